@@ -1,0 +1,1 @@
+namespace Updraft.Engine; internal static class EnginePlaceholder { }

@@ -1,0 +1,1 @@
+namespace Updraft.Game; internal static class GamePlaceholder { }

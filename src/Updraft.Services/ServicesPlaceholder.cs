@@ -1,0 +1,1 @@
+namespace Updraft.Services; internal static class ServicesPlaceholder { }

@@ -1,0 +1,1 @@
+namespace Updraft.Engine.Tests; public class Smoke { [Fact] public void Builds() { } }

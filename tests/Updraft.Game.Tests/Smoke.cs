@@ -1,0 +1,1 @@
+namespace Updraft.Game.Tests; public class Smoke { [Fact] public void Builds() { } }
