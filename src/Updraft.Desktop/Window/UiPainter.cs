@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Engine;
+using Updraft.Engine.UI;
+using Updraft.Services.Publisher;
+using RColor = Raylib_cs.Color;
+
+namespace Updraft.Desktop;
+
+/// <summary>Draws the UI model of every canvas on the 1080×1920 reference canvas.</summary>
+public sealed class UiPainter : IDisposable
+{
+    const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    const int FontBase = 96;
+    readonly Font font;
+    readonly bool ownFont;
+
+    public UiPainter()
+    {
+        var codepoints = Enumerable.Range(32, 95).Concat([0xD7, 0xF7, 0x2212, 0x2022, 0x2190, 0x2192]).ToArray();
+        if (File.Exists(FontPath))
+        {
+            font = Raylib.LoadFontEx(FontPath, FontBase, codepoints, codepoints.Length);
+            ownFont = Raylib.IsFontValid(font);
+        }
+        if (!ownFont) font = Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
+
+    public Font Font => font;
+
+    public void Draw(App app)
+    {
+        var canvases = app.Runtime.FindAll<Canvas>().OrderBy(c => c.sortOrder).ToList();
+        foreach (var canvas in canvases) DrawTree(canvas.SceneObject, canvas.alpha);
+        if (KeloDebugger.Visible && KeloDebugger.Latest.Count > 0) DrawDebugger();
+    }
+
+    void DrawTree(SceneObject o, float alpha)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<Canvas>() is { } nested && nested.SceneObject != o.Root) alpha *= nested.alpha;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) DrawImage(rect, image, alpha);
+            if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text) DrawText(rect, text, alpha);
+        }
+        foreach (var child in o.Children) DrawTree(child, alpha);
+    }
+
+    static RColor ToRay(Engine.Color c, float alpha = 1f) =>
+        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));
+
+    void DrawImage(UIRect rect, UIImage image, float alpha)
+    {
+        var (x, y, w, h) = rect.CanvasRect();
+        if (image.fillAmount <= 0 || w <= 0 || h <= 0) return;
+        var color = ToRay(image.color, alpha);
+        if (!string.IsNullOrEmpty(image.icon))
+        {
+            Icons.Draw(image.icon, new Rectangle(x, y, w, h), color);
+            return;
+        }
+        float fw = w * Math.Clamp(image.fillAmount, 0, 1);
+        var r = new Rectangle(x, y, fw, h);
+        switch (image.shape)
+        {
+            case ImageShape.Rect:
+                if (image.gradient) Raylib.DrawRectangleGradientV((int)x, (int)y, (int)fw, (int)h, color, ToRay(image.bottomColor, alpha));
+                else Raylib.DrawRectangleRec(r, color);
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawCircleV(new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) / 2, color);
+                break;
+            case ImageShape.Pill:
+                // Keep a sliver of fill round at both ends.
+                var pill = new Rectangle(x, y, MathF.Max(fw, MathF.Min(h, w)), h);
+                Raylib.DrawRectangleRounded(pill, 1f, 24, color);
+                break;
+            default:
+                float roundness = Math.Clamp(image.cornerRadius * 2 / MathF.Min(fw, h), 0, 1);
+                Raylib.DrawRectangleRounded(r, roundness, 16, color);
+                break;
+        }
+    }
+
+    void DrawText(UIRect rect, UIText text, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        var (x, y, w, h) = rect.CanvasRect();
+        float size = text.fontSize * rect.Scale;
+        if (size < 1) return;
+        var runs = RichText.Parse(text.text);
+        float spacing = size * 0.02f;
+        float width = 0;
+        foreach (var run in runs) width += RunWidth(run, size, spacing);
+        float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
+        float py = y + (h - size) / 2;
+        foreach (var run in runs)
+        {
+            var color = ToRay(run.Color ?? text.color, text.color.a * alpha);
+            if (run.Sprite >= 0)
+            {
+                var name = run.Sprite < text.sprites.Length ? text.sprites[run.Sprite] : "";
+                Icons.Draw(name, new Rectangle(px, py + size * 0.05f, size * 0.9f, size * 0.9f), color, outline: text.outline);
+                px += size + spacing;
+                continue;
+            }
+            if (text.outline)
+            {
+                var shade = new RColor((byte)40, (byte)44, (byte)70, (byte)(color.A * 0.85f));
+                float o = MathF.Max(2, size * 0.045f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, run.Text, new Vector2(px + MathF.Cos(a) * o, py + MathF.Sin(a) * o + o * 0.6f), size, spacing, shade);
+                }
+            }
+            Raylib.DrawTextEx(font, run.Text, new Vector2(px, py), size, spacing, color);
+            px += RunWidth(run, size, spacing);
+        }
+    }
+
+    float RunWidth(TextRun run, float size, float spacing) =>
+        run.Sprite >= 0 ? size + spacing : Raylib.MeasureTextEx(font, run.Text, size, spacing).X;
+
+    void DrawDebugger()
+    {
+        var lines = KeloDebugger.Latest;
+        float h = 34 * lines.Count + 56;
+        Raylib.DrawRectangleRounded(new Rectangle(24, 1920 - h - 24, 560, h), 0.1f, 8, new RColor(20, 20, 30, 170));
+        Raylib.DrawTextEx(font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawTextEx(font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
+    }
+
+    public void Dispose()
+    {
+        if (ownFont) Raylib.UnloadFont(font);
+    }
+}
