@@ -49,6 +49,7 @@ public sealed class App : IDisposable
     public static App Boot(BootOptions options)
     {
         Current?.Dispose();
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         var assemblies = options.Assemblies.Prepend(typeof(App).Assembly).Distinct().ToList();
         var root = Path.GetFullPath(options.ContentRoot ?? ContentSet.Locate());
         var key = root + "|" + string.Join(",", assemblies.Select(a => a.FullName));
@@ -57,6 +58,7 @@ public sealed class App : IDisposable
         var settings = CopySettings(content.Settings);
         if (options.Platform is { } p) settings.platform = p;
         if (options.BundleId is { } b) settings.bundleIdentifier = b;
+        if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } key) settings.adMediationSdkKey = key;
 
         RunStatic<ResetOnBootAttribute>(assemblies);
         AppSettings.Current = settings;
