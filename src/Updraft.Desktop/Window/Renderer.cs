@@ -20,6 +20,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(App app, Rectangle where)
     {
+        ShowState.Drive(app);
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new Raylib_cs.Color(191, 227, 255, 255));
         Raylib.DrawRectangleGradientV(0, 0, 1080, 1920, new Raylib_cs.Color(178, 220, 255, 255), new Raylib_cs.Color(232, 222, 255, 255));

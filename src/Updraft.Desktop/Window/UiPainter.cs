@@ -45,6 +45,7 @@ public sealed class UiPainter : IDisposable
         {
             if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) DrawImage(rect, image, alpha);
             if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text) DrawText(rect, text, alpha);
+            if (o.GetComponent<UIToggle>() is { IsActiveAndEnabled: true } toggle) WidgetPainter.DrawToggle(rect, toggle, alpha);
         }
         foreach (var child in o.Children) DrawTree(child, alpha);
     }
@@ -88,6 +89,7 @@ public sealed class UiPainter : IDisposable
     void DrawText(UIRect rect, UIText text, float alpha)
     {
         if (string.IsNullOrEmpty(text.text)) return;
+        if (text.wrap) { WidgetPainter.DrawParagraph(font, rect, text, alpha); return; }
         var (x, y, w, h) = rect.CanvasRect();
         float size = text.fontSize * rect.Scale;
         if (size < 1) return;

@@ -37,10 +37,18 @@ public sealed class UIInput : IFrameService
         foreach (var b in Runtime.Current.FindAll<UIButton>())
         {
             if (!b.interactable || !b.Contains(p)) continue;
-            int order = b.SceneObject.Root.GetComponent<Canvas>()?.sortOrder ?? 0;
+            int order = CanvasOf(b.SceneObject)?.sortOrder ?? 0;
             if (order >= bestOrder) { best = b; bestOrder = order; }
         }
         return best;
+    }
+
+    /// <summary>The canvas a UI element is drawn on: the nearest one above it (it may sit under a plain object).</summary>
+    static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var node = o; node != null; node = node.Parent)
+            if (node.GetComponent<Canvas>() is { } canvas) return canvas;
+        return null;
     }
 
     public void Shutdown() => pressedOn = null;

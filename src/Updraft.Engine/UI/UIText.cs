@@ -13,6 +13,8 @@ public sealed class UIText : Component
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
     public bool outline = true;
+    /// <summary>Break the text into lines that fit the rectangle's width (paragraphs).</summary>
+    public bool wrap;
     /// <summary>Names of the icons that &lt;sprite=N&gt; shows, in index order.</summary>
     public string[] sprites = [];
 
