@@ -14,22 +14,24 @@ public class HostProcessTests
         var configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
         var root = Path.GetDirectoryName(ContentSet.Locate())!;
         var dll = Path.Combine(root, "src", "Updraft.Desktop", "bin", configuration, framework, "Updraft.Desktop.dll");
-        Assert.True(File.Exists(dll), $"build the host first: {dll} is missing");
+        // A test run builds only what the tests reference; the host may need a build of its own.
+        if (!File.Exists(dll)) Assert.Equal(0, Run("build", Path.Combine(root, "src", "Updraft.Desktop"), "-c", configuration).code);
         return dll;
     }
 
-    static (int code, string output) Host(params string[] args)
+    static (int code, string output) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(HostDll());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["NO_COLOR"] = "1";
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the host did not finish");
+        Assert.True(process.WaitForExit(180_000), "dotnet did not finish");
         return (process.ExitCode, output.Result + errors.Result);
     }
+
+    static (int code, string output) Host(params string[] args) => Run([HostDll(), .. args]);
 
     [Theory]
     [InlineData("com.velmarsk.zindelo", "w7dq2kz9rm4t", true)]
