@@ -76,6 +76,9 @@ public static class WidgetPainter
                 {
                     int fit = line.Length - 1;
                     while (fit > 1 && Measure(line[..fit]) > width) fit--;
+                    // Break a link after its last separator that fits, else between characters.
+                    int cut = line.LastIndexOfAny(['/', '-', '_', '.', '?', '&'], fit - 1) + 1;
+                    if (cut > fit / 2) fit = cut;
                     lines.Add(line[..fit]);
                     line = line[fit..];
                 }

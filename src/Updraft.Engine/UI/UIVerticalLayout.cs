@@ -13,8 +13,10 @@ public sealed class UIVerticalLayout : Component
     public void Arrange()
     {
         float y = paddingTop;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.GetComponent<UIRect>() is not { } rect) continue;
             rect.anchor = new Vector2(0.5f, 0);
             rect.pivot = new Vector2(0.5f, 0);

@@ -152,4 +152,30 @@ public class AdPacingTests
         // After showing it the routine rests a second; from then on a hide takes the next frame.
         Assert.True(env.Host.RunUntil(() => !banner.OnScreen, 70));
     }
+
+    /// <summary>A press and release at the centre of a UI element, as the window reports a tap.</summary>
+    static void Tap(HeadlessHost host, Updraft.Engine.UI.UIRect rect)
+    {
+        var (x, y, w, h) = rect.CanvasRect();
+        var frame = new InputFrame { X = x + w / 2, Y = 1920 - (y + h / 2), ScreenWidth = 1080, ScreenHeight = 1920 };
+        frame.Pressed = frame.Held = true;
+        host.Step(frame);
+        frame.Pressed = frame.Held = false;
+        frame.Released = true;
+        host.Step(frame);
+    }
+
+    [Fact]
+    public void Taps_reach_the_test_canvas_unless_the_consent_screens_cover_it()
+    {
+        using var env = new Env();
+        var button = env.TestCanvas.showInterStitial!.GetComponent<Updraft.Engine.UI.UIRect>()!;
+        Assert.True(env.Host.RunUntil(() => GDPRMan.Screens!.root!.ActiveSelf, 10));  // the first-run flow is over the game
+        Tap(env.Host, button);
+        Assert.Equal(0, env.Shows("ShowInterstitial"));
+        GDPRMan.Screens!.proceedButton!.Click();
+        Tap(env.Host, button);
+        Assert.Equal(1, env.Shows("ShowInterstitial"));
+        Assert.NotNull(env.Game.App!.Runtime.Find<InterstitialAdView>());
+    }
 }

@@ -28,7 +28,7 @@ public sealed class MediationDebuggerView : Component
         if (header != null)
         {
             string consent = owner.HasUserConsent switch { true => "granted", false => "refused", null => "not set" };
-            header.text = $"SDK {(owner.IsInitialized ? "initialised" : "starting")}   key {owner.SdkKeyFingerprint}   user consent {consent}";
+            header.text = $"SDK {(owner.IsInitialized ? "initialised" : "starting")} \u2022 key {owner.SdkKeyFingerprint} \u2022 user consent {consent}";
         }
         if (rows == null || rowTemplate == null) return;
         while (shown.Count < owner.Units.Count) shown.Add(SceneObject.Instantiate(rowTemplate, rows));
@@ -37,7 +37,8 @@ public sealed class MediationDebuggerView : Component
             var unit = owner.Units[i];
             Set(shown[i], "Kind", unit.Kind.ToString());
             Set(shown[i], "Id", unit.Id);
-            Set(shown[i], "State", $"<color={Colour(unit.State)}>{unit.Describe()}</color>   loads {unit.Loads}  failed {unit.Failures}  shown {unit.Shows}");
+            var counts = unit.Kind == AdKind.Banner ? $"loads {unit.Loads}  failed {unit.Failures}" : $"loads {unit.Loads}  failed {unit.Failures}  shown {unit.Shows}";
+            Set(shown[i], "State", $"<color={Colour(unit.State)}>{unit.Describe()}</color>   {counts}");
         }
     }
 
