@@ -214,7 +214,8 @@ internal sealed class ObjectBuilder
                 int idx = 0;
                 foreach (var item in v.EnumerateArray())
                 {
-                    items.Add(Convert(item, elem, path, component, $"{field}[{idx++}]", out bool itemOk));
+                    var converted = Convert(item, elem, path, component, $"{field}[{idx++}]", out bool itemOk);
+                    if (itemOk) items.Add(converted);
                     ok &= itemOk;
                 }
                 if (under.IsArray)
