@@ -70,3 +70,31 @@ public class ContentValidationTests
         Assert.Contains(e.Problems, p => p.Message == "scene 'gone' has no file scenes/gone.json");
     }
 }
+
+public class TemplateOverrideTests
+{
+    [Fact]
+    public void A_template_instance_can_set_fields_of_its_components()
+    {
+        using var content = new TestContent("s0")
+            .Write("templates/pair.json", """
+                {"name": "Pair", "children": [
+                  {"name": "Left", "components": [{"type": "Validated", "divisor": 1, "label": {"ref": "Pair/Left/Text"}}],
+                   "children": [{"name": "Text", "components": [{"type": "UIRect"}, {"type": "UIText", "text": "left"}]}]}
+                ]}
+                """)
+            .Write("scenes/s0.json", """
+                {"objects": [
+                  {"name": "P1", "template": "pair", "position": [5, 0, 0], "set": [{"path": "Left", "type": "Validated", "values": {"divisor": 4}}]},
+                  {"name": "P2", "template": "pair"}
+                ]}
+                """);
+        using var app = content.Boot();
+        new HeadlessHost(app).Step();
+        var all = app.Runtime.FindAll<Validated>().OrderBy(v => v.SceneObject.Root.Name).ToList();
+        Assert.Equal([4, 1], all.Select(v => v.divisor));
+        Assert.Equal("left", all[0].label!.text);
+        Assert.Same(all[0].SceneObject.Find("Text")!.GetComponent<UIText>(), all[0].label);
+        Assert.Equal(5f, all[0].SceneObject.Root.Transform.Position.X);
+    }
+}
