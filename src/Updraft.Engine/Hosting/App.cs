@@ -70,7 +70,10 @@ public sealed class App : IDisposable
 
         var app = new App(content, settings, db, options.Headless);
         app.Runtime.Activate();
+        app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
+        foreach (var pair in settings.layerMatrix)
+            if (pair.Length == 2) app.Triggers.Allow(pair[0], pair[1]);
         foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
         Current = app;
 
@@ -88,6 +91,7 @@ public sealed class App : IDisposable
         adMediationInitDelay = s.adMediationInitDelay,
         consentDialogState = s.consentDialogState,
         serviceSettingsFolder = s.serviceSettingsFolder,
+        layerMatrix = s.layerMatrix,
     };
 
     static void RunStatic<T>(IEnumerable<Assembly> assemblies) where T : Attribute
