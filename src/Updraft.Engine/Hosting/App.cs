@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Updraft.Engine.Storage;
+using Updraft.Engine.Tweening;
 
 namespace Updraft.Engine;
 
@@ -32,6 +33,7 @@ public sealed class App : IDisposable
     public ContentSet Content { get; }
     public AppSettings Settings { get; }
     public TriggerWorld Triggers { get; } = new();
+    public TweenRunner Tweens { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
     public static App? Current { get; private set; }
@@ -71,6 +73,7 @@ public sealed class App : IDisposable
         var app = new App(content, settings, db, options.Headless);
         app.Runtime.Activate();
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
+        app.Runtime.AddService(FrameStage.AfterRoutines, app.Tweens);
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
         foreach (var pair in settings.layerMatrix)
             if (pair.Length == 2) app.Triggers.Allow(pair[0], pair[1]);
