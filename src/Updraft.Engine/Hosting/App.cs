@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Updraft.Engine.Cameras;
 using Updraft.Engine.Storage;
 using Updraft.Engine.Tweening;
 
@@ -34,6 +35,7 @@ public sealed class App : IDisposable
     public AppSettings Settings { get; }
     public TriggerWorld Triggers { get; } = new();
     public TweenRunner Tweens { get; } = new();
+    public CameraRig Cameras { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
     public static App? Current { get; private set; }
@@ -77,6 +79,7 @@ public sealed class App : IDisposable
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
         foreach (var pair in settings.layerMatrix)
             if (pair.Length == 2) app.Triggers.Allow(pair[0], pair[1]);
+        app.Runtime.AddService(FrameStage.AfterLateUpdate, app.Cameras);
         foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
         Current = app;
 
