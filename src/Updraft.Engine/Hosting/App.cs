@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Updraft.Engine.Cameras;
+using Updraft.Engine.Particles;
 using Updraft.Engine.Storage;
 using Updraft.Engine.Tweening;
 
@@ -36,6 +37,7 @@ public sealed class App : IDisposable
     public TriggerWorld Triggers { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public CameraRig Cameras { get; } = new();
+    public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
     public static App? Current { get; private set; }
@@ -79,6 +81,7 @@ public sealed class App : IDisposable
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
         foreach (var pair in settings.layerMatrix)
             if (pair.Length == 2) app.Triggers.Allow(pair[0], pair[1]);
+        app.Runtime.AddService(FrameStage.Triggers, app.Particles);
         app.Runtime.AddService(FrameStage.AfterLateUpdate, app.Cameras);
         foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
         Current = app;
