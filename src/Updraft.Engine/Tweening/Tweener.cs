@@ -59,8 +59,9 @@ public abstract class Tweener : TweenBase
             Finished = true;
             return;
         }
-        double plays = duration > 0f ? (now - StartTime + Epsilon) / duration : double.PositiveInfinity;
-        if (loops >= 0 && plays >= loops)
+        double elapsed = now - StartTime;
+        double plays = duration > 0f ? elapsed / duration : double.PositiveInfinity;
+        if (loops >= 0 && elapsed + Epsilon >= (double)duration * loops)
         {
             Apply(Shape(loopType == LoopType.Yoyo && loops % 2 == 0 ? 0f : 1f));
             Finished = true;

@@ -55,6 +55,21 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(66f, CameraView.Current.FieldOfView);
     }
 
+    sealed class LateMover : Component
+    {
+        public Transform? target;
+        protected internal override void LateUpdate() => target!.LocalPosition += new Vector3(0, 0, 1);
+    }
+
+    [Fact]
+    public void The_rig_frames_what_the_late_updates_of_the_same_frame_moved()
+    {
+        var fan = follow.follow!;
+        SceneObject.Create("Mover").AddComponent<LateMover>().target = fan;
+        host.Step();
+        Near(fan.Position + new Vector3(0, 6, -8), CameraView.Current.Position);
+    }
+
     [Fact]
     public void Raising_a_priority_blends_to_that_camera_over_the_authored_time()
     {

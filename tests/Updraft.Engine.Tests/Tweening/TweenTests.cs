@@ -222,3 +222,36 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, next.Tweens.ActiveCount);
     }
 }
+
+/// <summary>Starts a tween and a delayed call in its Update and reads what they wrote in LateUpdate.</summary>
+public sealed class FrameProbe : Component
+{
+    public readonly List<string> Seen = new();
+    float value = -1;
+    bool started;
+
+    protected internal override void Update()
+    {
+        if (started) return;
+        started = true;
+        Tween.Value(SceneObject, 5, 9, 1f, v => value = v);
+        Tween.DelayedCall(SceneObject, 0f, () => Seen.Add($"call {Time.FrameCount}"));
+    }
+
+    protected internal override void LateUpdate() => Seen.Add($"late {Time.FrameCount} {value}");
+}
+
+[Collection("runtime")]
+public class TweenFrameOrderTests
+{
+    [Fact]
+    public void Tweens_and_calls_made_in_an_update_act_before_the_late_updates_of_that_frame()
+    {
+        using var content = new TestContent("s0").Write("scenes/s0.json", """{"objects": [{"name": "P", "components": [{"type": "FrameProbe"}]}]}""");
+        using var app = content.Boot();
+        var host = new HeadlessHost(app);
+        host.Run(2);
+        var probe = app.Runtime.Find<FrameProbe>()!;
+        Assert.Equal(["call 1", "late 1 5", $"late 2 {5 + 4 * HeadlessHost.FrameTime}"], probe.Seen);
+    }
+}
