@@ -35,7 +35,8 @@ public sealed class TweenRunner : IFrameService
     int Count<T>() where T : TweenBase
     {
         int n = 0;
-        foreach (var t in running) if (!t.Finished && t is T) n++;
+        // Those whose object was destroyed this frame are gone already, even before the runner's turn.
+        foreach (var t in running) if (!t.Finished && !t.TargetGone && t is T) n++;
         return n;
     }
 

@@ -173,6 +173,10 @@ public sealed class TweenTests : IDisposable
         Tween.DelayedCall(o, 0.2f, () => called = true);
         host.Step();
         SceneObject.Destroy(o);
+        app.RunFrame(HeadlessHost.FrameTime, default);
+        Assert.Equal(3, Tween.ActiveCount);
+        app.EndFrame();
+        Assert.Equal(0, Tween.ActiveCount);
         host.Run(Frames(1f));
         Assert.False(completed);
         Assert.False(called);
