@@ -13,7 +13,6 @@ public static class GameBoot
     {
         var o = new BootOptions { DataFolder = dataFolder, Headless = headless };
         o.Assemblies.AddRange(Assemblies);
-        o.Services.Add((FrameStage.BeforeUpdate, new Updraft.Engine.UI.UIInput()));
         return o;
     }
 }

@@ -19,7 +19,7 @@ public partial class LocalAdMediation : IAdMediation
     string? sdkKey;
     AdNetworkSettings? network;
     RemoteVariableSettings? remote;
-    Random? random;
+    System.Random? random;
     readonly List<AdUnit> units = new();
     AdUnit? showing;
     SceneObject? debugger;
@@ -35,7 +35,7 @@ public partial class LocalAdMediation : IAdMediation
     /// <summary>The network's settings, read from content on first use (after the app has booted).</summary>
     public AdNetworkSettings Network => network ??= ServiceSettings.Load<AdNetworkSettings>("ad-network.json");
     RemoteVariableSettings Remote => remote ??= ServiceSettings.Load<RemoteVariableSettings>("remote-variables.json");
-    Random Random => random ??= new Random(Network.seed);
+    System.Random Random => random ??= new System.Random(Network.seed);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{86}$")]
     private static partial Regex KeyShape();
