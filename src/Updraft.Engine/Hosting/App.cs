@@ -58,7 +58,7 @@ public sealed class App : IDisposable
         var settings = CopySettings(content.Settings);
         if (options.Platform is { } p) settings.platform = p;
         if (options.BundleId is { } b) settings.bundleIdentifier = b;
-        if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } key) settings.adMediationSdkKey = key;
+        if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } envKey) settings.adMediationSdkKey = envKey;
 
         RunStatic<ResetOnBootAttribute>(assemblies);
         AppSettings.Current = settings;
