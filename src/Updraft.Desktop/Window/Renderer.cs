@@ -6,7 +6,12 @@ namespace Updraft.Desktop;
 /// <summary>Draws one frame: the 3D scene and the UI into the 1080×1920 picture, then the picture into the window.</summary>
 public sealed class Renderer : IDisposable
 {
+    // GL blend factors: colour blends as usual, but alpha only ever accumulates, so the picture stays opaque.
+    const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+    static readonly Raylib_cs.Color skyTop = new(172, 216, 255, 255), skyBottom = new(236, 224, 255, 255);
+
     readonly RenderTexture2D picture;
+    readonly TextPainter text;
     readonly UiPainter ui;
     readonly ScenePainter scene;
 
@@ -14,17 +19,26 @@ public sealed class Renderer : IDisposable
     {
         picture = Raylib.LoadRenderTexture(1080, 1920);
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
-        ui = new UiPainter();
-        scene = new ScenePainter();
+        text = new TextPainter();
+        ui = new UiPainter(text);
+        scene = new ScenePainter(text);
     }
+
+    public RenderStats Stats => scene.Stats;
+
+    /// <summary>Shows only the UI of this object tree (see <see cref="DemoStage"/>).</summary>
+    public SceneObject? OnlyUiUnder { set => ui.OnlyUnder = value; }
 
     public void Draw(App app, Rectangle where)
     {
         Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(new Raylib_cs.Color(191, 227, 255, 255));
-        Raylib.DrawRectangleGradientV(0, 0, 1080, 1920, new Raylib_cs.Color(178, 220, 255, 255), new Raylib_cs.Color(232, 222, 255, 255));
+        Raylib.ClearBackground(skyBottom);
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawRectangleGradientV(0, 0, 1080, 1920, skyTop, skyBottom);
         scene.Draw(app);
         ui.Draw(app);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -49,6 +63,7 @@ public sealed class Renderer : IDisposable
     {
         ui.Dispose();
         scene.Dispose();
+        text.Dispose();
         Raylib.UnloadRenderTexture(picture);
     }
 }

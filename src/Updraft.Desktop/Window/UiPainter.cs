@@ -10,29 +10,20 @@ namespace Updraft.Desktop;
 /// <summary>Draws the UI model of every canvas on the 1080×1920 reference canvas.</summary>
 public sealed class UiPainter : IDisposable
 {
-    const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    const int FontBase = 96;
-    readonly Font font;
-    readonly bool ownFont;
+    readonly TextPainter text;
 
-    public UiPainter()
-    {
-        var codepoints = Enumerable.Range(32, 95).Concat([0xD7, 0xF7, 0x2212, 0x2022, 0x2190, 0x2192]).ToArray();
-        if (File.Exists(FontPath))
-        {
-            font = Raylib.LoadFontEx(FontPath, FontBase, codepoints, codepoints.Length);
-            ownFont = Raylib.IsFontValid(font);
-        }
-        if (!ownFont) font = Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-    }
+    public UiPainter(TextPainter text) => this.text = text;
 
-    public Font Font => font;
+    public Font Font => text.Font;
+
+    /// <summary>When set, only canvases in this object tree are drawn (the renderer's demo stage uses it).</summary>
+    public SceneObject? OnlyUnder { get; set; }
 
     public void Draw(App app)
     {
         var canvases = app.Runtime.FindAll<Canvas>().OrderBy(c => c.sortOrder).ToList();
-        foreach (var canvas in canvases) DrawTree(canvas.SceneObject, canvas.alpha);
+        foreach (var canvas in canvases)
+            if (OnlyUnder == null || canvas.SceneObject.Root == OnlyUnder) DrawTree(canvas.SceneObject, canvas.alpha);
         if (KeloDebugger.Visible && KeloDebugger.Latest.Count > 0) DrawDebugger();
     }
 
@@ -44,13 +35,12 @@ public sealed class UiPainter : IDisposable
         if (rect != null)
         {
             if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) DrawImage(rect, image, alpha);
-            if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text) DrawText(rect, text, alpha);
+            if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } label) DrawText(rect, label, alpha);
         }
         foreach (var child in o.Children) DrawTree(child, alpha);
     }
 
-    static RColor ToRay(Engine.Color c, float alpha = 1f) =>
-        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));
+    static RColor ToRay(Engine.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
 
     void DrawImage(UIRect rect, UIImage image, float alpha)
     {
@@ -85,58 +75,27 @@ public sealed class UiPainter : IDisposable
         }
     }
 
-    void DrawText(UIRect rect, UIText text, float alpha)
+    void DrawText(UIRect rect, UIText label, float alpha)
     {
-        if (string.IsNullOrEmpty(text.text)) return;
+        if (string.IsNullOrEmpty(label.text)) return;
         var (x, y, w, h) = rect.CanvasRect();
-        float size = text.fontSize * rect.Scale;
+        float size = label.fontSize * rect.Scale;
         if (size < 1) return;
-        var runs = RichText.Parse(text.text);
-        float spacing = size * 0.02f;
-        float width = 0;
-        foreach (var run in runs) width += RunWidth(run, size, spacing);
-        float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
-        float py = y + (h - size) / 2;
-        foreach (var run in runs)
-        {
-            var color = ToRay(run.Color ?? text.color, text.color.a * alpha);
-            if (run.Sprite >= 0)
-            {
-                var name = run.Sprite < text.sprites.Length ? text.sprites[run.Sprite] : "";
-                Icons.Draw(name, new Rectangle(px, py + size * 0.05f, size * 0.9f, size * 0.9f), color, outline: text.outline);
-                px += size + spacing;
-                continue;
-            }
-            if (text.outline)
-            {
-                var shade = new RColor((byte)40, (byte)44, (byte)70, (byte)(color.A * 0.85f));
-                float o = MathF.Max(2, size * 0.045f);
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, run.Text, new Vector2(px + MathF.Cos(a) * o, py + MathF.Sin(a) * o + o * 0.6f), size, spacing, shade);
-                }
-            }
-            Raylib.DrawTextEx(font, run.Text, new Vector2(px, py), size, spacing, color);
-            px += RunWidth(run, size, spacing);
-        }
+        var runs = text.Parse(label.text);
+        float width = text.Width(runs, size);
+        float px = label.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
+        text.Draw(runs, px, y + (h - size) / 2, size, label.color, alpha, label.outline, label.sprites);
     }
-
-    float RunWidth(TextRun run, float size, float spacing) =>
-        run.Sprite >= 0 ? size + spacing : Raylib.MeasureTextEx(font, run.Text, size, spacing).X;
 
     void DrawDebugger()
     {
         var lines = KeloDebugger.Latest;
         float h = 34 * lines.Count + 56;
         Raylib.DrawRectangleRounded(new Rectangle(24, 1920 - h - 24, 560, h), 0.1f, 8, new RColor(20, 20, 30, 170));
-        Raylib.DrawTextEx(font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
+        Raylib.DrawTextEx(text.Font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
         for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
+            Raylib.DrawTextEx(text.Font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
     }
 
-    public void Dispose()
-    {
-        if (ownFont) Raylib.UnloadFont(font);
-    }
+    public void Dispose() { }
 }
