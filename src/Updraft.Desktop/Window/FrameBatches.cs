@@ -30,13 +30,9 @@ public sealed class FrameBatches : IInstanceSink
         public float Depth;
     }
 
-    sealed class FarthestFirst : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Depth.CompareTo(a.Depth);
-    }
-
     static readonly ShadeMode[] opaqueModes = [ShadeMode.Lit, ShadeMode.Unlit, ShadeMode.Glow];
-    static readonly FarthestFirst farthestFirst = new();
+    // A cached delegate: sorting through an IComparer would allocate one every frame.
+    static readonly Comparison<Transparent> farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     readonly InstanceList[] opaque = new InstanceList[MeshLibrary.Kinds * opaqueModes.Length];
     Transparent[] transparent = new Transparent[64];
     Vector3 eye;
@@ -91,5 +87,5 @@ public sealed class FrameBatches : IInstanceSink
         Shadows.Add(SceneShader.Pack(world, new Engine.Color(0.22f, 0.20f, 0.38f, opacity), 0));
     }
 
-    public void SortTransparent() => Array.Sort(transparent, 0, TransparentCount, farthestFirst);
+    public void SortTransparent() => transparent.AsSpan(0, TransparentCount).Sort(farthestFirst);
 }

@@ -13,8 +13,8 @@ public sealed class FrameTimer
     readonly Stopwatch frame = Stopwatch.StartNew();
     readonly Stopwatch draw = new();
     int frames, minCalls = int.MaxValue, maxCalls;
-    double frameMs, drawMs;
-    long triangles;
+    double frameMs, drawMs, collectMs;
+    long triangles, allocated;
     int instances;
 
     public static FrameTimer? FromEnvironment() =>
@@ -30,6 +30,8 @@ public sealed class FrameTimer
         if (++frames <= WarmUp) return;
         frameMs += f;
         drawMs += draw.Elapsed.TotalMilliseconds;
+        collectMs += stats.CollectMs;
+        allocated = Math.Max(allocated, stats.AllocatedBytes);
         minCalls = Math.Min(minCalls, stats.DrawCalls);
         maxCalls = Math.Max(maxCalls, stats.DrawCalls);
         instances = stats.Instances;
@@ -40,7 +42,8 @@ public sealed class FrameTimer
     {
         int n = frames - WarmUp;
         if (n <= 0) return;
-        ConsoleLog.Trace($"render {n} frames: {frameMs / n:0.0} ms/frame, drawing {drawMs / n:0.0} ms, " +
-                         $"draw calls {minCalls}..{maxCalls}, {instances} instances, {triangles} triangles");
+        ConsoleLog.Trace($"render {n} frames: {frameMs / n:0.0} ms/frame, drawing {drawMs / n:0.0} ms " +
+                         $"(gathering instances {collectMs / n:0.00} ms), draw calls {minCalls}..{maxCalls}, " +
+                         $"{instances} instances, {triangles} triangles, at most {allocated} bytes allocated by the 3D pass");
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
@@ -49,6 +50,8 @@ public sealed class ScenePainter : IDisposable
     public void Draw(App app)
     {
         Stats.Reset();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
         var view = CameraView.Current;
         var camera = new Camera3D
         {
@@ -63,9 +66,11 @@ public sealed class ScenePainter : IDisposable
         casters.Clear();
         grounds.Clear();
         app.Runtime.ForEachComponent(collectRenderer);
-        foreach (var feed in InstanceFeeds.All) feed.Collect(batches);
+        var feeds = InstanceFeeds.All;
+        for (int i = 0; i < feeds.Count; i++) feeds[i].Collect(batches);
         PlaceShadows();
         batches.SortTransparent();
+        Stats.CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         Rlgl.SetClipPlanes(0.1, 600);
         Raylib.BeginMode3D(camera);
@@ -78,6 +83,7 @@ public sealed class ScenePainter : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         DrawLabels(app, view, camera);
+        Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
     void Collect(MeshRenderer r)
