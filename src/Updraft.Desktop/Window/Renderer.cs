@@ -10,7 +10,8 @@ public sealed class Renderer : IDisposable
     const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
     static readonly Raylib_cs.Color skyTop = new(172, 216, 255, 255), skyBottom = new(236, 224, 255, 255);
 
-    readonly RenderTexture2D picture;
+    readonly RenderTexture2D picture, smoothed;
+    readonly EdgeSmoothing smoothing;
     readonly TextPainter text;
     readonly UiPainter ui;
     readonly ScenePainter scene;
@@ -19,6 +20,9 @@ public sealed class Renderer : IDisposable
     {
         picture = Raylib.LoadRenderTexture(1080, 1920);
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        smoothed = Raylib.LoadRenderTexture(1080, 1920);
+        Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+        smoothing = new EdgeSmoothing(1080, 1920);
         text = new TextPainter();
         ui = new UiPainter(text);
         scene = new ScenePainter(text);
@@ -41,17 +45,21 @@ public sealed class Renderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
+        Raylib.BeginTextureMode(smoothed);
+        smoothing.Draw(picture.Texture);
+        Raylib.EndTextureMode();
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 36, 255));
-        var source = new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height);
-        Raylib.DrawTexturePro(picture.Texture, source, where, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        var source = new Rectangle(0, 0, smoothed.Texture.Width, -smoothed.Texture.Height);
+        Raylib.DrawTexturePro(smoothed.Texture, source, where, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
     }
 
     /// <summary>Saves the last picture as a PNG where asked (raylib's own call drops folders).</summary>
     public void SaveScreenshot(string path)
     {
-        var image = Raylib.LoadImageFromTexture(picture.Texture);
+        var image = Raylib.LoadImageFromTexture(smoothed.Texture);
         Raylib.ImageFlipVertical(ref image);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -64,6 +72,8 @@ public sealed class Renderer : IDisposable
         ui.Dispose();
         scene.Dispose();
         text.Dispose();
+        smoothing.Dispose();
         Raylib.UnloadRenderTexture(picture);
+        Raylib.UnloadRenderTexture(smoothed);
     }
 }

@@ -131,7 +131,7 @@ public sealed class ScenePainter : IDisposable
             float height = MathF.Max(0, c.Bottom - best);
             float fade = Math.Clamp(1 - height / (radius * 6 + 1), 0, 1);
             if (fade <= 0) continue;
-            batches.AddShadow(new Vector3(c.Centre.X, best + 0.02f, c.Centre.Z), radius * 2.3f * (1 + height * 0.08f), 0.34f * fade);
+            batches.AddShadow(new Vector3(c.Centre.X, best + 0.02f, c.Centre.Z), radius * 2.8f * (1 + height * 0.08f), 0.36f * fade);
         }
     }
 
