@@ -80,10 +80,10 @@ public sealed class FrameBatches : IInstanceSink
         opaque[(int)mesh * opaqueModes.Length + Slot(mode)].Add(packed);
     }
 
-    /// <summary>A soft round shadow lying flat on the ground, centred at <paramref name="centre"/>.</summary>
-    public void AddShadow(Vector3 centre, float diameter, float opacity)
+    /// <summary>A soft oval shadow lying flat on the ground: <paramref name="size"/> is its extent along x and z.</summary>
+    public void AddShadow(Vector3 centre, Vector2 size, float opacity)
     {
-        var world = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateTranslation(centre);
+        var world = Matrix4x4.CreateScale(size.X, 1, size.Y) * Matrix4x4.CreateTranslation(centre);
         Shadows.Add(SceneShader.Pack(world, new Engine.Color(0.22f, 0.20f, 0.38f, opacity), 0));
     }
 

@@ -85,6 +85,9 @@ public sealed class MeshBuilder
     }
 
     public int TriangleCount => indices.Count / 3;
+    public IReadOnlyList<Vector3> Positions => positions;
+    public IReadOnlyList<Vector3> Normals => normals;
+    public IReadOnlyList<ushort> Indices => indices;
 
     public unsafe Mesh Upload()
     {

@@ -34,12 +34,6 @@ public sealed class ScenePainter : IDisposable
 
     public RenderStats Stats { get; } = new();
 
-    readonly record struct Bounds(Vector3 Centre, Vector3 Half)
-    {
-        public float Top => Centre.Y + Half.Y;
-        public float Bottom => Centre.Y - Half.Y;
-    }
-
     public ScenePainter(TextPainter text)
     {
         this.text = text;
@@ -68,7 +62,7 @@ public sealed class ScenePainter : IDisposable
         app.Runtime.ForEachComponent(collectRenderer);
         var feeds = InstanceFeeds.All;
         for (int i = 0; i < feeds.Count; i++) feeds[i].Collect(batches);
-        PlaceShadows();
+        BlobShadows.Place(casters, grounds, batches);
         batches.SortTransparent();
         Stats.CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
@@ -91,48 +85,10 @@ public sealed class ScenePainter : IDisposable
         var world = r.Transform.LocalToWorld;
         var material = r.material;
         batches.Add(r.mesh, world, material.DisplayColor, material.shader, material.gloss);
-        var bounds = BoundsOf(r.mesh, world);
+        var bounds = Bounds.Of(r.mesh, world);
         if (r.shadow) casters.Add(bounds);
         else if (material.shader != ShaderKind.Glass && r.mesh is MeshKind.Cube or MeshKind.Quad or MeshKind.Cylinder or MeshKind.Disc)
             grounds.Add(bounds);
-    }
-
-    /// <summary>World-space box around a primitive (flat ones are flat).</summary>
-    static Bounds BoundsOf(MeshKind mesh, in Matrix4x4 m)
-    {
-        var local = mesh switch
-        {
-            MeshKind.Quad or MeshKind.Disc => new Vector3(0.5f, 0, 0.5f),
-            MeshKind.Ring or MeshKind.Blade or MeshKind.Arrow => new Vector3(0.5f, 0.1f, 0.5f),
-            _ => new Vector3(0.5f),
-        };
-        var half = new Vector3(
-            MathF.Abs(m.M11) * local.X + MathF.Abs(m.M21) * local.Y + MathF.Abs(m.M31) * local.Z,
-            MathF.Abs(m.M12) * local.X + MathF.Abs(m.M22) * local.Y + MathF.Abs(m.M32) * local.Z,
-            MathF.Abs(m.M13) * local.X + MathF.Abs(m.M23) * local.Y + MathF.Abs(m.M33) * local.Z);
-        return new Bounds(m.Translation, half);
-    }
-
-    /// <summary>Each shadow caster gets a soft disc on the highest surface below it, fainter the higher it floats.</summary>
-    void PlaceShadows()
-    {
-        foreach (var c in casters)
-        {
-            float best = float.NegativeInfinity;
-            foreach (var g in grounds)
-            {
-                if (MathF.Abs(c.Centre.X - g.Centre.X) > g.Half.X || MathF.Abs(c.Centre.Z - g.Centre.Z) > g.Half.Z) continue;
-                // A caster may sink a little into what it stands on.
-                if (g.Top > c.Bottom + c.Half.Y * 0.5f || g.Top <= best) continue;
-                best = g.Top;
-            }
-            if (float.IsNegativeInfinity(best)) continue;
-            float radius = MathF.Max(c.Half.X, c.Half.Z);
-            float height = MathF.Max(0, c.Bottom - best);
-            float fade = Math.Clamp(1 - height / (radius * 6 + 1), 0, 1);
-            if (fade <= 0) continue;
-            batches.AddShadow(new Vector3(c.Centre.X, best + 0.02f, c.Centre.Z), radius * 2.8f * (1 + height * 0.08f), 0.36f * fade);
-        }
     }
 
     void DrawOpaque()

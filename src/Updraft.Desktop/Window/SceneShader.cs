@@ -77,8 +77,8 @@ public sealed class SceneShader : IDisposable
             {
                 // Blob shadow: dense in the middle, fading to nothing at the disc's rim.
                 float r = length(localPosition.xz) * 2.0;
-                float a = 1.0 - smoothstep(0.25, 1.0, r);
-                finalColor = vec4(base.rgb, base.a * a * (0.6 + 0.4 * a));
+                float a = 1.0 - smoothstep(0.45, 1.0, r);
+                finalColor = vec4(base.rgb, base.a * a);
                 return;
             }
             if (mode == 1) { finalColor = base; return; }
