@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using Updraft.Engine;
 
 namespace Updraft.Desktop;
@@ -22,13 +21,11 @@ public static class Cli
         var bundleId = new Option<string?>("--bundle-id") { Description = "the app's bundle identifier (default: content/app.json)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
         var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
-        frames.Validators.Add(r => Positive(r, r.GetValueOrDefault<int?>()));
-        levels.Validators.Add(r => Positive(r, r.GetValueOrDefault<int?>()));
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is <= 0) r.AddError("--seconds must be greater than 0"); });
+        var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -42,15 +39,23 @@ public static class Cli
             BundleId = r.GetValue(bundleId),
             Screenshot = r.GetValue(screenshot),
             Trace = r.GetValue(trace),
+            Content = r.GetValue(content),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
 
         var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        var problem = parsed.Errors.Count > 0
+            ? parsed.Errors[0].Message
+            : parsed.GetValue(frames) is <= 0 ? "--frames must be a positive whole number"
+            : parsed.GetValue(levels) is <= 0 ? "--levels must be a positive whole number"
+            : parsed.GetValue(seconds) is <= 0 ? "--seconds must be greater than 0"
+            : null;
+        if (problem != null)
         {
-            Console.Error.WriteLine($"error: {parsed.Errors[0].Message} (see --help)");
+            var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));
+            Console.Error.WriteLine($"error: {oneLine} (see --help)");
             return BadArguments;
         }
         return parsed.Invoke();
@@ -58,9 +63,4 @@ public static class Cli
 
     public static Option<string?> DataDirOption() =>
         new("--data-dir") { Description = "where stored preferences and the event log live" };
-
-    static void Positive(OptionResult r, int? value)
-    {
-        if (value is <= 0) r.AddError($"{r.Option.Name} must be a positive whole number");
-    }
 }

@@ -9,7 +9,7 @@ public sealed class RunOptions
     public bool Headless, Autoplay, Trace;
     public int? Frames, Levels;
     public float? Seconds;
-    public string? DataDir, BundleId, Screenshot;
+    public string? DataDir, BundleId, Screenshot, Content;
     public Platform? Platform;
 }
 
@@ -27,6 +27,7 @@ public sealed class GameRunner(RunOptions options)
             var boot = GameBoot.Options(options.DataDir ?? Updraft.Engine.Storage.LocalDatabase.DefaultDataFolder(), options.Headless);
             boot.Platform = options.Platform;
             boot.BundleId = options.BundleId;
+            boot.ContentRoot = options.Content;
             app = App.Boot(boot);
         }
         catch (ContentException e)

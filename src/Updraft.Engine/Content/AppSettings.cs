@@ -16,6 +16,8 @@ public sealed class AppSettings
     public string consentDialogState = "DoesNotApply";
     /// <summary>Where the stand-ins' own settings files live, relative to the content folder.</summary>
     public string serviceSettingsFolder = "services";
+    /// <summary>Pairs of layer names whose trigger volumes meet (the project's layer matrix).</summary>
+    public string[][] layerMatrix = [];
 
     public static AppSettings Current { get; internal set; } = new();
 }

@@ -17,7 +17,8 @@ internal sealed class ObjectBuilder
     readonly List<(Component component, JsonElement json, string path)> pending = new();
     List<SceneObject> roots = new();
 
-    static readonly HashSet<string> objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template"];
+    static readonly HashSet<string> objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "set"];
+    readonly List<(Component component, JsonElement json, string path)> overrides = new();
 
     public ObjectBuilder(ContentSet content, string file, List<ContentProblem> problems)
     {
@@ -32,6 +33,9 @@ internal sealed class ObjectBuilder
         foreach (var n in nodes)
             if (BuildObject(n, null, "") is { } o) roots.Add(o);
         foreach (var (component, json, path) in pending)
+            Fill(component, json, path, component.GetType().Name, null);
+        // Values set on template instances win over the template's own.
+        foreach (var (component, json, path) in overrides)
             Fill(component, json, path, component.GetType().Name, null);
         return roots;
     }
@@ -57,6 +61,7 @@ internal sealed class ObjectBuilder
             }
             o = content.GetTemplate(tname).Build();
             if (node.TryGetProperty("name", out _)) o.Name = name;
+            if (node.TryGetProperty("set", out var sets)) CollectOverrides(o, sets, path);
         }
         else o = new SceneObject(name);
 
@@ -99,6 +104,43 @@ internal sealed class ObjectBuilder
         if (node.TryGetProperty("children", out var children))
             foreach (var cj in children.EnumerateArray()) BuildObject(cj, o, path);
         return o;
+    }
+
+    /// <summary>
+    /// "set": [{"path": "Left", "type": "GatePickup", "values": {...}}] changes fields of components
+    /// inside a template instance; an empty path is the instance's root.
+    /// </summary>
+    void CollectOverrides(SceneObject instance, JsonElement sets, string path)
+    {
+        if (sets.ValueKind != JsonValueKind.Array)
+        {
+            Problem(path, null, "set", "expected a list of {path, type, values}");
+            return;
+        }
+        foreach (var s in sets.EnumerateArray())
+        {
+            var rel = s.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "";
+            var target = rel.Length == 0 ? instance : instance.Find(rel);
+            var typeName = s.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+            var where = rel.Length == 0 ? path : path + "/" + rel;
+            if (target == null)
+            {
+                Problem(path, null, "set", $"the template has no object '{rel}'");
+                continue;
+            }
+            var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName);
+            if (component == null)
+            {
+                Problem(where, typeName, "set", "the object has no such component");
+                continue;
+            }
+            if (!s.TryGetProperty("values", out var values))
+            {
+                Problem(where, typeName, "set", "needs \"values\"");
+                continue;
+            }
+            overrides.Add((component, values, where));
+        }
     }
 
     public object? BuildAsset(JsonElement json)
@@ -214,7 +256,8 @@ internal sealed class ObjectBuilder
                 int idx = 0;
                 foreach (var item in v.EnumerateArray())
                 {
-                    items.Add(Convert(item, elem, path, component, $"{field}[{idx++}]", out bool itemOk));
+                    var converted = Convert(item, elem, path, component, $"{field}[{idx++}]", out bool itemOk);
+                    if (itemOk) items.Add(converted);
                     ok &= itemOk;
                 }
                 if (under.IsArray)

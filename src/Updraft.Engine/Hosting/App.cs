@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Updraft.Engine.Cameras;
+using Updraft.Engine.Particles;
 using Updraft.Engine.Storage;
+using Updraft.Engine.Tweening;
 
 namespace Updraft.Engine;
 
@@ -32,6 +35,9 @@ public sealed class App : IDisposable
     public ContentSet Content { get; }
     public AppSettings Settings { get; }
     public TriggerWorld Triggers { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    public CameraRig Cameras { get; } = new();
+    public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
     public static App? Current { get; private set; }
@@ -70,7 +76,13 @@ public sealed class App : IDisposable
 
         var app = new App(content, settings, db, options.Headless);
         app.Runtime.Activate();
+        app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
+        app.Runtime.AddService(FrameStage.AfterRoutines, app.Tweens);
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
+        foreach (var pair in settings.layerMatrix)
+            if (pair.Length == 2) app.Triggers.Allow(pair[0], pair[1]);
+        app.Runtime.AddService(FrameStage.Triggers, app.Particles);
+        app.Runtime.AddService(FrameStage.AfterLateUpdate, app.Cameras);
         foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
         Current = app;
 
@@ -88,6 +100,7 @@ public sealed class App : IDisposable
         adMediationInitDelay = s.adMediationInitDelay,
         consentDialogState = s.consentDialogState,
         serviceSettingsFolder = s.serviceSettingsFolder,
+        layerMatrix = s.layerMatrix,
     };
 
     static void RunStatic<T>(IEnumerable<Assembly> assemblies) where T : Attribute

@@ -21,4 +21,6 @@ public sealed class WorldText : Component
     public float size = 1f;
     public Color color = Color.White;
     public bool outline = true;
+    /// <summary>Names of the icons that &lt;sprite=N&gt; shows, in index order.</summary>
+    public string[] sprites = [];
 }
