@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Particles;
 using Updraft.Engine.UI;
 
 namespace Updraft.Desktop;
@@ -75,7 +76,7 @@ public sealed class DemoStage : IInstanceFeed
     /// <summary>Balls settled in loose hexagonal layers on the box floor.</summary>
     static (Vector3[], Engine.Color[]) Heap(int count, float inner)
     {
-        var random = new Random(7);
+        var random = new System.Random(7);
         var p = new Vector3[count];
         var c = new Engine.Color[count];
         int across = Math.Max(1, (int)(inner / Ball));
@@ -131,6 +132,7 @@ public sealed class DemoStage : IInstanceFeed
             var world = text.AddComponent<WorldText>();
             world.text = label;
             world.size = 1.1f;
+            world.sprites = ["plus", "minus", "times", "divide"];
         }
     }
 
@@ -140,6 +142,19 @@ public sealed class DemoStage : IInstanceFeed
         var icon = Mesh("PickupFan", MeshKind.Blade, at, new Vector3(1.1f, 0.9f, 1.1f), "#ffb020", gloss: 0.6f);
         icon.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-60, 0, 0));
         icon.shadow = true;
+        var sparkle = SceneObject.Create("PickupSparkle", root);
+        sparkle.Transform.LocalPosition = at;
+        var effect = sparkle.AddComponent<ParticleEffect>();
+        effect.burstCount = 16;
+        effect.emissionRate = 6;
+        effect.duration = 0.9f;
+        effect.lifetime = 0.9f;
+        effect.startSpeed = 2.6f;
+        effect.spreadAngle = 70;
+        effect.gravity = 3;
+        effect.startSize = 0.2f;
+        effect.endSize = 0;
+        effect.colors = [Hex("#fff3a0"), Hex("#ffffff"), Hex("#ffc94a")];
     }
 
     void BuildHud(int count)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
+using Updraft.Engine.Particles;
 
 namespace Updraft.Desktop;
 
@@ -18,8 +19,6 @@ public sealed class ScenePainter : IDisposable
     static readonly Vector3 towardSun = Vector3.Normalize(new Vector3(-0.55f, 0.85f, -0.4f));
     static readonly Vector3 fogColor = new(0.86f, 0.85f, 1.0f);
     static readonly Vector2 fogRange = new(70, 260);
-    /// <summary>Icons of &lt;sprite=N&gt; in world text: the gate operations in their order.</summary>
-    static readonly string[] worldSprites = ["plus", "minus", "times", "divide"];
 
     readonly MeshLibrary meshes = new();
     readonly SceneShader shader = new();
@@ -30,6 +29,7 @@ public sealed class ScenePainter : IDisposable
     readonly List<(WorldText label, float depth)> labels = new();
     readonly Comparison<(WorldText label, float depth)> farthestLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
     readonly Action<MeshRenderer> collectRenderer;
+    readonly Action<ParticleEffect> collectParticles;
     readonly Action<WorldText> collectLabel;
 
     public RenderStats Stats { get; } = new();
@@ -38,6 +38,7 @@ public sealed class ScenePainter : IDisposable
     {
         this.text = text;
         collectRenderer = Collect;
+        collectParticles = Collect;
         collectLabel = l => labels.Add((l, 0));
     }
 
@@ -60,6 +61,7 @@ public sealed class ScenePainter : IDisposable
         casters.Clear();
         grounds.Clear();
         app.Runtime.ForEachComponent(collectRenderer);
+        app.Runtime.ForEachComponent(collectParticles);
         var feeds = InstanceFeeds.All;
         for (int i = 0; i < feeds.Count; i++) feeds[i].Collect(batches);
         BlobShadows.Place(casters, grounds, batches);
@@ -87,8 +89,25 @@ public sealed class ScenePainter : IDisposable
         batches.Add(r.mesh, world, material.DisplayColor, material.shader, material.gloss);
         var bounds = Bounds.Of(r.mesh, world);
         if (r.shadow) casters.Add(bounds);
-        else if (material.shader != ShaderKind.Glass && r.mesh is MeshKind.Cube or MeshKind.Quad or MeshKind.Cylinder or MeshKind.Disc)
+        // Shadows fall on solid lit surfaces only, never on glass or glowing decals.
+        else if (material.shader == ShaderKind.Lit && material.DisplayColor.a >= 0.995f && r.mesh is MeshKind.Cube or MeshKind.Quad or MeshKind.Cylinder or MeshKind.Disc)
             grounds.Add(bounds);
+    }
+
+    /// <summary>
+    /// Particles are small spheres: lit when they collide (the pit's pour is balls), glowing otherwise
+    /// (bursts and sparkles).
+    /// </summary>
+    void Collect(ParticleEffect effect)
+    {
+        var shade = effect.collision ? ShaderKind.Lit : ShaderKind.Glow;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (p.Size <= 0) continue;
+            var m = Matrix4x4.CreateScale(p.Size);
+            m.Translation = p.Position;
+            batches.Add(MeshKind.Sphere, m, p.Color, shade, 0.65f);
+        }
     }
 
     void DrawOpaque()
@@ -185,7 +204,7 @@ public sealed class ScenePainter : IDisposable
             var at = Raylib.GetWorldToScreenEx(label.Transform.Position * flip, camera, (int)UIRectWidth, (int)UIRectHeight);
             var runs = text.Parse(label.text);
             float width = text.Width(runs, size);
-            text.Draw(runs, at.X - width / 2, at.Y - size / 2, size, label.color, 1, label.outline, worldSprites);
+            text.Draw(runs, at.X - width / 2, at.Y - size / 2, size, label.color, 1, label.outline, label.sprites);
         }
     }
 
