@@ -128,7 +128,8 @@ public sealed class ScenePainter : IDisposable
 
     void DrawShadows()
     {
-        if (batches.Shadows.Count == 0) return;
+        // Raylib's own shader cannot soften a disc: no shadow beats a hard dark one.
+        if (batches.Shadows.Count == 0 || !shader.Valid) return;
         Rlgl.DisableDepthMask();
         Cull(false);
         shader.SetBatch(ShadeMode.Shadow, false);
