@@ -67,8 +67,8 @@ public sealed class SceneShader : IDisposable
         out vec4 finalColor;
 
         const vec3 sun = vec3(1.0, 0.92, 0.80);
-        const vec3 skyAmbient = vec3(0.78, 0.85, 1.0);
-        const vec3 groundAmbient = vec3(0.66, 0.60, 0.70);
+        const vec3 skyAmbient = vec3(0.86, 0.90, 1.0);
+        const vec3 groundAmbient = vec3(0.78, 0.70, 0.74);
 
         void main()
         {
@@ -99,8 +99,8 @@ public sealed class SceneShader : IDisposable
             vec3 L = normalize(lightDir);
             // Wrapped Lambert keeps the shaded side soft and toy-like instead of black.
             float diff = max((dot(N, L) + 0.2) / 1.2, 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.46;
-            vec3 color = base.rgb * (ambient + sun * diff * 0.74);
+            vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.58;
+            vec3 color = base.rgb * (ambient + sun * diff * 0.6);
             vec3 H = normalize(L + V);
             float spec = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
             float rim = pow(1.0 - ndv, 3.0) * (0.10 + 0.30 * gloss);
