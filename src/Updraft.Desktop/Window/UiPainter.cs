@@ -10,11 +10,16 @@ namespace Updraft.Desktop;
 /// <summary>Draws the UI model of every canvas on the 1080×1920 reference canvas.</summary>
 public sealed class UiPainter : IDisposable
 {
-    readonly TextPainter text;
+    readonly TextPainter painter;
+    readonly Font font;
 
-    public UiPainter(TextPainter text) => this.text = text;
+    public UiPainter(TextPainter painter)
+    {
+        this.painter = painter;
+        font = painter.Font;
+    }
 
-    public Font Font => text.Font;
+    public Font Font => font;
 
     /// <summary>When set, only canvases in this object tree are drawn (the renderer's demo stage uses it).</summary>
     public SceneObject? OnlyUnder { get; set; }
@@ -35,7 +40,7 @@ public sealed class UiPainter : IDisposable
         if (rect != null)
         {
             if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) DrawImage(rect, image, alpha);
-            if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } label) DrawText(rect, label, alpha);
+            if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text) DrawText(rect, text, alpha);
         }
         foreach (var child in o.Children) DrawTree(child, alpha);
     }
@@ -75,16 +80,16 @@ public sealed class UiPainter : IDisposable
         }
     }
 
-    void DrawText(UIRect rect, UIText label, float alpha)
+    void DrawText(UIRect rect, UIText text, float alpha)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        if (string.IsNullOrEmpty(text.text)) return;
         var (x, y, w, h) = rect.CanvasRect();
-        float size = label.fontSize * rect.Scale;
+        float size = text.fontSize * rect.Scale;
         if (size < 1) return;
-        var runs = text.Parse(label.text);
-        float width = text.Width(runs, size);
-        float px = label.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
-        text.Draw(runs, px, y + (h - size) / 2, size, label.color, alpha, label.outline, label.sprites);
+        var runs = painter.Parse(text.text);
+        float width = painter.Width(runs, size);
+        float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
+        painter.Draw(runs, px, y + (h - size) / 2, size, text.color, alpha, text.outline, text.sprites);
     }
 
     void DrawDebugger()
@@ -92,9 +97,9 @@ public sealed class UiPainter : IDisposable
         var lines = KeloDebugger.Latest;
         float h = 34 * lines.Count + 56;
         Raylib.DrawRectangleRounded(new Rectangle(24, 1920 - h - 24, 560, h), 0.1f, 8, new RColor(20, 20, 30, 170));
-        Raylib.DrawTextEx(text.Font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
+        Raylib.DrawTextEx(font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
         for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawTextEx(text.Font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
+            Raylib.DrawTextEx(font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
     }
 
     public void Dispose() { }
