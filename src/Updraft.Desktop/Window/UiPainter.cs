@@ -10,29 +10,25 @@ namespace Updraft.Desktop;
 /// <summary>Draws the UI model of every canvas on the 1080×1920 reference canvas.</summary>
 public sealed class UiPainter : IDisposable
 {
-    const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    const int FontBase = 96;
+    readonly TextPainter painter;
     readonly Font font;
-    readonly bool ownFont;
 
-    public UiPainter()
+    public UiPainter(TextPainter painter)
     {
-        var codepoints = Enumerable.Range(32, 95).Concat([0xD7, 0xF7, 0x2212, 0x2022, 0x2190, 0x2192]).ToArray();
-        if (File.Exists(FontPath))
-        {
-            font = Raylib.LoadFontEx(FontPath, FontBase, codepoints, codepoints.Length);
-            ownFont = Raylib.IsFontValid(font);
-        }
-        if (!ownFont) font = Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        this.painter = painter;
+        font = painter.Font;
     }
 
     public Font Font => font;
 
+    /// <summary>When set, only canvases in this object tree are drawn (the renderer's demo stage uses it).</summary>
+    public SceneObject? OnlyUnder { get; set; }
+
     public void Draw(App app)
     {
         var canvases = app.Runtime.FindAll<Canvas>().OrderBy(c => c.sortOrder).ToList();
-        foreach (var canvas in canvases) DrawTree(canvas.SceneObject, canvas.alpha);
+        foreach (var canvas in canvases)
+            if (OnlyUnder == null || canvas.SceneObject.Root == OnlyUnder) DrawTree(canvas.SceneObject, canvas.alpha);
         if (KeloDebugger.Visible && KeloDebugger.Latest.Count > 0) DrawDebugger();
     }
 
@@ -50,8 +46,7 @@ public sealed class UiPainter : IDisposable
         foreach (var child in o.Children) DrawTree(child, alpha);
     }
 
-    static RColor ToRay(Engine.Color c, float alpha = 1f) =>
-        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));
+    static RColor ToRay(Engine.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
 
     void DrawImage(UIRect rect, UIImage image, float alpha)
     {
@@ -93,39 +88,11 @@ public sealed class UiPainter : IDisposable
         var (x, y, w, h) = rect.CanvasRect();
         float size = text.fontSize * rect.Scale;
         if (size < 1) return;
-        var runs = RichText.Parse(text.text);
-        float spacing = size * 0.02f;
-        float width = 0;
-        foreach (var run in runs) width += RunWidth(run, size, spacing);
+        var runs = painter.Parse(text.text);
+        float width = painter.Width(runs, size);
         float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
-        float py = y + (h - size) / 2;
-        foreach (var run in runs)
-        {
-            var color = ToRay(run.Color ?? text.color, text.color.a * alpha);
-            if (run.Sprite >= 0)
-            {
-                var name = run.Sprite < text.sprites.Length ? text.sprites[run.Sprite] : "";
-                Icons.Draw(name, new Rectangle(px, py + size * 0.05f, size * 0.9f, size * 0.9f), color, outline: text.outline);
-                px += size + spacing;
-                continue;
-            }
-            if (text.outline)
-            {
-                var shade = new RColor((byte)40, (byte)44, (byte)70, (byte)(color.A * 0.85f));
-                float o = MathF.Max(2, size * 0.045f);
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, run.Text, new Vector2(px + MathF.Cos(a) * o, py + MathF.Sin(a) * o + o * 0.6f), size, spacing, shade);
-                }
-            }
-            Raylib.DrawTextEx(font, run.Text, new Vector2(px, py), size, spacing, color);
-            px += RunWidth(run, size, spacing);
-        }
+        painter.Draw(runs, px, y + (h - size) / 2, size, text.color, alpha, text.outline, text.sprites);
     }
-
-    float RunWidth(TextRun run, float size, float spacing) =>
-        run.Sprite >= 0 ? size + spacing : Raylib.MeasureTextEx(font, run.Text, size, spacing).X;
 
     void DrawDebugger()
     {
@@ -137,8 +104,5 @@ public sealed class UiPainter : IDisposable
             Raylib.DrawTextEx(font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
     }
 
-    public void Dispose()
-    {
-        if (ownFont) Raylib.UnloadFont(font);
-    }
+    public void Dispose() { }
 }

@@ -28,6 +28,9 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
         var renderer = new Renderer();
+        var demo = DemoStage.FromEnvironment();
+        if (demo != null) renderer.OnlyUiUnder = demo.Root;
+        var timer = FrameTimer.FromEnvironment();
         int frames = 0;
         var runner = new GameRunner(options);
         bool focused = true;
@@ -35,7 +38,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         {
             while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames))
             {
-                Raylib.SetTargetFPS(Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
+                Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 var picture = Letterbox();
                 var input = bot != null ? bot.Next(frames) : ReadInput(picture);
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();
@@ -44,12 +47,16 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 if (frames == 0) dt = 1f / 60f;
                 app.RunFrame(dt, input);
+                demo?.Update(dt);
+                timer?.BeginDraw();
                 renderer.Draw(app, picture);
+                timer?.EndFrame(renderer.Stats);
                 frames++;
                 if (options.Screenshot != null && runner.ShouldStop(frames)) renderer.SaveScreenshot(options.Screenshot);
                 app.EndFrame();
             }
             if (options.Screenshot != null && !runner.ShouldStop(frames)) renderer.SaveScreenshot(options.Screenshot);
+            timer?.Report();
         }
         finally
         {
