@@ -3,11 +3,11 @@ using System.Runtime.ExceptionServices;
 namespace Updraft.Engine.Entities;
 
 /// <summary>
-/// Runs one scheduled job as numbered batches on pool threads. Threads take batches by an interlocked
-/// counter; nothing takes a lock. A runner is reused only once every pool item queued for it has exited,
-/// so a late thread can never take a batch of the next job.
+/// Runs one scheduled job as numbered batches on worker threads. Threads take batches by an interlocked
+/// counter; nothing takes a lock. A runner is reused only once every worker posted to it has let go, so a
+/// late worker can never take a batch of the next job.
 /// </summary>
-internal abstract class JobRunner : IThreadPoolWorkItem
+internal abstract class JobRunner
 {
     private int nextBatch;
     private int batchesDone;
@@ -27,7 +27,7 @@ internal abstract class JobRunner : IThreadPoolWorkItem
     protected abstract void Clear();
 
     /// <summary>
-    /// Starts the batches on <paramref name="threads"/> pool threads. With <paramref name="helpOnComplete"/>
+    /// Starts the batches on <paramref name="threads"/> worker threads. With <paramref name="helpOnComplete"/>
     /// the completing thread works on remaining batches too; a single job is left to its worker.
     /// </summary>
     internal JobHandle Start(int batches, int threads, bool helpOnComplete)
@@ -41,12 +41,12 @@ internal abstract class JobRunner : IThreadPoolWorkItem
         for (var i = 0; i < threads; i++)
         {
             Interlocked.Increment(ref queuedItems);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            WorkerPool.Post(this);
         }
         return new JobHandle(this, Generation);
     }
 
-    void IThreadPoolWorkItem.Execute()
+    internal void RunOnWorker()
     {
         RunBatches();
         Interlocked.Decrement(ref queuedItems);
