@@ -1,0 +1,56 @@
+namespace Updraft.Engine.Entities;
+
+/// <summary>Runs an <see cref="IJobChunk"/> over contiguous runs of a query's chunks.</summary>
+internal sealed class ChunkJobRunner<T> : JobRunner where T : struct, IJobChunk
+{
+    /// <summary>Scheduling happens on the main thread only, so the pool is a plain list.</summary>
+    private static readonly List<ChunkJobRunner<T>> pool = [];
+
+    private T job;
+    private ArchetypeChunk[] chunks = new ArchetypeChunk[16];
+    private int[] firstEntityIndices = new int[16];
+    private int chunkCount;
+    private int batchCount;
+
+    internal static ChunkJobRunner<T> Rent()
+    {
+        foreach (var runner in pool)
+            if (runner.IsIdle)
+                return runner;
+        var created = new ChunkJobRunner<T>();
+        pool.Add(created);
+        return created;
+    }
+
+    internal JobHandle Schedule(in T job, EntityQuery query)
+    {
+        this.job = job;
+        chunkCount = query.GatherChunks(ref chunks, out var entityCount);
+        if (firstEntityIndices.Length < chunks.Length)
+            Array.Resize(ref firstEntityIndices, chunks.Length);
+        var first = 0;
+        for (var i = 0; i < chunkCount; i++)
+        {
+            firstEntityIndices[i] = first;
+            first += chunks[i].Count;
+        }
+        batchCount = JobScheduler.BatchCount(chunkCount, entityCount);
+        var threads = Math.Min(batchCount - 1, JobScheduler.WorkerThreads);
+        return Start(batchCount, Math.Max(threads, 0), helpOnComplete: true);
+    }
+
+    protected override void ExecuteBatch(int batch)
+    {
+        var start = (int)((long)batch * chunkCount / batchCount);
+        var end = (int)((long)(batch + 1) * chunkCount / batchCount);
+        for (var i = start; i < end; i++)
+            job.Execute(in chunks[i], i, firstEntityIndices[i]);
+    }
+
+    protected override void Clear()
+    {
+        job = default;
+        Array.Clear(chunks, 0, chunkCount);
+        chunkCount = 0;
+    }
+}

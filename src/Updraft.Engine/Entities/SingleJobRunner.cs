@@ -1,0 +1,29 @@
+namespace Updraft.Engine.Entities;
+
+/// <summary>Runs an <see cref="IJob"/> once on a pool thread.</summary>
+internal sealed class SingleJobRunner<T> : JobRunner where T : struct, IJob
+{
+    private static readonly List<SingleJobRunner<T>> pool = [];
+
+    private T job;
+
+    internal static SingleJobRunner<T> Rent()
+    {
+        foreach (var runner in pool)
+            if (runner.IsIdle)
+                return runner;
+        var created = new SingleJobRunner<T>();
+        pool.Add(created);
+        return created;
+    }
+
+    internal JobHandle Schedule(in T job)
+    {
+        this.job = job;
+        return Start(batches: 1, threads: 1, helpOnComplete: false);
+    }
+
+    protected override void ExecuteBatch(int batch) => job.Execute();
+
+    protected override void Clear() => job = default;
+}

@@ -1,0 +1,65 @@
+namespace Updraft.Engine.Entities;
+
+/// <summary>
+/// The job system's own background threads. Own threads rather than the process pool: that pool adds and
+/// retires threads as it sees fit and allocates for it on the scheduling thread, while ours stay put, so a
+/// running game allocates nothing to schedule work. The main thread posts runners into a lock-free ring;
+/// idle workers sleep on a semaphore.
+/// </summary>
+internal static class WorkerPool
+{
+    private const int Capacity = 256;
+
+    private static readonly JobRunner?[] ring = new JobRunner?[Capacity];
+    private static readonly SemaphoreSlim signal = new(0);
+    private static long head;
+    private static long tail;
+
+    internal static int ThreadCount { get; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    static WorkerPool()
+    {
+        for (var i = 0; i < ThreadCount; i++)
+            new Thread(Work) { IsBackground = true, Name = $"Job worker {i}" }.Start();
+    }
+
+    /// <summary>Hands a runner to one worker. Only the main thread posts, so the ring has a single producer.</summary>
+    internal static void Post(JobRunner runner)
+    {
+        var spin = new SpinWait();
+        while (tail - Volatile.Read(ref head) >= Capacity)
+            spin.SpinOnce(sleep1Threshold: -1);
+        ring[tail & (Capacity - 1)] = runner;
+        Volatile.Write(ref tail, tail + 1);
+        signal.Release();
+    }
+
+    private static void Work()
+    {
+        while (true)
+        {
+            signal.Wait();
+            while (TryTake(out var runner))
+                runner.RunOnWorker();
+        }
+    }
+
+    private static bool TryTake(out JobRunner runner)
+    {
+        while (true)
+        {
+            var taken = Volatile.Read(ref head);
+            if (taken >= Volatile.Read(ref tail))
+            {
+                runner = null!;
+                return false;
+            }
+            var item = ring[taken & (Capacity - 1)];
+            if (Interlocked.CompareExchange(ref head, taken + 1, taken) == taken)
+            {
+                runner = item!;
+                return true;
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Updraft.Engine.Entities;
+
+namespace Updraft.Engine.Physics;
+
+/// <summary>
+/// The bridge's memory of one body: its physics-engine body and shape, and the component values it last
+/// gave to or took from the engine, so that only changes cross over.
+/// </summary>
+internal struct BodyRecord
+{
+    public Entity Entity;
+    public RigidBody Body;
+    public BodyLink Link;
+    public MotionType Motion;
+
+    /// <summary>The collider component's value as last seen (possibly empty or released).</summary>
+    public ColliderRef Collider;
+
+    /// <summary>The engine shape and the collider data it was built from; kept while detached so it can come back.</summary>
+    public RigidBodyShape? Shape;
+    public ColliderBlob ShapeData;
+    public bool ShapeAttached;
+
+    public Vector3 Position;
+    public Quaternion Orientation;
+    public Vector3 Linear;
+    public Vector3 Angular;
+    public PhysicsMass Mass;
+    public float GravityFactor;
+
+    /// <summary>A kinematic body carries a velocity that moves it to its placed pose during this frame's steps.</summary>
+    public bool Tracking;
+
+    public int Seen;
+}

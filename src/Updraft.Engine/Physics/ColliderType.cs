@@ -1,0 +1,7 @@
+namespace Updraft.Engine.Physics;
+
+public enum ColliderType : byte
+{
+    Sphere,
+    Box,
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+using Jitter2;
+using JitterWorld = Jitter2.World;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Updraft.Engine.Entities;
+
+namespace Updraft.Engine.Physics;
+
+/// <summary>
+/// The physics engine's world behind one entity world, and the bridge between them. Each frame
+/// <see cref="BuildPhysicsWorld"/> hands over what changed on the entity side (bodies added or removed,
+/// colliders, mass, gravity factor, poses, velocities), <see cref="StepPhysicsWorld"/> steps at a fixed
+/// 1/60 s and gathers trigger events, and <see cref="ExportPhysicsWorld"/> writes poses and velocities back.
+/// Engine shapes are only made or swapped when a collider is added, removed or changed.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    public const float FixedTimeStep = 1f / 60f;
+
+    /// <summary>A slow frame simulates at most this many steps; the rest of its time is dropped.</summary>
+    public const int MaxStepsPerFrame = 4;
+
+    /// <summary>A kinematic body placed further than this in one frame jumps there instead of sweeping through.</summary>
+    private const float TeleportDistance = 2f;
+
+    /// <summary>An awake body moved less than this is moved in place; the engine refits its bounds in the step.</summary>
+    private const float SmallMoveSquared = 0.25f;
+
+    private readonly JitterWorld jitter = new();
+    private readonly TriggerEventCollector triggers = new();
+    private readonly ConversionStore ownColliders = new();
+    private readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
+    private readonly List<IDynamicTreeProxy> nearby = [];
+    private BodyRecord[] bodies = new BodyRecord[256];
+    private int[] slotByEntity = [];
+    private int bodyCount;
+    private int stamp;
+    private int syncedStructuralVersion = -1;
+    private int scaledGravityBodies;
+    private double accumulator;
+
+    public PhysicsWorld()
+    {
+        jitter.NarrowPhaseFilter = new TriggerFilter(jitter.NarrowPhaseFilter, triggers);
+        jitter.PreStep += ApplyGravityFactors;
+    }
+
+    /// <summary>The physics engine's world, for queries such as ray casts; bodies belong to the bridge.</summary>
+    public JitterWorld Engine => jitter;
+
+    public Vector3 Gravity
+    {
+        get => jitter.Gravity.ToNumerics();
+        set => jitter.Gravity = value.ToJitter();
+    }
+
+    public bool MultiThreaded { get; set; } = true;
+    public int BodyCount => bodyCount;
+
+    /// <summary>Steps this frame will take (or took): the frame time in fixed steps, carried over between frames.</summary>
+    public int StepsThisFrame { get; private set; }
+
+    /// <summary>Trigger events of the latest frame that stepped.</summary>
+    public TriggerEvents TriggerEvents => triggers.Events;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Gives <paramref name="entity"/> a box collider of its own with <paramref name="geometry"/> and the
+    /// material of its current box. The previous own collider of the entity (if any) is freed.
+    /// </summary>
+    internal ColliderRef ReplaceOwnBox(Entity entity, in BoxCollider box)
+    {
+        var replacement = ownColliders.CreateBoxCollider(box.Geometry, box.Material);
+        if (ownColliderByEntity.Remove(entity, out var previous))
+            ownColliders.Release(previous);
+        ownColliderByEntity[entity] = replacement;
+        return replacement;
+    }
+
+    internal void PlanSteps(float deltaTime)
+    {
+        accumulator = Math.Min(accumulator + Math.Max(deltaTime, 0f), MaxStepsPerFrame * (double)FixedTimeStep);
+        // A hair of tolerance so that frames of exactly 1/60 s step once each despite float rounding.
+        var steps = (int)Math.Floor((accumulator + 1e-6) / FixedTimeStep);
+        StepsThisFrame = steps;
+        accumulator = Math.Max(0, accumulator - steps * (double)FixedTimeStep);
+    }
+
+    internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)
+    {
+        var resync = manager.StructuralVersion != syncedStructuralVersion;
+        if (resync)
+            stamp++;
+        var simulated = StepsThisFrame * FixedTimeStep;
+        foreach (var chunk in query.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var translations = chunk.GetReadOnlySpan(handles.Translation);
+            var rotations = chunk.GetReadOnlySpan(handles.Rotation);
+            var hasVelocity = chunk.Has(handles.Velocity);
+            var velocities = hasVelocity ? chunk.GetReadOnlySpan(handles.Velocity) : default;
+            var hasCollider = chunk.Has(handles.Collider);
+            var colliders = hasCollider ? chunk.GetReadOnlySpan(handles.Collider) : default;
+            var hasMass = chunk.Has(handles.Mass);
+            var masses = hasMass ? chunk.GetReadOnlySpan(handles.Mass) : default;
+            var hasGravity = chunk.Has(handles.GravityFactor);
+            var gravities = hasGravity ? chunk.GetReadOnlySpan(handles.GravityFactor) : default;
+            var isStatic = !hasVelocity || chunk.Has(handles.Static);
+            for (var i = 0; i < entities.Length; i++)
+            {
+                var slot = resync ? FindOrCreate(entities[i]) : slotByEntity[entities[i].Index];
+                ref var body = ref bodies[slot];
+                body.Seen = stamp;
+                var mass = hasMass ? masses[i] : default;
+                var motion = isStatic ? MotionType.Static : mass.InverseMass > 0f ? MotionType.Dynamic : MotionType.Kinematic;
+                if (motion != body.Motion)
+                    ChangeMotion(ref body, motion);
+                var collider = hasCollider ? colliders[i].Value : default;
+                if (collider != body.Collider || body.ShapeAttached != (hasCollider && ColliderHeap.IsValid(collider)))
+                    ChangeCollider(ref body, collider, hasCollider);
+                if (motion == MotionType.Dynamic)
+                {
+                    if (!mass.Equals(body.Mass))
+                        SetMass(ref body, mass);
+                    var gravity = hasGravity ? gravities[i].Value : 1f;
+                    if (gravity != body.GravityFactor)
+                        SetGravityFactor(ref body, gravity);
+                }
+                var velocity = hasVelocity ? velocities[i] : default;
+                switch (motion)
+                {
+                    case MotionType.Dynamic:
+                        SyncDynamic(ref body, translations[i].Value, rotations[i].Value, velocity);
+                        break;
+                    case MotionType.Kinematic:
+                        SyncKinematic(ref body, translations[i].Value, rotations[i].Value, velocity, simulated);
+                        break;
+                    default:
+                        SyncStatic(ref body, translations[i].Value, rotations[i].Value);
+                        break;
+                }
+            }
+        }
+        if (!resync)
+            return;
+        RemoveUnseen(manager);
+        syncedStructuralVersion = manager.StructuralVersion;
+    }
+
+    internal void Step()
+    {
+        if (StepsThisFrame == 0)
+            return;
+        var keep = new KeepSleepingPairs(this);
+        triggers.BeginFrame(ref keep);
+        for (var i = 0; i < StepsThisFrame; i++)
+        {
+            jitter.Step(FixedTimeStep, MultiThreaded);
+            triggers.AfterStep();
+        }
+        triggers.EndFrame();
+    }
+
+    internal void Export(EntityQuery query, in BodyHandles handles)
+    {
+        if (StepsThisFrame == 0)
+            return;
+        foreach (var chunk in query.GetChunks())
+        {
+            if (!chunk.Has(handles.Velocity) || chunk.Has(handles.Static))
+                continue;
+            var entities = chunk.GetEntities();
+            var translations = chunk.GetSpan(handles.WritableTranslation);
+            var rotations = chunk.GetSpan(handles.WritableRotation);
+            var velocities = chunk.GetSpan(handles.WritableVelocity);
+            for (var i = 0; i < entities.Length; i++)
+            {
+                var index = entities[i].Index;
+                if ((uint)index >= (uint)slotByEntity.Length || slotByEntity[index] < 0)
+                    continue;
+                ref var body = ref bodies[slotByEntity[index]];
+                if (body.Entity != entities[i])
+                    continue;
+                ref var data = ref body.Body.Data;
+                body.Position = data.Position.ToNumerics();
+                body.Orientation = data.Orientation.ToNumerics();
+                translations[i].Value = body.Position;
+                rotations[i].Value = body.Orientation;
+                if (body.Motion == MotionType.Dynamic)
+                {
+                    body.Linear = data.Velocity.ToNumerics();
+                    body.Angular = data.AngularVelocity.ToNumerics();
+                    velocities[i] = new PhysicsVelocity { Linear = body.Linear, Angular = body.Angular };
+                }
+                else if (body.Tracking)
+                {
+                    // The placed pose is reached; from here on the body moves by its own velocity only.
+                    data.Velocity = body.Linear.ToJitter();
+                    data.AngularVelocity = body.Angular.ToJitter();
+                    body.Tracking = false;
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        jitter.Dispose();
+        ownColliders.Dispose();
+        ownColliderByEntity.Clear();
+        Array.Clear(bodies, 0, bodyCount);
+        bodyCount = 0;
+    }
+
+    private int FindOrCreate(Entity entity)
+    {
+        var index = entity.Index;
+        if (index < slotByEntity.Length)
+        {
+            var existing = slotByEntity[index];
+            if (existing >= 0 && bodies[existing].Entity == entity)
+                return existing;
+        }
+        else
+        {
+            var grown = new int[Math.Max(1024, (index + 1) * 2)];
+            Array.Fill(grown, -1);
+            slotByEntity.CopyTo(grown, 0);
+            slotByEntity = grown;
+        }
+        if (bodyCount == bodies.Length)
+            Array.Resize(ref bodies, bodies.Length * 2);
+        var rigidBody = jitter.CreateRigidBody();
+        var link = new BodyLink(entity);
+        rigidBody.Tag = link;
+        var slot = bodyCount++;
+        bodies[slot] = new BodyRecord
+        {
+            Entity = entity,
+            Body = rigidBody,
+            Link = link,
+            Motion = rigidBody.MotionType,
+            Mass = new PhysicsMass { InverseMass = float.NaN },
+            GravityFactor = 1f,
+            Position = new Vector3(float.NaN),
+            Orientation = new Quaternion(float.NaN, 0, 0, 0),
+            Linear = new Vector3(float.NaN),
+            Angular = new Vector3(float.NaN),
+        };
+        slotByEntity[index] = slot;
+        return slot;
+    }
+
+    private void RemoveUnseen(EntityManager manager)
+    {
+        for (var slot = bodyCount - 1; slot >= 0; slot--)
+        {
+            ref var body = ref bodies[slot];
+            if (body.Seen == stamp)
+                continue;
+            WakeTouching(body.Body);
+            if (body.GravityFactor != 1f && body.Motion == MotionType.Dynamic)
+                scaledGravityBodies--;
+            jitter.Remove(body.Body);
+            if (!manager.Exists(body.Entity) && ownColliderByEntity.Remove(body.Entity, out var own))
+                ownColliders.Release(own);
+            if (slotByEntity[body.Entity.Index] == slot)
+                slotByEntity[body.Entity.Index] = -1;
+            var last = --bodyCount;
+            if (slot != last)
+            {
+                body = bodies[last];
+                if (slotByEntity[body.Entity.Index] == last)
+                    slotByEntity[body.Entity.Index] = slot;
+            }
+            bodies[last] = default;
+        }
+    }
+
+    private void ChangeMotion(ref BodyRecord body, MotionType motion)
+    {
+        if (body.Motion == MotionType.Dynamic && body.GravityFactor != 1f)
+            scaledGravityBodies--;
+        body.Body.MotionType = motion;
+        body.Motion = motion;
+        body.Tracking = false;
+        // Whatever the body becomes, hand everything over again.
+        body.Mass = new PhysicsMass { InverseMass = float.NaN };
+        body.GravityFactor = 1f;
+        body.Body.AffectedByGravity = true;
+        body.Linear = new Vector3(float.NaN);
+        if (motion != MotionType.Static)
+            body.Body.SetActivationState(true);
+    }
+
+    private void ChangeCollider(ref BodyRecord body, ColliderRef collider, bool present)
+    {
+        body.Collider = collider;
+        if (!present || !ColliderHeap.IsValid(collider))
+        {
+            Detach(ref body);
+            return;
+        }
+        ref readonly var data = ref ColliderHeap.Get(collider);
+        if (body.Shape is null || !SameShape(body.ShapeData, data))
+        {
+            Detach(ref body);
+            body.Shape = CreateShape(data);
+            body.ShapeData = data;
+        }
+        body.Body.Friction = data.Material.Friction;
+        body.Body.Restitution = data.Material.Restitution;
+        body.Link.IsTrigger = data.Material.CollisionResponse == CollisionResponse.RaiseTriggerEvents;
+        if (body.ShapeAttached)
+            return;
+        body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
+        body.ShapeAttached = true;
+        if (body.Motion == MotionType.Static || !body.Body.IsActive)
+            WakeAround(body.Shape.WorldBoundingBox);
+    }
+
+    private void Detach(ref BodyRecord body)
+    {
+        if (!body.ShapeAttached)
+            return;
+        WakeTouching(body.Body);
+        body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
+        body.ShapeAttached = false;
+    }
+
+    private static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
+        a.Type == b.Type && (a.Type == ColliderType.Sphere ? a.Sphere == b.Sphere : a.Box == b.Box);
+
+    private static RigidBodyShape CreateShape(in ColliderBlob data)
+    {
+        if (data.Type == ColliderType.Sphere)
+        {
+            var sphere = new SphereShape(data.Sphere.Radius);
+            return data.Sphere.Center == Vector3.Zero ? sphere : new TransformedShape(sphere, data.Sphere.Center.ToJitter());
+        }
+        var box = new BoxShape(data.Box.Size.ToJitter());
+        if (data.Box.Center == Vector3.Zero && data.Box.Orientation == Quaternion.Identity)
+            return box;
+        var center = data.Box.Center.ToJitter();
+        var orientation = JMatrix.CreateFromQuaternion(data.Box.Orientation.ToJitter());
+        return new TransformedShape(box, in center, in orientation);
+    }
+
+    private static void SetMass(ref BodyRecord body, in PhysicsMass mass)
+    {
+        var inverseInertia = new JSymmetricMatrix(mass.InverseInertia.X, 0, 0, mass.InverseInertia.Y, 0, mass.InverseInertia.Z);
+        body.Body.SetMassInertia(in inverseInertia, mass.InverseMass, setAsInverse: true);
+        body.Mass = mass;
+    }
+
+    private void SetGravityFactor(ref BodyRecord body, float factor)
+    {
+        scaledGravityBodies += (factor != 1f ? 1 : 0) - (body.GravityFactor != 1f ? 1 : 0);
+        body.GravityFactor = factor;
+        // Built-in gravity for the common case; any other factor is a force added before each step.
+        body.Body.AffectedByGravity = factor == 1f;
+    }
+
+    private static void SyncDynamic(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
+    {
+        var rigidBody = body.Body;
+        ref var data = ref rigidBody.Data;
+        if (position != body.Position)
+        {
+            if (data.IsActive && (position - body.Position).LengthSquared() < SmallMoveSquared)
+                data.Position = position.ToJitter();
+            else
+            {
+                rigidBody.Position = position.ToJitter();
+                rigidBody.SetActivationState(true);
+            }
+            body.Position = position;
+        }
+        if (orientation != body.Orientation)
+        {
+            rigidBody.Orientation = orientation.ToJitter();
+            rigidBody.SetActivationState(true);
+            body.Orientation = orientation;
+        }
+        if (velocity.Linear != body.Linear || velocity.Angular != body.Angular)
+        {
+            data.Velocity = velocity.Linear.ToJitter();
+            data.AngularVelocity = velocity.Angular.ToJitter();
+            if (!data.IsActive)
+                rigidBody.SetActivationState(true);
+            body.Linear = velocity.Linear;
+            body.Angular = velocity.Angular;
+        }
+    }
+
+    /// <summary>
+    /// A placed kinematic body gets the velocity that carries it to the new pose over this frame's steps,
+    /// so that it pushes what it meets; contacts survive, unlike with a jump.
+    /// </summary>
+    private static void SyncKinematic(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity, float simulated)
+    {
+        var rigidBody = body.Body;
+        var moved = position != body.Position || orientation != body.Orientation;
+        var velocityChanged = velocity.Linear != body.Linear || velocity.Angular != body.Angular;
+        body.Linear = velocity.Linear;
+        body.Angular = velocity.Angular;
+        if (moved && (float.IsNaN(body.Position.X) || Vector3.Distance(position, body.Position) > TeleportDistance))
+        {
+            rigidBody.Position = position.ToJitter();
+            rigidBody.Orientation = orientation.ToJitter();
+            body.Position = position;
+            body.Orientation = orientation;
+            moved = false;
+            velocityChanged = true;
+        }
+        // Without a step this frame the placement waits for the next frame that steps.
+        if (simulated == 0f)
+            moved = false;
+        if (!moved && !velocityChanged)
+            return;
+        var linear = velocity.Linear;
+        var angular = velocity.Angular;
+        if (moved)
+        {
+            linear += (position - body.Position) / simulated;
+            angular += AngularVelocity(body.Orientation, orientation) / simulated;
+            body.Tracking = true;
+        }
+        ref var data = ref rigidBody.Data;
+        data.Velocity = linear.ToJitter();
+        data.AngularVelocity = angular.ToJitter();
+        if (!data.IsActive)
+            rigidBody.SetActivationState(true);
+    }
+
+    private void SyncStatic(ref BodyRecord body, Vector3 position, Quaternion orientation)
+    {
+        if (position == body.Position && orientation == body.Orientation)
+            return;
+        body.Body.Position = position.ToJitter();
+        body.Body.Orientation = orientation.ToJitter();
+        body.Position = position;
+        body.Orientation = orientation;
+        if (body.ShapeAttached)
+            WakeAround(body.Shape!.WorldBoundingBox);
+    }
+
+    /// <summary>Rotation from <paramref name="from"/> to <paramref name="to"/> as axis times angle (world axes).</summary>
+    private static Vector3 AngularVelocity(Quaternion from, Quaternion to)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0)
+            delta = -delta;
+        var sinHalf = new Vector3(delta.X, delta.Y, delta.Z);
+        var length = sinHalf.Length();
+        if (length < 1e-7f)
+            return sinHalf * 2f;
+        var angle = 2f * MathF.Atan2(length, delta.W);
+        return sinHalf / length * angle;
+    }
+
+    /// <summary>Sleeping bodies ignore changes next to them; wake those whose bounds overlap the changed region.</summary>
+    private void WakeAround(in JBoundingBox box)
+    {
+        nearby.Clear();
+        var region = box;
+        jitter.DynamicTree.Query(nearby, in region);
+        foreach (var proxy in nearby)
+            if (proxy is RigidBodyShape { RigidBody: { } other } && other.MotionType != MotionType.Static && !other.IsActive)
+                other.SetActivationState(true);
+    }
+
+    private static void WakeTouching(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+        }
+
+        static void Wake(RigidBody other)
+        {
+            if (other.MotionType != MotionType.Static && !other.IsActive)
+                other.SetActivationState(true);
+        }
+    }
+
+    private void ApplyGravityFactors(TimeStep step)
+    {
+        if (scaledGravityBodies == 0)
+            return;
+        var gravity = jitter.Gravity;
+        for (var slot = 0; slot < bodyCount; slot++)
+        {
+            ref var body = ref bodies[slot];
+            if (body.Motion != MotionType.Dynamic || body.GravityFactor == 1f || !body.Body.IsActive)
+                continue;
+            var force = gravity * (body.GravityFactor / body.Mass.InverseMass);
+            body.Body.AddForce(in force, wakeup: false);
+        }
+    }
+
+    private bool TryGetBody(Entity entity, out RigidBody body)
+    {
+        var index = entity.Index;
+        if ((uint)index < (uint)slotByEntity.Length && slotByEntity[index] >= 0 && bodies[slotByEntity[index]].Entity == entity
+            && bodies[slotByEntity[index]].ShapeAttached)
+        {
+            body = bodies[slotByEntity[index]].Body;
+            return true;
+        }
+        body = null!;
+        return false;
+    }
+
+    /// <summary>
+    /// The engine only tests pairs in which a body is awake, so an overlap of sleeping bodies (a ball at
+    /// rest inside a trigger) would stop being reported; such pairs are carried into the next frame.
+    /// </summary>
+    private readonly struct KeepSleepingPairs(PhysicsWorld world) : TriggerEventCollector.IKeep
+    {
+        public bool Keep(TriggerEvent triggerEvent) =>
+            world.TryGetBody(triggerEvent.EntityA, out var a) && world.TryGetBody(triggerEvent.EntityB, out var b)
+            && !a.IsActive && !b.IsActive;
+    }
+}

@@ -1,0 +1,3 @@
+// The entity world, the job pool and the physics engine's thread pool are process-wide; tests that drive
+// them must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Updraft.Engine.Entities;
+using Updraft.Engine.Physics;
+
+namespace Updraft.Engine.Tests.Physics;
+
+public sealed class BridgeTests : IDisposable
+{
+    private readonly PhysicsScene scene = new();
+    private EntityManager Manager => scene.Manager;
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void ABallFallsAndComesToRestOnAStaticFloor()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = scene.Ball(new Vector3(0, 2, 0));
+
+        scene.Run(180);
+
+        Assert.Equal(0.25f, scene.PositionOf(ball).Y, 0.02f);
+        Assert.True(scene.VelocityOf(ball).Length() < 0.05f);
+    }
+
+    [Fact]
+    public void ARemovedColliderLetsTheBodyFallThroughAndAnAddedBackOneMakesItLand()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        scene.StaticBox(new Vector3(0, -10.5f, 0), new Vector3(10, 1, 10));
+        var ball = scene.Ball(new Vector3(0, 1, 0));
+        var collider = Manager.GetComponent<PhysicsCollider>(ball);
+        Manager.RemoveComponent<PhysicsCollider>(ball);
+
+        scene.Run(45);
+
+        // 0.75 s of free fall through the upper floor: still falling, faster and faster.
+        var position = scene.PositionOf(ball);
+        Assert.InRange(position.Y, -2.2f, -1.4f);
+        Assert.InRange(scene.VelocityOf(ball).Y, -7.4f, -6.5f);
+
+        Manager.AddComponent(ball, collider);
+        scene.Run(240);
+
+        Assert.Equal(-9.75f, scene.PositionOf(ball).Y, 0.03f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void GravityFactorScalesTheFall(float factor)
+    {
+        var reference = scene.Ball(new Vector3(0, 100, 0));
+        var scaled = scene.Ball(new Vector3(5, 100, 0));
+        Manager.AddComponent(scaled, new PhysicsGravityFactor { Value = factor });
+
+        scene.Run(60);
+
+        var referenceDrop = 100 - scene.PositionOf(reference).Y;
+        var scaledDrop = 100 - scene.PositionOf(scaled).Y;
+        Assert.Equal(factor * referenceDrop, scaledDrop, 0.02f * referenceDrop);
+    }
+
+    [Fact]
+    public void AStaticMarkerOverridesVelocity()
+    {
+        var pinned = scene.Ball(new Vector3(0, 3, 0));
+        Manager.AddComponent<StaticBody>(pinned);
+        Manager.SetComponent(pinned, new PhysicsVelocity { Linear = new Vector3(1, 0, 0) });
+
+        scene.Run(30);
+
+        Assert.Equal(new Vector3(0, 3, 0), scene.PositionOf(pinned));
+    }
+
+    [Fact]
+    public void APlacedKinematicBoxPushesBallsAndEndsWhereItWasPut()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var pusher = scene.KinematicBox(new Vector3(-1, 0.5f, 0), new Vector3(0.5f, 1, 4));
+        var ball = scene.Ball(new Vector3(0, 0.25f, 0));
+        scene.Run(30);
+
+        for (var frame = 1; frame <= 60; frame++)
+        {
+            Manager.SetComponent(pusher, new Translation { Value = new Vector3(-1 + frame * 0.05f, 0.5f, 0) });
+            scene.Run(1);
+        }
+
+        Assert.Equal(new Vector3(2, 0.5f, 0).X, scene.PositionOf(pusher).X, 1e-3f);
+        Assert.True(scene.PositionOf(ball).X > 2.2f, $"ball at {scene.PositionOf(ball)}");
+        Assert.True(scene.VelocityOf(ball).X > 1f, $"ball speed {scene.VelocityOf(ball)}");
+
+        scene.Run(30);
+        Assert.Equal(2f, scene.PositionOf(pusher).X, 1e-3f);
+    }
+
+    [Fact]
+    public void ReplacingABoxChangesOnlyThatBodyAndFreesTheReplacedCopy()
+    {
+        var shared = scene.Store.CreateBoxCollider(new BoxGeometry(Vector3.Zero, Quaternion.Identity, new Vector3(1, 1, 1), 0.05f));
+        var widened = scene.Body(new Vector3(0, -0.5f, 0), shared);
+        var untouched = scene.Body(new Vector3(20, -0.5f, 0), shared);
+        var ball = scene.Ball(new Vector3(3, 2, 0));
+        var untouchedBall = scene.Ball(new Vector3(23, 2, 0));
+        scene.Run(1);
+
+        var geometry = Manager.GetBoxGeometry(widened) with { Size = new Vector3(10, 1, 10) };
+        Manager.SetBoxGeometry(widened, geometry);
+        var firstCopy = Manager.GetComponent<PhysicsCollider>(widened).Value;
+        Manager.SetBoxGeometry(widened, geometry with { Center = new Vector3(0, 0, 0.5f) });
+        scene.Run(120);
+
+        Assert.False(firstCopy.IsCreated);
+        Assert.Equal(new Vector3(1, 1, 1), Manager.GetBoxGeometry(untouched).Size);
+        Assert.Equal(0.05f, Manager.GetBoxGeometry(widened).BevelRadius);
+        Assert.Equal(0.25f, scene.PositionOf(ball).Y, 0.03f);
+        Assert.True(scene.PositionOf(untouchedBall).Y < -5f, "the ball beside the unchanged box should fall past it");
+    }
+
+    [Fact]
+    public void BodiesLeaveThePhysicsWorldWithTheirEntities()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var balls = Enumerable.Range(0, 20).Select(i => scene.Ball(new Vector3(i * 0.6f - 6, 1, 0))).ToArray();
+        scene.Run(2);
+        Assert.Equal(21, scene.Physics.BodyCount);
+
+        Manager.DestroyEntity(balls[3]);
+        Manager.RemoveComponent<PhysicsCollider>(balls[4]);
+        Manager.RemoveComponent<PhysicsVelocity>(balls[4]);
+        scene.Run(1);
+        Assert.Equal(19, scene.Physics.BodyCount);
+
+        Manager.DestroyAllEntities();
+        scene.Run(1);
+        Assert.Equal(0, scene.Physics.BodyCount);
+        Assert.Equal(0, scene.Physics.Engine.RigidBodies.Count - 1);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 60)]
+    [InlineData(1f / 30f, 30, 60)]
+    [InlineData(1f / 120f, 120, 60)]
+    [InlineData(0.5f, 2, 8)]
+    public void FramesStepInFixedSixtiethsOfASecond(float deltaTime, int frames, int expectedSteps)
+    {
+        var steps = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            scene.World.Update(deltaTime);
+            steps += scene.Physics.StepsThisFrame;
+        }
+        Assert.Equal(expectedSteps, steps);
+    }
+
+    [Fact]
+    public void ASettledWorldAllocatesNothingPerFrame()
+    {
+        // The physics engine grows its storage while new contacts form, so let the heap spread and settle first.
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        for (var i = 0; i < 300; i++)
+            scene.Ball(new Vector3(i % 10 * 0.55f - 2.5f, 0.5f + i / 100 * 0.55f, i / 10 % 10 * 0.55f - 2.5f));
+        scene.Physics.MultiThreaded = true;
+        scene.Run(600);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Run(300);
+
+        // The engine itself now and then allocates a small object (192 bytes) as islands fall asleep;
+        // anything our side allocated every frame would come to at least 24 bytes × 300 frames.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 2048);
+    }
+}

@@ -1,0 +1,53 @@
+using Updraft.Engine.Entities;
+using Updraft.Game.BallWorld;
+
+namespace Updraft.Game.Tests.BallWorld;
+
+public sealed class DestructionSystemTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly World world = new("destruction test");
+
+    public DestructionSystemTests() =>
+        world.SimulationGroup.AddSystemToUpdateList(world.GetOrCreateSystem<DestructionSystem>());
+
+    public void Dispose() => world.Dispose();
+
+    private Entity Dropped(float lifeTime)
+    {
+        var ball = world.EntityManager.CreateEntity(ComponentType.ReadWrite<BallData>());
+        world.EntityManager.AddComponent(ball, new DestructibleData { lifeTime = lifeTime });
+        return ball;
+    }
+
+    [Fact]
+    public void ABallDroppedWithThreeSecondsGoesInTheFrameThatReachesThreeSeconds()
+    {
+        var ball = Dropped(3.0f);
+        var bystander = world.EntityManager.CreateEntity(ComponentType.ReadWrite<BallData>());
+
+        for (var frame = 1; frame <= 174; frame++)
+            world.Update(Frame);
+        Assert.True(world.EntityManager.Exists(ball), "still there after 2.9 s");
+
+        for (var frame = 175; frame < 180; frame++)
+            world.Update(Frame);
+        Assert.True(world.EntityManager.Exists(ball), "still there one frame before 3.0 s");
+
+        world.Update(Frame);
+        Assert.False(world.EntityManager.Exists(ball));
+        Assert.True(world.EntityManager.Exists(bystander));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void ALifetimeAlreadyUsedUpEndsInTheNextUpdate(float lifeTime)
+    {
+        var ball = Dropped(lifeTime);
+
+        world.Update(Frame);
+
+        Assert.False(world.EntityManager.Exists(ball));
+    }
+}
