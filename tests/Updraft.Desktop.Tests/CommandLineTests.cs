@@ -41,6 +41,7 @@ public class CommandLineTests
         var (code, stdout, _) = HostProcess.Run("--headless", "--frames", "120", "--data-dir", data, "--trace");
         Assert.Equal(0, code);
         Assert.Contains("trace: scene 2 level01 loaded", stdout);
+        Assert.Contains("info: <b>Level Started:    </b><color=yellow>21</color>", stdout);
 
     }
 

@@ -28,6 +28,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
         var renderer = new Renderer();
+        InstanceFeeds.Add(new EntityFeed());
         var demo = DemoStage.FromEnvironment();
         if (demo != null) renderer.OnlyUiUnder = demo.Root;
         var timer = FrameTimer.FromEnvironment();

@@ -76,6 +76,7 @@ public sealed class App : IDisposable
 
         var app = new App(content, settings, db, options.Headless);
         app.Runtime.Activate();
+        app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
         app.Runtime.AddService(FrameStage.AfterRoutines, app.Tweens);
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
@@ -119,6 +120,7 @@ public sealed class App : IDisposable
     {
         if (Current == this) Current = null;
         Runtime.Shutdown();
+        Runtime.Scenes.ReleaseSceneStore();
         Prefs.Use(new MemoryPreferenceStore());
         EventLog.Use(new EventLog(null));
         database?.Dispose();

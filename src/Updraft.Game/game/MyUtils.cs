@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Tweening;
 using Random = Updraft.Engine.Random;
 
 namespace Updraft.Game;
@@ -25,6 +26,8 @@ public static class MyUtils
         public float GetPositionInRange(float value) => min == max ? 0f : Math.Clamp((value - min) / (max - min), 0f, 1f);
 
         public float GetValueInRange(float position) => min + (max - min) * Math.Clamp(position, 0f, 1f);
+
+        public float GetValueInRange(float position, AnimationCurve curve) => GetValueInRange(curve.Evaluate(position));
 
         public static MinMaxFloat operator *(MinMaxFloat range, float multiplier) => new(range.min * multiplier, range.max * multiplier);
     }

@@ -42,7 +42,8 @@ public class StartupChainTests
         host.Run(3);
         Assert.Equal(buildIndex, game.App!.Runtime.Scenes.ActiveSceneIndex);
         Assert.Equal(level, GameManager.Instance!.CurrentLevel);
-        Assert.Contains(game.App.Runtime.FindAll<UIText>(), t => t.text == $"Level {level}");
+        Assert.Equal(level.ToString(), LevelManager.Instance!.uiManager!.levelSerial_Text!.text);
+        Assert.Contains($"<b>Level Started:    </b><color=yellow>{level:00}</color>", game.Info);
     }
 
     [Fact]

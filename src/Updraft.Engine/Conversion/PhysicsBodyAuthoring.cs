@@ -1,0 +1,11 @@
+namespace Updraft.Engine.Conversion;
+
+public enum BodyMotionType { Dynamic, Kinematic, Static }
+
+/// <summary>Makes the object's entity a rigid body; its shape comes from <see cref="PhysicsShapeAuthoring"/>.</summary>
+public sealed class PhysicsBodyAuthoring : Component
+{
+    public BodyMotionType motionType = BodyMotionType.Dynamic;
+    public float mass = 1f;
+    public float gravityFactor = 1f;
+}
