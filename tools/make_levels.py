@@ -64,7 +64,7 @@ def level(n, spec):
             "unitsToSpawn": spec["spawn"],
             "ballTemplate": {"template": "ball"},
             "objectMaterial": {"color": "#ffffff", "gloss": 0.7},
-            "objectScaleRange": {"min": 0.26, "max": 0.34},
+            "objectScaleRange": {"min": 0.44, "max": 0.56},
             "colorPalette": {"asset": "palette"},
             "forceRange": {"min": 3.0, "max": 6.0},
             "startingCapacity": 100, "capacityChangeFactor": 0.5,
@@ -78,7 +78,7 @@ def level(n, spec):
         {"name": "Cameras", "components": [{"type": "CameraBrain", "defaultBlend": 1.1}], "children": [
             {"name": "FollowCam", "components": [
                 {"type": "VirtualCamera", "priority": 10, "fieldOfView": 55},
-                {"type": "ChaseCamera", "target": {"ref": "Fan"}, "offset": [0, 9.5, -10.5], "lookAhead": 7}]},
+                {"type": "ChaseCamera", "target": {"ref": "Fan"}, "offset": [0, 12.5, -12.5], "lookAhead": 9}]},
             {"name": "PitCam", "components": [
                 {"type": "VirtualCamera", "priority": 0, "fieldOfView": 60, "follow": {"ref": "Pit/CameraSpot"}, "followOffset": [0, 0, 0], "lookAt": {"ref": "Pit/LookAt"}}]}]},
         {"name": "Fan", "template": "fan", "set": [

@@ -71,6 +71,7 @@ public static class GameObjectConversion
                 manager.AddComponent(e, motion == BodyMotionType.Dynamic ? PhysicsMass.CreateDynamic(collider, body!.mass) : PhysicsMass.CreateKinematic());
                 manager.AddComponent(e, new PhysicsVelocity());
                 if (motion == BodyMotionType.Dynamic) manager.AddComponent(e, new PhysicsGravityFactor { Value = body!.gravityFactor });
+                if (motion == BodyMotionType.Kinematic && body!.placed) manager.AddComponent(e, new PlacedKinematic());
             }
         }
         var context = new ConversionContext(store, o);

@@ -120,4 +120,10 @@ public sealed class MAXMan : Component, IQuilloInitiatable
         SkipInterstitialUntil = 0;
         RealTime = () => Time.RealtimeSinceStartup;
     }
+
+    /// <summary>Testers bring up the ads test canvas with F2 in the window, whatever the authored flag.</summary>
+    protected override void Update()
+    {
+        if (Input.KeyPressed(Key.F2) && helperCanvas?.testCanvas is { } canvas) canvas.SetActive(!canvas.ActiveSelf);
+    }
 }
