@@ -45,8 +45,8 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
-                if (frames == 0) dt = 1f / 60f;
+                // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
+                float dt = options.Screenshot != null || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();

@@ -14,7 +14,9 @@ public class AdPacingTests
     sealed class Env : IDisposable
     {
         public readonly GameHarness Game = new GameHarness()
-            .Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 0}");
+            .Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 0}")
+            // A tester's build: the ads test canvas and the banner's safe zone are on.
+            .Edit("resources/QuilloSDK.json", s => s.Replace("\"enableTestUI\": false", "\"enableTestUI\": true").Replace("\"enableBannerSafeZone\": false", "\"enableBannerSafeZone\": true"));
         public readonly HeadlessHost Host;
         public LocalAdMediation Sdk => (LocalAdMediation)ServiceRegistry.AdMediation;
         public float Now = 0;
