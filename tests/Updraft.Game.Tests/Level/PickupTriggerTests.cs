@@ -51,6 +51,26 @@ public class PickupTriggerTests
     }
 
     [Fact]
+    public void Driving_between_the_gates_of_a_pair_takes_only_one_of_them()
+    {
+        using var game = new GameHarness();
+        LevelScene.Edit(game, 1, s => s.Bare().StraightTrack(40).Manager("unitsToSpawn", 10)
+            .GatePair("Pair", 8, new Operation(OperationType.Addition, 7), new Operation(OperationType.Multiplication, 3)));
+        var host = game.StartLevel();
+        var gates = new[] { Gate("Pair", "Left"), Gate("Pair", "Right") };
+
+        // In the middle lane the fan overlaps both gates from the same frame on.
+        DriveTo(host, 12, 0);
+
+        Assert.Single(game.Info, l => l == "Gate");
+        var taken = Assert.Single(gates, g => !g.mesh!.SceneObject.ActiveSelf);
+        var other = taken.otherGateOfPair!;
+        Assert.False(other.col!.Enabled);
+        Assert.True(other.mesh!.SceneObject.ActiveSelf);
+        Assert.Equal((int)taken.gateOperation.Result(10), LevelHarness.BallsOnFan);
+    }
+
+    [Fact]
     public void A_fan_with_two_colliders_in_a_volume_takes_a_gate_and_a_pickup_once_each()
     {
         using var game = new GameHarness();
