@@ -39,14 +39,10 @@ public class LaunchTests
     }
 
     /// <summary>A bare level 1 whose fan reaches the end of a 3-unit track within half a second.</summary>
-    static HeadlessHost ShortLevel(GameHarness game, int balls, float interval, float transition = 0.1f, Action<LevelScene>? more = null)
+    static HeadlessHost ShortLevel(GameHarness game, int balls, float interval, int capacity = 100)
     {
-        LevelScene.Edit(game, 1, s =>
-        {
-            s.Bare().StraightTrack(3).Manager("unitsToSpawn", balls).Manager("startingCapacity", 100)
-                .Manager("ballLaunchInterval", interval).Manager("pitCamTransitionDuration", transition);
-            more?.Invoke(s);
-        });
+        LevelScene.Edit(game, 1, s => s.Bare().StraightTrack(3).Manager("unitsToSpawn", balls).Manager("startingCapacity", capacity)
+            .Manager("ballLaunchInterval", interval).Manager("pitCamTransitionDuration", 0.1f));
         var host = game.StartLevel();
         host.Tap();
         return host;
@@ -68,12 +64,15 @@ public class LaunchTests
     static float Gravity(Entity e) => LevelManager.EntityManager.GetComponent<PhysicsGravityFactor>(e).Value;
 
     [Fact]
-    public void Each_ball_gets_its_slot_and_the_scale_of_its_index()
+    public void Each_ball_on_the_fan_gets_its_slot_and_the_scale_of_its_index_and_dropped_balls_none()
     {
         using var game = new GameHarness();
-        var host = ShortLevel(game, balls: 4, interval: 0.25f);
+        var host = ShortLevel(game, balls: 6, interval: 0.25f, capacity: 4);
+        var dropped = Balls.All().Where(b => !LevelManager.EntityManager.HasComponent<BallOnFanData>(b)).ToArray();
         var order = RunToSequence(host);
         Assert.Equal(4, order.Length);
+        Assert.Equal(2, dropped.Length);
+        Assert.All(dropped, b => Assert.False(LevelManager.EntityManager.HasComponent<LaunchData>(b)));
         float[] scales = [3.6284113f, 4.0768051f];
         for (int i = 0; i < order.Length; i++)
         {

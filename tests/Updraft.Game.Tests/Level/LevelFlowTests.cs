@@ -1,5 +1,6 @@
 using Updraft.Engine;
 using Updraft.Engine.Storage;
+using Updraft.Engine.Tweening;
 using Updraft.Engine.UI;
 
 namespace Updraft.Game.Tests.Level;
@@ -97,24 +98,31 @@ public class LevelFlowTests
         Assert.Empty(Balls.All());
     }
 
+    public enum Stage { BeforeTheFirstTouch, Playing, Pouring }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Restart_before_or_during_play_keeps_the_number_and_reports_nothing(bool playing)
+    [InlineData(Stage.BeforeTheFirstTouch)]
+    [InlineData(Stage.Playing)]
+    [InlineData(Stage.Pouring)]
+    public void Restart_before_completion_keeps_the_number_reports_nothing_and_leaves_nothing_behind(Stage stage)
     {
         using var game = new GameHarness();
+        LevelScene.Edit(game, 2, s => s.Bare().StraightTrack(3).Manager("pitCamTransitionDuration", 0.3f).Manager("ballSpawnPS_StartDelay", 0.3f));
         var host = game.StartLevel(2);
         var first = LevelManager.Instance!;
-        if (playing)
+        var runtime = game.App!.Runtime;
+        (int objects, int tweens) fresh = (runtime.SceneObjectCount, Tween.ActiveCount);
+        if (stage != Stage.BeforeTheFirstTouch)
         {
             host.Tap();
-            host.RunSeconds(1);
+            host.Run(10);
             Assert.NotEmpty(Balls.All());
         }
+        if (stage == Stage.Pouring) Assert.True(host.RunUntil(() => first.ballSpawnPS!.isPlaying, 300));
         int reports = Events("LevelStart", "LevelComplete", "LevelRestart", "LevelFail").Count;
 
         TapButton(host, first.uiManager!.reset_Button!);
-        Assert.Equal(playing, first.gamePlayStarted);
+        Assert.Equal(stage != Stage.BeforeTheFirstTouch, first.gamePlayStarted);
         var again = RunToNewLevel(host, first);
 
         Assert.Equal(2, game.Info.Count(l => l == Started(2)));
@@ -122,8 +130,11 @@ public class LevelFlowTests
         Assert.Equal(2, Prefs.GetInt("level"));
         Assert.False(again.gamePlayStarted);
         Assert.Empty(Balls.All());
+        Assert.Equal(fresh, (runtime.SceneObjectCount, Tween.ActiveCount));
+        // The only new report is the level start of the reloaded scene; the old level's closing calls are gone.
+        host.RunSeconds(3);
         Assert.DoesNotContain(game.Info, l => l.Contains("Level Completed", StringComparison.Ordinal) || l.Contains("Level Restarted", StringComparison.Ordinal));
-        // The only new report is the level start of the reloaded scene.
         Assert.Equal(reports + 1, Events("LevelStart", "LevelComplete", "LevelRestart", "LevelFail").Count);
+        Assert.False(again.levelEnd);
     }
 }
