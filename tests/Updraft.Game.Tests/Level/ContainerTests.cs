@@ -123,6 +123,23 @@ public class ContainerTests
         }
     }
 
+    [Fact]
+    public void A_second_enlargement_within_half_a_second_scales_the_model_on_from_where_it_stands()
+    {
+        using var game = new GameHarness();
+        var host = Start(game);
+        host.Tap();
+        var model = Fan.Transform;
+        var authored = model.LocalScale;
+        Fan.PositivePickupEffect(5);
+        host.RunSeconds(0.25f);
+        var between = model.LocalScale;
+        Assert.True(between.X > authored.X && between.X < authored.X * Fan.enlargement * 1.1f);
+        Fan.PositivePickupEffect(5);
+        host.RunSeconds(0.6f);
+        Near(between * Fan.enlargement, model.LocalScale, "model scale");
+    }
+
     [Theory]
     [InlineData(270, 0.5f)]   // a quarter of the 1080-pixel screen: 0.25 x 4 = 1.0, capped at 0.5
     [InlineData(-270, -0.5f)]

@@ -142,19 +142,20 @@ public class LaunchTests
             Assert.True(frame < 200, "the colliders should have come back");
             for (int i = 0; i < 2; i++)
             {
+                // Once it has landed the pit may take the ball away; it is done with.
+                if (back[i] != 0) continue;
                 var l = Balls.Launch(order[i]);
                 bool has = Balls.HasCollider(order[i]);
                 if (l.launched && launched[i] == 0) launched[i] = frame;
                 if (!l.launched) Assert.True(has, "a waiting ball keeps its collider");
                 if (!has && removed[i] == 0) removed[i] = frame;
-                if (has && removed[i] != 0 && back[i] == 0)
+                if (has && removed[i] != 0)
                 {
                     back[i] = frame;
                     Assert.Equal(before[order[i]], LevelManager.EntityManager.GetComponent<PhysicsCollider>(order[i]).Value);
                     Assert.True(l.colliderReattached);
                     Assert.True(l.launchTime <= -1f);
                 }
-                if (removed[i] != 0 && back[i] == 0) Assert.False(has);
             }
             host.Step();
         }

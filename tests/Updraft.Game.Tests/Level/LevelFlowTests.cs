@@ -61,6 +61,20 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void A_looping_track_shorter_than_one_frame_ends_at_once_and_reports_its_end_once()
+    {
+        using var game = new GameHarness();
+        LevelScene.Edit(game, 1, s => s.Bare().StraightTrack(0.05f).Follower("endOfPathInstruction", "Loop").Manager("unitsToSpawn", 3));
+        var host = game.StartLevel();
+        // The tap's two frames hold the first travelling frame, whichever order the fan and the HUD update in.
+        host.Tap();
+        Assert.Single(game.Info, l => l == "Fan : Path Complete");
+        Assert.True(game.RunUntilLogged(Completed(1), 400));
+        host.RunSeconds(1);
+        Assert.Single(game.Info, l => l == "Fan : Path Complete");
+    }
+
+    [Fact]
     public void Restart_after_completion_replays_the_number_and_next_goes_on()
     {
         using var game = new GameHarness();
