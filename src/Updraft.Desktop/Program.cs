@@ -1,1 +1,3 @@
-return 0;
+using Updraft.Desktop;
+
+return Cli.Run(args);

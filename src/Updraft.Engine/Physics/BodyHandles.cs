@@ -12,6 +12,7 @@ internal readonly struct BodyHandles(EntityManager manager)
     public readonly ComponentTypeHandle<PhysicsMass> Mass = manager.GetComponentTypeHandle<PhysicsMass>(true);
     public readonly ComponentTypeHandle<PhysicsGravityFactor> GravityFactor = manager.GetComponentTypeHandle<PhysicsGravityFactor>(true);
     public readonly ComponentTypeHandle<StaticBody> Static = manager.GetComponentTypeHandle<StaticBody>(true);
+    public readonly ComponentTypeHandle<PlacedKinematic> Placed = manager.GetComponentTypeHandle<PlacedKinematic>(true);
     public readonly ComponentTypeHandle<Translation> WritableTranslation = manager.GetComponentTypeHandle<Translation>(false);
     public readonly ComponentTypeHandle<Rotation> WritableRotation = manager.GetComponentTypeHandle<Rotation>(false);
     public readonly ComponentTypeHandle<PhysicsVelocity> WritableVelocity = manager.GetComponentTypeHandle<PhysicsVelocity>(false);

@@ -110,6 +110,7 @@ public sealed class PhysicsWorld : IDisposable
             var hasGravity = chunk.Has(handles.GravityFactor);
             var gravities = hasGravity ? chunk.GetReadOnlySpan(handles.GravityFactor) : default;
             var isStatic = !hasVelocity || chunk.Has(handles.Static);
+            var placed = chunk.Has(handles.Placed);
             for (var i = 0; i < entities.Length; i++)
             {
                 var slot = resync ? FindOrCreate(entities[i]) : slotByEntity[entities[i].Index];
@@ -137,7 +138,8 @@ public sealed class PhysicsWorld : IDisposable
                         SyncDynamic(ref body, translations[i].Value, rotations[i].Value, velocity);
                         break;
                     case MotionType.Kinematic:
-                        SyncKinematic(ref body, translations[i].Value, rotations[i].Value, velocity, simulated);
+                        if (placed) SyncPlaced(ref body, translations[i].Value, rotations[i].Value, velocity);
+                        else SyncKinematic(ref body, translations[i].Value, rotations[i].Value, velocity, simulated);
                         break;
                     default:
                         SyncStatic(ref body, translations[i].Value, rotations[i].Value);
@@ -436,6 +438,26 @@ public sealed class PhysicsWorld : IDisposable
         ref var data = ref rigidBody.Data;
         data.Velocity = linear.ToJitter();
         data.AngularVelocity = angular.ToJitter();
+        if (!data.IsActive)
+            rigidBody.SetActivationState(true);
+    }
+
+    /// <summary>A placed-kinematic body jumps to its pose; only its own velocity moves it during the steps.</summary>
+    private static void SyncPlaced(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
+    {
+        var rigidBody = body.Body;
+        if (position != body.Position || orientation != body.Orientation)
+        {
+            rigidBody.Position = position.ToJitter();
+            rigidBody.Orientation = orientation.ToJitter();
+            body.Position = position;
+            body.Orientation = orientation;
+        }
+        body.Linear = velocity.Linear;
+        body.Angular = velocity.Angular;
+        ref var data = ref rigidBody.Data;
+        data.Velocity = velocity.Linear.ToJitter();
+        data.AngularVelocity = velocity.Angular.ToJitter();
         if (!data.IsActive)
             rigidBody.SetActivationState(true);
     }

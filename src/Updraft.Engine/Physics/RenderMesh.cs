@@ -9,6 +9,6 @@ namespace Updraft.Engine.Physics;
 /// </summary>
 public struct RenderMesh : IComponentData
 {
-    public MeshKind Mesh;
+    public Updraft.Engine.MeshKind Mesh;
     public Vector4 Color;
 }

@@ -1,0 +1,66 @@
+using System.CommandLine;
+using Updraft.Engine;
+
+namespace Updraft.Desktop;
+
+/// <summary>The host's command line: play (in a window or headless), and the events / prefs tools.</summary>
+public static class Cli
+{
+    public const int Done = 0, BadArguments = 2, BadContent = 3;
+
+    public static int Run(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, as fast as the machine goes" };
+        var frames = new Option<int?>("--frames") { Description = "stop after N frames" };
+        var seconds = new Option<float?>("--seconds") { Description = "stop after S seconds of game time" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "a built-in player plays the game" };
+        var levels = new Option<int?>("--levels") { Description = "with --autoplay: stop after N completed levels" };
+        var dataDir = DataDirOption();
+        var platform = new Option<string?>("--platform") { Description = "which phone platform's identifiers the build uses" };
+        platform.AcceptOnlyFromAmong("android", "ios");
+        var bundleId = new Option<string?>("--bundle-id") { Description = "the app's bundle identifier (default: content/app.json)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
+        var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
+        var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
+
+        var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
+        {
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content,
+        };
+        root.SetAction(r => new GameRunner(new RunOptions
+        {
+            Headless = r.GetValue(headless),
+            Frames = r.GetValue(frames),
+            Seconds = r.GetValue(seconds),
+            Autoplay = r.GetValue(autoplay),
+            Levels = r.GetValue(levels),
+            DataDir = r.GetValue(dataDir),
+            Platform = r.GetValue(platform) switch { "ios" => Platform.IOS, "android" => Platform.Android, _ => null },
+            BundleId = r.GetValue(bundleId),
+            Screenshot = r.GetValue(screenshot),
+            Trace = r.GetValue(trace),
+            Content = r.GetValue(content),
+        }).Run());
+
+        root.Subcommands.Add(ToolCommands.Events());
+        root.Subcommands.Add(ToolCommands.Prefs());
+
+        var parsed = root.Parse(args);
+        var problem = parsed.Errors.Count > 0
+            ? parsed.Errors[0].Message
+            : parsed.GetValue(frames) is <= 0 ? "--frames must be a positive whole number"
+            : parsed.GetValue(levels) is <= 0 ? "--levels must be a positive whole number"
+            : parsed.GetValue(seconds) is <= 0 ? "--seconds must be greater than 0"
+            : null;
+        if (problem != null)
+        {
+            var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));
+            Console.Error.WriteLine($"error: {oneLine} (see --help)");
+            return BadArguments;
+        }
+        return parsed.Invoke();
+    }
+
+    public static Option<string?> DataDirOption() =>
+        new("--data-dir") { Description = "where stored preferences and the event log live" };
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Engine;
+using Updraft.Engine.Particles;
+
+namespace Updraft.Desktop;
+
+/// <summary>
+/// Draws the 3D world from the live camera: every mesh renderer and every instance feed, batched by
+/// mesh so that draw calls do not grow with the number of objects; opaque first, then blob shadows,
+/// then see-through meshes back to front; then world text facing the camera.
+/// </summary>
+public sealed class ScenePainter : IDisposable
+{
+    // The game's world is left-handed (x right, y up, z forward); raylib's is right-handed: mirror x.
+    static readonly Vector3 flip = new(-1, 1, 1);
+    // Toward the sun, in the game's world: the upper left, a little from behind the camera.
+    static readonly Vector3 towardSun = Vector3.Normalize(new Vector3(-0.55f, 0.85f, -0.4f));
+    static readonly Vector3 fogColor = new(0.86f, 0.85f, 1.0f);
+    static readonly Vector2 fogRange = new(70, 260);
+
+    readonly MeshLibrary meshes = new();
+    readonly SceneShader shader = new();
+    readonly FrameBatches batches = new();
+    readonly TextPainter text;
+    readonly List<Bounds> casters = new();
+    readonly List<Bounds> grounds = new();
+    readonly List<(WorldText label, float depth)> labels = new();
+    readonly Comparison<(WorldText label, float depth)> farthestLabelFirst = static (a, b) => b.depth.CompareTo(a.depth);
+    readonly Action<MeshRenderer> collectRenderer;
+    readonly Action<ParticleEffect> collectParticles;
+    readonly Action<WorldText> collectLabel;
+
+    public RenderStats Stats { get; } = new();
+
+    public ScenePainter(TextPainter text)
+    {
+        this.text = text;
+        collectRenderer = Collect;
+        collectParticles = Collect;
+        collectLabel = l => labels.Add((l, 0));
+    }
+
+    public void Draw(App app)
+    {
+        Stats.Reset();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
+        var view = CameraView.Current;
+        var camera = new Camera3D
+        {
+            Position = view.Position * flip,
+            Target = (view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation)) * flip,
+            Up = Vector3.Transform(Vector3.UnitY, view.Rotation) * flip,
+            FovY = view.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        batches.Begin(view.Position);
+        casters.Clear();
+        grounds.Clear();
+        app.Runtime.ForEachComponent(collectRenderer);
+        app.Runtime.ForEachComponent(collectParticles);
+        var feeds = InstanceFeeds.All;
+        for (int i = 0; i < feeds.Count; i++) feeds[i].Collect(batches);
+        BlobShadows.Place(casters, grounds, batches);
+        batches.SortTransparent();
+        Stats.CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+
+        Rlgl.SetClipPlanes(0.1, 600);
+        Raylib.BeginMode3D(camera);
+        shader.SetFrame(camera.Position, towardSun * flip, fogColor, fogRange);
+        DrawOpaque();
+        DrawShadows();
+        DrawTransparent();
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+
+        DrawLabels(app, view, camera);
+        Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    }
+
+    void Collect(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        var material = r.material;
+        batches.Add(r.mesh, world, material.DisplayColor, material.shader, material.gloss);
+        var bounds = Bounds.Of(r.mesh, world);
+        if (r.shadow) casters.Add(bounds);
+        // Shadows fall on solid lit surfaces only, never on glass or glowing decals.
+        else if (material.shader == ShaderKind.Lit && material.DisplayColor.a >= 0.995f && r.mesh is MeshKind.Cube or MeshKind.Quad or MeshKind.Cylinder or MeshKind.Disc)
+            grounds.Add(bounds);
+    }
+
+    /// <summary>
+    /// Particles are small spheres: lit when they collide (the pit's pour is balls), glowing otherwise
+    /// (bursts and sparkles).
+    /// </summary>
+    void Collect(ParticleEffect effect)
+    {
+        var shade = effect.collision ? ShaderKind.Lit : ShaderKind.Glow;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (p.Size <= 0) continue;
+            var m = Matrix4x4.CreateScale(p.Size);
+            m.Translation = p.Position;
+            batches.Add(MeshKind.Sphere, m, p.Color, shade, 0.65f);
+        }
+    }
+
+    void DrawOpaque()
+    {
+        for (int k = 0; k < MeshLibrary.Kinds; k++)
+        {
+            var kind = (MeshKind)k;
+            foreach (var mode in FrameBatches.OpaqueModes)
+            {
+                var list = batches.Opaque(kind, mode);
+                if (list.Count == 0) continue;
+                Cull(meshes.IsClosed(kind));
+                shader.SetBatch(mode, false);
+                Submit(kind, list.Items, 0, list.Count);
+            }
+        }
+    }
+
+    void DrawShadows()
+    {
+        // Raylib's own shader cannot soften a disc: no shadow beats a hard dark one.
+        if (batches.Shadows.Count == 0 || !shader.Valid) return;
+        Rlgl.DisableDepthMask();
+        Cull(false);
+        shader.SetBatch(ShadeMode.Shadow, false);
+        Submit(MeshKind.Disc, batches.Shadows.Items, 0, batches.Shadows.Count);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Back to front, both faces, no depth writes; neighbours with the same mesh and mode share a call.</summary>
+    void DrawTransparent()
+    {
+        var items = batches.TransparentItems;
+        if (items.Length == 0) return;
+        Rlgl.DisableDepthMask();
+        Cull(false);
+        var run = batches.Scratch;
+        for (int i = 0; i < items.Length;)
+        {
+            var mesh = items[i].Mesh;
+            var mode = items[i].Mode;
+            run.Count = 0;
+            for (; i < items.Length && items[i].Mesh == mesh && items[i].Mode == mode; i++) run.Add(items[i].Packed);
+            shader.SetBatch(mode, MeshLibrary.HasFaceEdges(mesh));
+            Submit(mesh, run.Items, 0, run.Count);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Culling works on the far side: mirroring x turns every outward face clockwise.</summary>
+    static void Cull(bool closed)
+    {
+        if (closed)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+        }
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    unsafe void Submit(MeshKind kind, Matrix4x4[] items, int start, int count)
+    {
+        var mesh = meshes[kind];
+        if (shader.Valid)
+        {
+            fixed (Matrix4x4* p = &items[start]) Raylib.DrawMeshInstanced(mesh, shader.Material, p, count);
+            Stats.Count(count, mesh.TriangleCount);
+            return;
+        }
+        for (int i = start; i < start + count; i++)
+        {
+            var m = SceneShader.Unpack(items[i], out var color);
+            shader.Material.Maps[0].Color = color;
+            Raylib.DrawMesh(mesh, shader.Material, m);
+            Stats.Count(1, mesh.TriangleCount);
+        }
+    }
+
+    /// <summary>World text: projected to the picture, sized by distance, drawn far to near over the scene.</summary>
+    void DrawLabels(App app, CameraView view, Camera3D camera)
+    {
+        labels.Clear();
+        app.Runtime.ForEachComponent(collectLabel);
+        if (labels.Count == 0) return;
+        var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        float pixelsPerUnitAtOne = UIRectHeight / (2 * MathF.Tan(view.FieldOfView * MathF.PI / 360));
+        for (int i = 0; i < labels.Count; i++)
+            labels[i] = (labels[i].label, Vector3.Dot(labels[i].label.Transform.Position - view.Position, forward));
+        labels.Sort(farthestLabelFirst);
+        foreach (var (label, depth) in labels)
+        {
+            if (depth < 0.3f || string.IsNullOrEmpty(label.text)) continue;
+            float size = label.size * label.Transform.LossyScale.Y * pixelsPerUnitAtOne / depth;
+            if (size < 3) continue;
+            var at = Raylib.GetWorldToScreenEx(label.Transform.Position * flip, camera, (int)UIRectWidth, (int)UIRectHeight);
+            var runs = text.Parse(label.text);
+            float width = text.Width(runs, size);
+            text.Draw(runs, at.X - width / 2, at.Y - size / 2, size, label.color, 1, label.outline, label.sprites);
+        }
+    }
+
+    const float UIRectWidth = Engine.UI.UIRect.CanvasWidth, UIRectHeight = Engine.UI.UIRect.CanvasHeight;
+
+    public void Dispose()
+    {
+        shader.Dispose();
+        meshes.Dispose();
+    }
+}

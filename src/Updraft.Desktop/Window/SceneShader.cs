@@ -1,0 +1,204 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Engine;
+
+namespace Updraft.Desktop;
+
+/// <summary>How a batch is shaded; the first four follow <see cref="ShaderKind"/>.</summary>
+public enum ShadeMode { Lit = 0, Unlit = 1, Glass = 2, Glow = 3, Shadow = 4 }
+
+/// <summary>
+/// Our one instanced scene shader: a warm sun from the upper left, a sky/ground ambient, specular and
+/// rim for gloss, glass with bright rims and edges, unlit glow, and soft blob shadows. Each instance's
+/// colour rides in its matrix's spare bottom row (rgb, then alpha·255 plus gloss in the fraction).
+/// </summary>
+public sealed class SceneShader : IDisposable
+{
+    /// <summary>Attribute slot of the per-instance matrix (four slots), clear of raylib's own.</summary>
+    const int InstanceLocation = 10;
+
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec3 localPosition;
+        out vec4 tint;
+        out float gloss;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            vec4 extra = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            float alpha = floor(extra.w);
+            tint = vec4(extra.rgb, alpha / 255.0);
+            gloss = clamp((extra.w - alpha) / 0.99, 0.0, 1.0);
+            mat3 m = mat3(model);
+            // Inverse-transpose of rotation × scale without an inverse: divide by the squared axis scales.
+            vec3 axis2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
+            fragNormal = m * (vertexNormal / axis2);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            localPosition = vertexPosition;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec3 localPosition;
+        in vec4 tint;
+        in float gloss;
+        uniform int mode;
+        uniform int edges;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        const vec3 sun = vec3(1.0, 0.92, 0.80);
+        const vec3 skyAmbient = vec3(0.86, 0.90, 1.0);
+        const vec3 groundAmbient = vec3(0.78, 0.70, 0.74);
+
+        void main()
+        {
+            vec4 base = tint;
+            if (mode == 4)
+            {
+                // Blob shadow: dense in the middle, fading to nothing at the disc's rim.
+                float r = length(localPosition.xz) * 2.0;
+                float a = 1.0 - smoothstep(0.45, 1.0, r);
+                finalColor = vec4(base.rgb, base.a * a);
+                return;
+            }
+            if (mode == 1) { finalColor = base; return; }
+
+            vec3 V = normalize(viewPos - fragPosition);
+            vec3 N = normalize(fragNormal);
+            if (dot(N, V) < 0.0) N = -N;
+            float ndv = clamp(dot(N, V), 0.0, 1.0);
+            float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - fragPosition));
+
+            if (mode == 3)
+            {
+                vec3 glow = base.rgb * 1.08 + vec3(0.10) + vec3(0.25) * pow(ndv, 4.0);
+                finalColor = vec4(mix(glow, fogColor, fog * 0.5), base.a);
+                return;
+            }
+
+            vec3 L = normalize(lightDir);
+            // Wrapped Lambert keeps the shaded side soft and toy-like instead of black.
+            float diff = max((dot(N, L) + 0.2) / 1.2, 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.58;
+            vec3 color = base.rgb * (ambient + sun * diff * 0.6);
+            vec3 H = normalize(L + V);
+            float spec = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
+            float rim = pow(1.0 - ndv, 3.0) * (0.10 + 0.30 * gloss);
+            color += sun * spec + skyAmbient * rim;
+
+            if (mode == 2)
+            {
+                float fres = pow(1.0 - ndv, 2.0);
+                float edge = 0.0;
+                if (edges == 1)
+                {
+                    vec2 d = min(fragTexCoord, 1.0 - fragTexCoord);
+                    vec2 w = fwidth(fragTexCoord) * 2.2;
+                    vec2 e = 1.0 - smoothstep(w * 0.4, w, d);
+                    edge = max(e.x, e.y);
+                }
+                float alpha = clamp(base.a + fres * 0.22 + edge * 0.5 + spec * 0.5, 0.0, 1.0);
+                color = mix(color, vec3(1.0), clamp(fres * 0.35 + edge * 0.75, 0.0, 1.0));
+                finalColor = vec4(mix(color, fogColor, fog), alpha);
+                return;
+            }
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    public Raylib_cs.Material Material;
+    /// <summary>False when the GPU refused our shader: meshes are then drawn one by one with raylib's default one.</summary>
+    public bool Valid { get; }
+    readonly int modeLoc, edgesLoc, lightLoc, viewLoc, fogColorLoc, fogRangeLoc;
+
+    public unsafe SceneShader()
+    {
+        Material = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(shader) || Raylib.GetShaderLocationAttrib(shader, "instanceTransform") != InstanceLocation)
+        {
+            Log.Warning("scene shader did not load; drawing with raylib's default shader");
+            if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+            Shader = Material.Shader;
+            return;
+        }
+        // raylib leaves the model-matrix slot empty for a shader of ours; instancing needs it.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceLocation;
+        Shader = shader;
+        Material.Shader = shader;
+        Valid = true;
+        modeLoc = Raylib.GetShaderLocation(shader, "mode");
+        edgesLoc = Raylib.GetShaderLocation(shader, "edges");
+        lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        viewLoc = Raylib.GetShaderLocation(shader, "viewPos");
+        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
+        fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
+    }
+
+    /// <summary>Per-frame values, in raylib's (mirrored) space.</summary>
+    public void SetFrame(Vector3 viewPosition, Vector3 towardLight, Vector3 fog, Vector2 fogRange)
+    {
+        if (!Valid) return;
+        Raylib.SetShaderValue(Shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightLoc, Vector3.Normalize(towardLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColorLoc, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetBatch(ShadeMode mode, bool edges)
+    {
+        if (!Valid) return;
+        Raylib.SetShaderValue(Shader, modeLoc, (int)mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, edgesLoc, edges ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// A game-world matrix as raylib wants it: x mirrored (our world is left-handed), transposed,
+    /// with the colour packed into the spare bottom row.
+    /// </summary>
+    public static Matrix4x4 Pack(in Matrix4x4 w, Engine.Color c, float gloss)
+    {
+        float a = MathF.Round(Math.Clamp(c.a, 0, 1) * 255f) + Math.Clamp(gloss, 0, 1) * 0.99f;
+        return new Matrix4x4(
+            -w.M11, -w.M21, -w.M31, -w.M41,
+            w.M12, w.M22, w.M32, w.M42,
+            w.M13, w.M23, w.M33, w.M43,
+            Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), a);
+    }
+
+    /// <summary>Undoes the colour packing (the fallback path draws one mesh at a time).</summary>
+    public static Matrix4x4 Unpack(in Matrix4x4 packed, out Raylib_cs.Color color)
+    {
+        float a = MathF.Floor(packed.M44);
+        color = new Raylib_cs.Color((byte)(packed.M41 * 255), (byte)(packed.M42 * 255), (byte)(packed.M43 * 255), (byte)a);
+        var m = packed;
+        m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+        return m;
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Updraft.Engine;
+
+/// <summary>One thing wrong with the authored content, located as precisely as it can be.</summary>
+public sealed record ContentProblem(string File, string? ObjectPath, string? Component, string? Field, string Message)
+{
+    public override string ToString()
+    {
+        var where = File;
+        if (ObjectPath != null) where += $": {ObjectPath}";
+        if (Component != null) where += $" > {Component}";
+        if (Field != null) where += $".{Field}";
+        return $"{where}: {Message}";
+    }
+}
+
+/// <summary>Thrown by the loader when content does not validate; carries every problem found.</summary>
+public sealed class ContentException(IReadOnlyList<ContentProblem> problems)
+    : Exception($"{problems.Count} content problem(s)")
+{
+    public IReadOnlyList<ContentProblem> Problems { get; } = problems;
+}
+
+/// <summary>Authored data that states its own preconditions, checked when content is loaded.</summary>
+public interface IValidatedContent
+{
+    /// <summary>Reports each broken precondition as one message (field name first where there is one).</summary>
+    void Validate(ContentReport report);
+}
+
+public sealed class ContentReport
+{
+    readonly List<ContentProblem> problems;
+    readonly string file, objectPath, component;
+
+    internal ContentReport(List<ContentProblem> problems, string file, string objectPath, string component)
+    {
+        this.problems = problems;
+        this.file = file;
+        this.objectPath = objectPath;
+        this.component = component;
+    }
+
+    public void Problem(string field, string message) => problems.Add(new ContentProblem(file, objectPath, component, field, message));
+}

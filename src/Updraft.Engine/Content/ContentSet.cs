@@ -1,0 +1,172 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Updraft.Engine;
+
+/// <summary>
+/// All authored content of the app: settings, scene build order, scenes, templates, resources and
+/// data assets. Loading validates everything up front, so a level can never fail half-way in.
+/// </summary>
+public sealed class ContentSet
+{
+    public string Root { get; }
+    public AppSettings Settings { get; private set; } = new();
+    public IReadOnlyList<string> BuildOrder => buildOrder;
+    internal TypeRegistry Types { get; }
+
+    readonly List<string> buildOrder = new();
+    readonly Dictionary<string, ObjectFile> scenes = new();
+    readonly Dictionary<string, Template> templates = new();
+    readonly Dictionary<string, Template> resources = new();
+    readonly Dictionary<string, object> assets = new();
+    readonly Dictionary<string, JsonElement> assetJson = new();
+
+    ContentSet(string root, IEnumerable<Assembly> assemblies)
+    {
+        Root = root;
+        Types = new TypeRegistry(assemblies.Prepend(typeof(ContentSet).Assembly).Distinct());
+    }
+
+    /// <summary>Finds the content folder: next to the program, or in a parent of it (source tree).</summary>
+    public static string Locate(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (var d = dir; d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "app.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException($"no content folder with app.json above {dir.FullName}");
+    }
+
+    /// <summary>Loads and validates a content folder. Throws <see cref="ContentException"/> listing every problem.</summary>
+    public static ContentSet Load(string root, IEnumerable<Assembly> assemblies)
+    {
+        var set = new ContentSet(root, assemblies);
+        var problems = new List<ContentProblem>();
+        set.LoadAll(problems);
+        if (problems.Count == 0) set.ValidateAll(problems);
+        if (problems.Count > 0) throw new ContentException(problems);
+        return set;
+    }
+
+    public Template GetTemplate(string name) =>
+        templates.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"no template '{name}'");
+
+    public bool HasTemplate(string name) => templates.ContainsKey(name);
+
+    public Template? GetResource(string name) => resources.GetValueOrDefault(name);
+
+    public object? GetAsset(string name) => assets.GetValueOrDefault(name);
+
+    /// <summary>Builds the root objects of a scene, detached from the runtime.</summary>
+    internal List<SceneObject> BuildScene(int buildIndex) => scenes[buildOrder[buildIndex]].BuildRoots();
+
+    // ---- loading ------------------------------------------------------------------------------
+
+    void LoadAll(List<ContentProblem> problems)
+    {
+        var appFile = Path.Combine(Root, "app.json");
+        if (ReadJson(appFile, problems) is { } app)
+        {
+            var builder = new ObjectBuilder(this, Rel(appFile), problems);
+            var settings = new AppSettings();
+            builder.Fill(settings, app, "app", null, null);
+            Settings = settings;
+        }
+
+        foreach (var file in Files("assets")) assetJson[Name("assets", file)] = ReadJson(file, problems) ?? default;
+        foreach (var file in Files("templates")) templates[Name("templates", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
+        foreach (var file in Files("resources")) resources[Name("resources", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
+
+        var buildFile = Path.Combine(Root, "build.json");
+        if (ReadJson(buildFile, problems) is { } build)
+        {
+            if (!build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+                problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", "expected a list of scene names"));
+            else
+                foreach (var s in list.EnumerateArray())
+                {
+                    var name = s.GetString() ?? "";
+                    var path = Path.Combine(Root, "scenes", name + ".json");
+                    if (!File.Exists(path))
+                    {
+                        problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", $"scene '{name}' has no file scenes/{name}.json"));
+                        continue;
+                    }
+                    buildOrder.Add(name);
+                    scenes[name] = new ObjectFile(this, Rel(path), ReadJson(path, problems));
+                }
+            if (buildOrder.Count == 0 && problems.Count == 0)
+                problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", "the build holds no scene"));
+        }
+    }
+
+    void ValidateAll(List<ContentProblem> problems)
+    {
+        // Assets first: scenes and templates refer to them.
+        foreach (var (name, json) in assetJson)
+        {
+            var builder = new ObjectBuilder(this, $"assets/{name}.json", problems);
+            if (builder.BuildAsset(json) is { } asset) assets[name] = asset;
+        }
+        foreach (var t in templates.Values) t.File.Validate(problems);
+        foreach (var r in resources.Values) r.File.Validate(problems);
+        foreach (var name in buildOrder) scenes[name].Validate(problems);
+    }
+
+    internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
+
+    IEnumerable<string> Files(string folder)
+    {
+        var dir = Path.Combine(Root, folder);
+        return Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal)
+            : [];
+    }
+
+    string Name(string folder, string file) =>
+        Path.GetRelativePath(Path.Combine(Root, folder), file)[..^".json".Length].Replace('\\', '/');
+
+    string Rel(string file) => Path.GetRelativePath(Path.GetDirectoryName(Root) ?? Root, file).Replace('\\', '/');
+
+    JsonElement? ReadJson(string path, List<ContentProblem> problems)
+    {
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(Rel(path), null, null, null, "file is missing"));
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            problems.Add(new ContentProblem(Rel(path), null, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('.')[0]}"));
+            return null;
+        }
+    }
+}
+
+/// <summary>Component and asset types that content may name, by their simple type name.</summary>
+internal sealed class TypeRegistry
+{
+    readonly Dictionary<string, Type> components = new();
+    readonly Dictionary<string, Type> dataTypes = new();
+
+    public TypeRegistry(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies)
+            foreach (var t in asm.GetTypes())
+            {
+                if (t.IsAbstract || t.IsGenericTypeDefinition || !t.IsClass && !t.IsValueType) continue;
+                if (typeof(Component).IsAssignableFrom(t)) components[t.Name] = t;
+                else if (t.IsPublic || t.IsNestedPublic) dataTypes.TryAdd(t.Name, t);
+            }
+    }
+
+    public Type? Component(string name) => components.GetValueOrDefault(name);
+    public Type? Data(string name) => dataTypes.GetValueOrDefault(name);
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Updraft.Engine;
+
+/// <summary>A scene, template or resource file: a tree of authored objects.</summary>
+internal sealed class ObjectFile
+{
+    readonly ContentSet content;
+    public string Path { get; }
+    readonly JsonElement? json;
+
+    public ObjectFile(ContentSet content, string path, JsonElement? json)
+    {
+        this.content = content;
+        Path = path;
+        this.json = json;
+    }
+
+    /// <summary>Builds the file's root objects once without bringing them to life, to find every problem.</summary>
+    public void Validate(List<ContentProblem> problems)
+    {
+        var roots = Build(problems);
+        if (roots == null) return;
+        foreach (var root in roots) ValidateTree(root, "", problems);
+    }
+
+    void ValidateTree(SceneObject o, string parentPath, List<ContentProblem> problems)
+    {
+        var path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
+        foreach (var c in o.Components)
+            if (c is IValidatedContent v) v.Validate(new ContentReport(problems, Path, path, c.GetType().Name));
+        foreach (var child in o.Children) ValidateTree(child, path, problems);
+    }
+
+    public List<SceneObject> BuildRoots()
+    {
+        var problems = new List<ContentProblem>();
+        var roots = Build(problems);
+        if (problems.Count > 0 || roots == null) throw new ContentException(problems);
+        return roots;
+    }
+
+    List<SceneObject>? Build(List<ContentProblem> problems)
+    {
+        if (json is not { } root) return null;
+        var builder = new ObjectBuilder(content, Path, problems);
+        JsonElement list;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs)) list = objs;
+        else if (root.ValueKind == JsonValueKind.Object) return builder.BuildTrees([root]);
+        else
+        {
+            problems.Add(new ContentProblem(Path, null, null, null, "expected an object"));
+            return null;
+        }
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            problems.Add(new ContentProblem(Path, null, null, "objects", "expected a list of objects"));
+            return null;
+        }
+        return builder.BuildTrees(list.EnumerateArray().ToList());
+    }
+}
+
+/// <summary>A reusable object tree (the fan, a gate pair, the ball…) that can be created many times.</summary>
+public sealed class Template
+{
+    readonly ContentSet content;
+    internal ObjectFile File { get; }
+
+    internal Template(ContentSet content, ObjectFile file)
+    {
+        this.content = content;
+        File = file;
+    }
+
+    public string Name => System.IO.Path.GetFileNameWithoutExtension(File.Path);
+
+    /// <summary>A fresh, detached copy of the template's root object.</summary>
+    public SceneObject Build() => File.BuildRoots()[0];
+
+    Quaternion? rotation;
+
+    /// <summary>The template's own root rotation, as authored.</summary>
+    public Quaternion Rotation => rotation ??= Build().Transform.LocalRotation;
+}

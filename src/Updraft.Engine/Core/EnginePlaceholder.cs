@@ -1,1 +1,0 @@
-namespace Updraft.Engine; internal static class EnginePlaceholder { }

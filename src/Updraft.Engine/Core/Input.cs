@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Updraft.Engine;
+
+public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space }
+
+/// <summary>Input state of the current frame, filled by the host before the frame's updates.</summary>
+public static class Input
+{
+    public static bool PointerPressed { get; private set; }
+    public static bool PointerHeld { get; private set; }
+    public static bool PointerReleased { get; private set; }
+    /// <summary>Pointer position in screen pixels, origin bottom-left, z 0.</summary>
+    public static Vector3 PointerPosition { get; private set; }
+    public static int ScreenWidth { get; private set; } = 1080;
+    public static int ScreenHeight { get; private set; } = 1920;
+
+    static readonly HashSet<Key> pressedKeys = new();
+    static readonly HashSet<Key> heldKeys = new();
+
+    public static bool KeyPressed(Key key) => pressedKeys.Contains(key);
+    public static bool KeyHeld(Key key) => heldKeys.Contains(key);
+
+    /// <summary>Hands the host's reading of this frame to the game.</summary>
+    public static void Set(in InputFrame frame)
+    {
+        PointerPressed = frame.Pressed;
+        PointerHeld = frame.Held;
+        PointerReleased = frame.Released;
+        PointerPosition = new Vector3(frame.X, frame.Y, 0);
+        ScreenWidth = Math.Max(1, frame.ScreenWidth);
+        ScreenHeight = Math.Max(1, frame.ScreenHeight);
+        pressedKeys.Clear();
+        heldKeys.Clear();
+        if (frame.KeysPressed != null) foreach (var k in frame.KeysPressed) pressedKeys.Add(k);
+        if (frame.KeysHeld != null) foreach (var k in frame.KeysHeld) heldKeys.Add(k);
+    }
+
+    internal static void Reset() => Set(new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });
+}
+
+/// <summary>One frame of input as a host reads it. Positions are pixels, origin bottom-left.</summary>
+public struct InputFrame
+{
+    public bool Pressed, Held, Released;
+    public float X, Y;
+    public int ScreenWidth, ScreenHeight;
+    public IReadOnlyCollection<Key>? KeysPressed, KeysHeld;
+}

@@ -1,0 +1,26 @@
+using System.Reflection;
+
+namespace Updraft.Engine.Entities;
+
+/// <summary>
+/// Makes a fresh default world for each boot and runs its simulation group once per frame, in the
+/// frame's entity-world step.
+/// </summary>
+public sealed class EntityWorldService : IFrameService
+{
+    public World World { get; }
+
+    public EntityWorldService(IEnumerable<Assembly> systemAssemblies)
+    {
+        foreach (var assembly in systemAssemblies) World.RegisterSystemAssembly(assembly);
+        World = World.CreateDefault();
+    }
+
+    public void Tick() => World.Update(Time.DeltaTime);
+
+    public void Shutdown()
+    {
+        if (World.Default == World) World.DisposeDefault();
+        else World.Dispose();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Updraft.Engine.Cameras;
+using Updraft.Engine.Particles;
+using Updraft.Engine.Storage;
+using Updraft.Engine.Tweening;
+
+namespace Updraft.Engine;
+
+public sealed class BootOptions
+{
+    /// <summary>The content folder; found next to or above the program when not given.</summary>
+    public string? ContentRoot;
+    /// <summary>Assemblies whose components, hooks and systems the app uses.</summary>
+    public List<Assembly> Assemblies = new();
+    /// <summary>Folder of the local database; none keeps everything in memory.</summary>
+    public string? DataFolder;
+    public Platform? Platform;
+    public string? BundleId;
+    /// <summary>True under the headless host (no window, fixed frame time).</summary>
+    public bool Headless;
+    /// <summary>Services to add to the frame before the first scene loads.</summary>
+    public List<(FrameStage stage, IFrameService service)> Services = new();
+}
+
+/// <summary>
+/// One boot of the app: content, storage, the runtime and its frame services. Disposing it ends the
+/// run and leaves static state clean for the next boot.
+/// </summary>
+public sealed class App : IDisposable
+{
+    static readonly ConcurrentDictionary<string, ContentSet> contentCache = new();
+
+    public Runtime Runtime { get; }
+    public ContentSet Content { get; }
+    public AppSettings Settings { get; }
+    public TriggerWorld Triggers { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    public CameraRig Cameras { get; } = new();
+    public ParticleSimulation Particles { get; } = new();
+    public bool Headless { get; }
+    readonly LocalDatabase? database;
+    public static App? Current { get; private set; }
+
+    App(ContentSet content, AppSettings settings, LocalDatabase? database, bool headless)
+    {
+        Content = content;
+        Settings = settings;
+        this.database = database;
+        Headless = headless;
+        Runtime = new Runtime(content);
+    }
+
+    /// <summary>Loads content (throws <see cref="ContentException"/>), opens storage and asks for the first scene.</summary>
+    public static App Boot(BootOptions options)
+    {
+        Current?.Dispose();
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        var assemblies = options.Assemblies.Prepend(typeof(App).Assembly).Distinct().ToList();
+        var root = Path.GetFullPath(options.ContentRoot ?? ContentSet.Locate());
+        var key = root + "|" + string.Join(",", assemblies.Select(a => a.FullName));
+        var content = contentCache.GetOrAdd(key, _ => ContentSet.Load(root, assemblies));
+
+        var settings = CopySettings(content.Settings);
+        if (options.Platform is { } p) settings.platform = p;
+        if (options.BundleId is { } b) settings.bundleIdentifier = b;
+        if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } envKey) settings.adMediationSdkKey = envKey;
+
+        RunStatic<ResetOnBootAttribute>(assemblies);
+        AppSettings.Current = settings;
+        Resources.Use(content);
+
+        var db = options.DataFolder != null ? LocalDatabase.Open(options.DataFolder) : null;
+        Prefs.Use(db != null ? new SqlitePreferenceStore(db) : new MemoryPreferenceStore());
+        EventLog.Use(new EventLog(db));
+
+        var app = new App(content, settings, db, options.Headless);
+        app.Runtime.Activate();
+        app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
+        app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
+        app.Runtime.AddService(FrameStage.AfterRoutines, app.Tweens);
+        app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
+        foreach (var pair in settings.layerMatrix)
+            if (pair.Length == 2) app.Triggers.Allow(pair[0], pair[1]);
+        app.Runtime.AddService(FrameStage.Triggers, app.Particles);
+        app.Runtime.AddService(FrameStage.AfterLateUpdate, app.Cameras);
+        foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
+        Current = app;
+
+        RunStatic<BeforeFirstSceneLoadAttribute>(assemblies);
+        app.Runtime.Scenes.LoadScene(0);
+        return app;
+    }
+
+    static AppSettings CopySettings(AppSettings s) => new()
+    {
+        bundleIdentifier = s.bundleIdentifier,
+        platform = s.platform,
+        productName = s.productName,
+        adMediationSdkKey = s.adMediationSdkKey,
+        adMediationInitDelay = s.adMediationInitDelay,
+        consentDialogState = s.consentDialogState,
+        serviceSettingsFolder = s.serviceSettingsFolder,
+        layerMatrix = s.layerMatrix,
+    };
+
+    static void RunStatic<T>(IEnumerable<Assembly> assemblies) where T : Attribute
+    {
+        foreach (var asm in assemblies)
+            foreach (var type in asm.GetTypes())
+                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (m.GetCustomAttribute<T>() != null && m.GetParameters().Length == 0)
+                        m.Invoke(null, null);
+    }
+
+    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);
+    public void EndFrame() => Runtime.EndFrame();
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        Runtime.Shutdown();
+        Runtime.Scenes.ReleaseSceneStore();
+        Prefs.Use(new MemoryPreferenceStore());
+        EventLog.Use(new EventLog(null));
+        database?.Dispose();
+    }
+}

@@ -1,0 +1,297 @@
+namespace Updraft.Engine;
+
+/// <summary>Where a frame service runs within the frame (see <see cref="Runtime.RunFrame"/>).</summary>
+public enum FrameStage
+{
+    /// <summary>After the Start hooks, before the per-frame hooks: UI input (button clicks).</summary>
+    BeforeUpdate,
+    /// <summary>After the per-frame hooks and routines: tweens and delayed calls.</summary>
+    AfterRoutines,
+    /// <summary>The entity world's update.</summary>
+    World,
+    /// <summary>Trigger volumes of scene objects, then particles.</summary>
+    Triggers,
+    /// <summary>After the after-update hooks: the camera rig.</summary>
+    AfterLateUpdate,
+}
+
+public interface IFrameService
+{
+    void Tick();
+    /// <summary>Called when the runtime shuts down so that a next boot starts clean.</summary>
+    void Shutdown() { }
+}
+
+/// <summary>
+/// Owns every live scene object and component and runs the frame in its one fixed order.
+/// </summary>
+public sealed class Runtime
+{
+    static Runtime? current;
+    public static Runtime Current => current ?? throw new InvalidOperationException("no runtime is running");
+    public static bool IsRunning => current != null;
+
+    readonly List<SceneObject> roots = new();
+    readonly List<Component> components = new();
+    readonly List<Component> toStart = new();
+    readonly List<SceneObject> destroyObjects = new();
+    readonly List<Component> destroyComponents = new();
+    readonly Dictionary<FrameStage, List<IFrameService>> services = new();
+    public RoutineRunner Routines { get; } = new();
+    public SceneManager Scenes { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public int ComponentCount => components.Count;
+    public int SceneObjectCount { get { int n = 0; foreach (var r in roots) n += CountTree(r); return n; } }
+
+    public Runtime(ContentSet content)
+    {
+        Scenes = new SceneManager(this, content);
+        foreach (FrameStage s in Enum.GetValues<FrameStage>()) services[s] = new List<IFrameService>();
+    }
+
+    /// <summary>Makes this runtime the current one; clocks and input start from zero.</summary>
+    public void Activate()
+    {
+        current?.Shutdown();
+        Time.Reset();
+        Input.Reset();
+        current = this;
+    }
+
+    public void AddService(FrameStage stage, IFrameService service) => services[stage].Add(service);
+
+    public T? GetService<T>() where T : class
+    {
+        foreach (var list in services.Values)
+            foreach (var s in list) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// One frame, in order: clocks; input; a scene load asked for last frame; Start hooks; Update
+    /// hooks, routines, tweens; the entity world; trigger volumes and particles; LateUpdate hooks and
+    /// the camera rig. The host draws after this returns and then calls <see cref="EndFrame"/>.
+    /// </summary>
+    public void RunFrame(float realDelta, in InputFrame input)
+    {
+        Time.Advance(realDelta);
+        Input.Set(input);
+        Scenes.ApplyPendingLoad();
+        RunStarts();
+        Tick(FrameStage.BeforeUpdate);
+        ForEachActive(static c => c.Update());
+        Routines.Tick();
+        Tick(FrameStage.AfterRoutines);
+        Tick(FrameStage.World);
+        Tick(FrameStage.Triggers);
+        ForEachActive(static c => c.LateUpdate());
+        Tick(FrameStage.AfterLateUpdate);
+    }
+
+    /// <summary>Removes what was destroyed during the frame. The host calls it after drawing.</summary>
+    public void EndFrame() => FlushDestroyed();
+
+    void Tick(FrameStage stage)
+    {
+        var list = services[stage];
+        for (int i = 0; i < list.Count; i++) list[i].Tick();
+    }
+
+    void RunStarts()
+    {
+        // Components that become ready during a Start still start in this frame.
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Guard(c, static c => c.Start());
+        }
+        toStart.RemoveAll(static c => c.Started || c.IsDestroyed);
+    }
+
+    void ForEachActive(Action<Component> hook)
+    {
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Guard(c, hook);
+        }
+    }
+
+    public void ForEachComponent<T>(Action<T> visit) where T : class
+    {
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+            if (components[i] is T t && components[i].IsActiveAndEnabled) visit(t);
+    }
+
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components.ToArray())
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) yield return t;
+    }
+
+    public T? Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    static void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.SceneObject.Name}: {e}"); }
+    }
+
+    // ---- registration -------------------------------------------------------------------
+
+    internal void Register(SceneObject o)
+    {
+        if (o.Parent == null) roots.Add(o);
+        RegisterTree(o, addRoot: false);
+    }
+
+    /// <summary>Brings a freshly built tree to life: Awake on every component, then OnEnable.</summary>
+    internal void RegisterTree(SceneObject root, bool addRoot = true) => RegisterTrees([root], addRoot);
+
+    internal void RegisterTrees(IReadOnlyList<SceneObject> trees, bool addRoot = true)
+    {
+        var all = new List<SceneObject>();
+        foreach (var root in trees)
+        {
+            if (addRoot && root.Parent == null && !roots.Contains(root)) roots.Add(root);
+            Collect(root, all);
+        }
+        foreach (var o in all) o.Live = true;
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray()) components.Add(c);
+        // Every creation hook of the tree runs before any of its components is enabled.
+        foreach (var o in all)
+            if (o.ActiveInHierarchy)
+                foreach (var c in o.Components.ToArray()) Awaken(c);
+        foreach (var o in all)
+            if (o.ActiveInHierarchy)
+                foreach (var c in o.Components.ToArray()) Wake(c);
+    }
+
+    void Awaken(Component c)
+    {
+        if (c.IsDestroyed || c.Awoken) return;
+        c.Awoken = true;
+        Guard(c, static c => c.Awake());
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        components.Add(c);
+        if (c.SceneObject.ActiveInHierarchy) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        Awaken(c);
+        if (c.IsDestroyed || !c.IsActiveAndEnabled || c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Guard(c, static c => c.OnEnable());
+        if (!c.Started) toStart.Add(c);
+    }
+
+    void Sleep(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, static c => c.OnDisable());
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (c.IsActiveAndEnabled) Wake(c); else Sleep(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        var all = new List<SceneObject>();
+        Collect(o, all);
+        foreach (var x in all)
+            foreach (var c in x.Components.ToArray())
+                if (active) { if (x.ActiveInHierarchy) Wake(c); }
+                else Sleep(c);
+    }
+
+    internal void MarkForDestroy(SceneObject o) => destroyObjects.Add(o);
+    internal void MarkForDestroy(Component c) => destroyComponents.Add(c);
+
+    void FlushDestroyed()
+    {
+        // Destroy hooks may destroy more; keep going until nothing is left.
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objs = destroyObjects.ToArray();
+            var comps = destroyComponents.ToArray();
+            destroyObjects.Clear();
+            destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            foreach (var o in objs) DestroyNow(o);
+        }
+        components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>Removes an object tree at once (scene unloads use this).</summary>
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var all = new List<SceneObject>();
+        Collect(o, all);
+        foreach (var x in all)
+            foreach (var c in x.Components.ToArray()) Sleep(c);
+        foreach (var x in all)
+            foreach (var c in x.Components.ToArray()) DestroyComponentNow(c, detach: false);
+        foreach (var x in all) x.IsDestroyed = true;
+        o.SetParent(null);
+        roots.Remove(o);
+    }
+
+    void DestroyComponentNow(Component c, bool detach = true)
+    {
+        if (c.IsDestroyed) return;
+        Sleep(c);
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        if (c.Awoken) Guard(c, static c => c.OnDestroy());
+        if (detach) c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys every root not kept across loads (called by a scene load).</summary>
+    internal void UnloadScene()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.KeepAcrossLoads) DestroyNow(r);
+        components.RemoveAll(static c => c.IsDestroyed);
+        toStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Children) Collect(c, into);
+    }
+
+    static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children) n += CountTree(c);
+        return n;
+    }
+
+    /// <summary>Ends this runtime: every object goes, services shut down, static state clears.</summary>
+    public void Shutdown()
+    {
+        foreach (var r in roots.ToArray()) DestroyNow(r);
+        foreach (var list in services.Values)
+            foreach (var s in list) s.Shutdown();
+        Routines.Clear();
+        components.Clear();
+        toStart.Clear();
+        if (current == this) current = null;
+    }
+}

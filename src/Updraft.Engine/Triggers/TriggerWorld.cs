@@ -1,0 +1,83 @@
+namespace Updraft.Engine;
+
+/// <summary>
+/// Finds which trigger volumes overlap each frame and reports enter and leave to both sides.
+/// Which layers meet is the project's layer matrix.
+/// </summary>
+public sealed class TriggerWorld : IFrameService
+{
+    readonly HashSet<(string, string)> matrix = new();
+    readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new();
+    readonly List<TriggerVolume> volumes = new();
+    readonly List<(TriggerVolume, TriggerVolume)> scratch = new();
+
+    /// <summary>Lets volumes on the two layers meet.</summary>
+    public void Allow(string layerA, string layerB)
+    {
+        matrix.Add((layerA, layerB));
+        matrix.Add((layerB, layerA));
+    }
+
+    public bool Meets(string a, string b) => matrix.Contains((a, b));
+
+    public void Tick()
+    {
+        volumes.Clear();
+        Runtime.Current.ForEachComponent<TriggerVolume>(volumes.Add);
+        for (int i = 0; i < volumes.Count; i++)
+            for (int j = i + 1; j < volumes.Count; j++)
+            {
+                var a = volumes[i];
+                var b = volumes[j];
+                if (!Meets(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
+                var key = Order(a, b);
+                bool overlap = Overlaps(a, b);
+                if (overlap && inside.Add(key)) Notify(a, b, enter: true);
+            }
+        // Leaves: pairs no longer overlapping, or a side gone or switched off.
+        scratch.Clear();
+        foreach (var pair in inside)
+        {
+            var (a, b) = pair;
+            bool live = a.IsActiveAndEnabled && b.IsActiveAndEnabled;
+            if (!live || !Overlaps(a, b) || !Meets(a.SceneObject.Layer, b.SceneObject.Layer)) scratch.Add(pair);
+        }
+        foreach (var pair in scratch)
+        {
+            inside.Remove(pair);
+            if (!pair.Item1.IsDestroyed && !pair.Item2.IsDestroyed) Notify(pair.Item1, pair.Item2, enter: false);
+        }
+    }
+
+    static (TriggerVolume, TriggerVolume) Order(TriggerVolume a, TriggerVolume b) =>
+        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+
+    static bool Overlaps(TriggerVolume a, TriggerVolume b)
+    {
+        var (amin, amax) = a.WorldBounds();
+        var (bmin, bmax) = b.WorldBounds();
+        return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
+    }
+
+    static void Notify(TriggerVolume a, TriggerVolume b, bool enter)
+    {
+        Call(a.SceneObject, b, enter);
+        Call(b.SceneObject, a, enter);
+    }
+
+    static void Call(SceneObject target, TriggerVolume other, bool enter)
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled && c is not TriggerVolume) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { Log.Error(e.ToString()); }
+        }
+    }
+
+    public int Overlapping => inside.Count;
+    public void Shutdown() => inside.Clear();
+}

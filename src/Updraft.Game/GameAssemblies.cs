@@ -1,0 +1,18 @@
+using System.Reflection;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>How a host boots the game: the assemblies whose components, systems and hooks it uses.</summary>
+public static class GameBoot
+{
+    public static IEnumerable<Assembly> Assemblies =>
+        [typeof(App).Assembly, typeof(Updraft.Services.ServiceRegistry).Assembly, typeof(GameBoot).Assembly];
+
+    public static BootOptions Options(string? dataFolder = null, bool headless = true)
+    {
+        var o = new BootOptions { DataFolder = dataFolder, Headless = headless };
+        o.Assemblies.AddRange(Assemblies);
+        return o;
+    }
+}

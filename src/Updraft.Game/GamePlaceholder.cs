@@ -1,1 +1,0 @@
-namespace Updraft.Game; internal static class GamePlaceholder { }

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.UI;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The built-in player of --autoplay: taps to start, steers toward the gate of each pair that
+/// leaves more balls and toward enlarging pickups, and presses next when the level is complete.
+/// </summary>
+public sealed class AutoplayBot : IInputSource
+{
+    /// <summary>Levels completed since this boot (the host stops after --levels of them).</summary>
+    public static int LevelsCompleted { get; internal set; }
+
+    LevelManager? seenLevel;
+    bool countedEnd, dragging;
+    float pointerX, completeSince = -1;
+    int pressFrames;
+
+    public InputFrame Next(int frame)
+    {
+        var input = new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 };
+        // The first-run consent screens come first: the bot gladly agrees.
+        if (QuilloSDK.GDPRMan.Screens is { } consent && consent.root is { ActiveInHierarchy: true } && consent.proceedButton is { } agree)
+            return Tap(agree, input);
+        var level = LevelManager.Instance;
+        if (level == null || level.fan == null || level.SceneObject.IsDestroyed)
+        {
+            dragging = false;
+            return input;
+        }
+        if (level != seenLevel)
+        {
+            seenLevel = level;
+            countedEnd = false;
+            dragging = false;
+            completeSince = -1;
+            pressFrames = 0;
+        }
+        if (level.levelEnd) return PressNext(level, input);
+        if (!level.gamePlayStarted)
+        {
+            // Wait a moment on the start panel, as a player would.
+            if (++pressFrames < 20) return input;
+            input.Pressed = true;
+            input.X = pointerX = input.ScreenWidth / 2f;
+            input.Y = input.ScreenHeight * 0.4f;
+            dragging = true;
+            return input;
+        }
+        return Steer(level, input);
+    }
+
+    InputFrame Steer(LevelManager level, InputFrame input)
+    {
+        var fan = level.fan!;
+        var follower = fan.pathFollower;
+        if (follower == null) return input;
+        float target = TargetOffset(level, follower);
+        float error = target - follower.sideOffset;
+        // Sideways speed wanted this frame, within what a drag can give.
+        float wanted = Math.Clamp(error * 6f, -fan.maxAllowableSideMovement, fan.maxAllowableSideMovement);
+        float deltaPixels = fan.sideSpeed > 0 ? wanted / fan.sideSpeed * input.ScreenWidth : 0;
+        if (!dragging)
+        {
+            input.Pressed = true;
+            dragging = true;
+        }
+        else
+        {
+            input.Held = true;
+            pointerX += deltaPixels;
+        }
+        input.X = pointerX;
+        input.Y = input.ScreenHeight * 0.4f;
+        return input;
+    }
+
+    /// <summary>The sideways offset to aim for: the better gate or enlarging pickup ahead.</summary>
+    static float TargetOffset(LevelManager level, PathFollower follower)
+    {
+        float here = follower.distanceTravelled;
+        int balls = level.fan!.GetNumberOfBallsOnFan();
+        float bestDistance = float.MaxValue, bestOffset = 0;
+        foreach (var gate in Runtime.Current.FindAll<GatePickup>())
+        {
+            if (gate.col is { Enabled: false } || gate.triggerEntered || gate.otherGateOfPair == null) continue;
+            if (!Placement(gate.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
+            var other = gate.otherGateOfPair;
+            if (other.gateOperation.Result(balls) > gate.gateOperation.Result(balls)) continue;
+            bestDistance = d;
+            bestOffset = offset;
+        }
+        foreach (var pickup in Runtime.Current.FindAll<FanPickup>())
+        {
+            if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
+            bestDistance = d;
+            bestOffset = offset;
+        }
+        return bestDistance == float.MaxValue ? 0 : bestOffset;
+    }
+
+    /// <summary>Distance along the track and sideways offset of an object placed on it.</summary>
+    static bool Placement(SceneObject o, out float distance, out float offset)
+    {
+        offset = 0;
+        distance = 0;
+        for (var node = o; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<TrackPlacement>() is { } p)
+            {
+                distance = p.distance;
+                offset += p.sideOffset;
+                return true;
+            }
+            offset += node.Transform.LocalPosition.X;
+        }
+        return false;
+    }
+
+    InputFrame PressNext(LevelManager level, InputFrame input)
+    {
+        if (!countedEnd)
+        {
+            countedEnd = true;
+            LevelsCompleted++;
+            completeSince = Time.GameTime;
+            dragging = false;
+            pressFrames = 0;
+            input.Released = true;
+            return input;
+        }
+        var button = level.uiManager?.next_Button;
+        if (button == null || !button.IsActiveAndEnabled || Time.GameTime - completeSince < 0.8f) return input;
+        return Tap(button, input);
+    }
+
+    /// <summary>Presses a button on one frame and releases it on the next, as a finger would.</summary>
+    InputFrame Tap(UIButton button, InputFrame input)
+    {
+        var rect = button.GetComponent<UIRect>();
+        if (rect == null) return input;
+        var (x, y, w, h) = rect.CanvasRect();
+        input.X = (x + w / 2) / UIRect.CanvasWidth * input.ScreenWidth;
+        input.Y = (1f - (y + h / 2) / UIRect.CanvasHeight) * input.ScreenHeight;
+        // Press on one frame, release on the next: a tap.
+        if (pressFrames++ % 2 == 0) input.Pressed = true; else input.Released = true;
+        return input;
+    }
+
+    [ResetOnBoot]
+    static void Reset() => LevelsCompleted = 0;
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Cameras;
+using Updraft.Engine.Conversion;
+using Updraft.Engine.Entities;
+using Updraft.Engine.Particles;
+using Updraft.Engine.Physics;
+using Updraft.Engine.Tweening;
+using Updraft.Game.BallWorld;
+using static Updraft.Game.MyUtils;
+using Random = Updraft.Engine.Random;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Runs one level: its tunables, the balls as entities, the capacity, the cameras, the closing
+/// sequence into the pit, completion, restart and the next level.
+/// </summary>
+public sealed class LevelManager : Component, IValidatedContent
+{
+    public static LevelManager? Instance { get; private set; }
+    static EntityManager? entityManager;
+
+    /// <summary>The entity store of the default world, taken when the level controller is created.</summary>
+    public static EntityManager EntityManager => entityManager ?? Engine.Entities.World.Default!.EntityManager;
+
+    public UIManager? uiManager;
+    public PitMultiplier? pitMultiplier;
+    public VirtualCamera? followCam;
+    public float followCamZoomOutFactor = 1.1f;
+    public float minVelocityThreshold;
+    bool _gamePlayStarted;
+    public ConversionStore? blob;
+    bool _levelEnd;
+    public Fan? fan;
+    public MinMaxFloat[] spawnRange = [];
+    public int unitsToSpawn;
+    public Template? ballTemplate;
+    public Material objectMaterial = new();
+    public MinMaxFloat objectScaleRange = new(1, 1);
+    public ColorPalette? colorPalette;
+    public MinMaxFloat forceRange = new(0, 0);
+    public int startingCapacity;
+    public float capacityChangeFactor;
+    public Transform? pit;
+    public float launchAngle;
+    public float ballLaunchInterval;
+    public VirtualCamera? pitCam;
+    public float pitCamTransitionDuration;
+    public ParticleEffect? ballSpawnPS;
+    public float ballSpawnPS_StartDelay;
+    public float ballClusterPauseTimeFactor;
+    public event Action? OnGameplayStart;
+
+    public bool gamePlayStarted => _gamePlayStarted;
+    public bool levelEnd => _levelEnd;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        entityManager = Engine.Entities.World.Default!.EntityManager;
+        if (GameManager.Instance is { enableTestParameters: false }) uiManager?.DisableTestUI();
+    }
+
+    protected override void Start()
+    {
+        MyEventManager.LogLevelStarted(GameManager.Instance!.CurrentLevel);
+        var world = Engine.Entities.World.Default!;
+        if (world.GetExistingSystem<PhysicsDebugDisplaySystem>() is { } debug)
+        {
+            debug.Enabled = false;
+            world.GetExistingSystem<SimulationSystemGroup>()?.RemoveSystemFromUpdateList(debug);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseBlob();
+        if (Instance == this) Instance = null;
+    }
+
+    void ReleaseBlob()
+    {
+        blob?.Dispose();
+        blob = null;
+    }
+
+    public void StartGameplay()
+    {
+        SpawnBalls(unitsToSpawn);
+        _gamePlayStarted = true;
+        CapacityEvaluation();
+        OnGameplayStart?.Invoke();
+    }
+
+    public void SpawnBalls(int number)
+    {
+        blob ??= new ConversionStore();
+        var em = EntityManager;
+        var prototype = GameObjectConversion.ConvertHierarchy(ballTemplate!, Engine.Entities.World.Default!, blob);
+        var materials = new List<Material>();
+        foreach (var c in colorPalette!.colors)
+        {
+            var m = new Material(objectMaterial);
+            m.SetColor("_Color", c);
+            materials.Add(m);
+        }
+        for (int i = 0; i < number; i++)
+        {
+            var e = em.Instantiate(prototype);
+            var spawn = fan!.spawnPoint!.Position;
+            em.SetComponent(e, new Translation
+            {
+                Value = spawn + new Vector3(spawnRange[0].GetRandomInRange(), spawnRange[1].GetRandomInRange(), spawnRange[2].GetRandomInRange()),
+            });
+            float a = Random.Range(-180f, 180f), b = Random.Range(-180f, 180f), c = Random.Range(-180f, 180f);
+            em.SetComponent(e, new Rotation { Value = EulerZXY(a, b, c) });
+            var mesh = em.GetComponent<RenderMesh>(e);
+            mesh.Color = materials[Random.Range(0, materials.Count)].color.ToVector4();
+            em.SetComponent(e, mesh);
+            float s = objectScaleRange.GetRandomInRange();
+            em.AddComponent(e, new NonUniformScale { Value = new Vector3(s) });
+            var mass = em.GetComponent<PhysicsMass>(e);
+            em.AddComponent(e, new BallData { inverseMass = mass.InverseMass, launched = false, startingScale = new Vector3(s) });
+            em.AddComponent(e, new BallOnFanData());
+        }
+        em.DestroyEntity(prototype);
+        CapacityEvaluation();
+    }
+
+    /// <summary>The rotation of Euler angles read as radians, applied z, then x, then y.</summary>
+    public static Quaternion EulerZXY(float a, float b, float c)
+    {
+        float sa = MathF.Sin(a / 2), ca = MathF.Cos(a / 2);
+        float sb = MathF.Sin(b / 2), cb = MathF.Cos(b / 2);
+        float sc = MathF.Sin(c / 2), cc = MathF.Cos(c / 2);
+        return new Quaternion(
+            sa * cb * cc + sb * sc * ca,
+            sb * ca * cc - sa * sc * cb,
+            sc * ca * cb - sa * sb * cc,
+            ca * cb * cc + sb * sc * sa);
+    }
+
+    public void DestroyBalls(int number)
+    {
+        if (number >= 1)
+        {
+            var em = EntityManager;
+            using var list = fan!.GetBallsOnFan(Allocator.Temp);
+            for (int i = 0; i < number && i < list.Length; i++) em.DestroyEntity(list[i]);
+        }
+        CapacityEvaluation();
+    }
+
+    public void CapacityEvaluation()
+    {
+        int count = fan!.GetNumberOfBallsOnFan();
+        int capacity = fan.currentCapacity;
+        if (capacity < count)
+        {
+            DeactivateBallColliders(count - capacity);
+            count = capacity;
+        }
+        uiManager?.UpdateUI(capacity, count);
+    }
+
+    public void DeactivateBallColliders(int number)
+    {
+        var em = EntityManager;
+        using var list = fan!.GetBallsOnFan(Allocator.Temp);
+        for (int i = 0; i < number && i < list.Length; i++)
+        {
+            var e = list[i];
+            em.RemoveComponent<BallOnFanData>(e);
+            em.RemoveComponent<PhysicsCollider>(e);
+            em.AddComponent(e, new DestructibleData { lifeTime = 3f });
+        }
+    }
+
+    public void ChangeCameraZoom(bool zoomOut)
+    {
+        if (followCam == null) return;
+        float from = followCam.fieldOfView;
+        float to = zoomOut ? from * followCamZoomOutFactor : from / followCamZoomOutFactor;
+        followCam.fieldOfView = to;
+        var cam = followCam;
+        Tween.Value(cam.SceneObject, from, to, 1f, v => cam.fieldOfView = v);
+    }
+
+    public void StartFillingBallPit()
+    {
+        if (pitCam != null) pitCam.priority = 1000;
+        Tween.DelayedCall(null, pitCamTransitionDuration, BallPitSequence);
+    }
+
+    public void BallPitSequence()
+    {
+        var world = Engine.Entities.World.Default!;
+        var group = world.GetOrCreateSystem<SimulationSystemGroup>();
+        SystemBase[] systems = [world.GetOrCreateSystem<LaunchSystem>(), world.GetOrCreateSystem<ColliderModificaitonSystem>(), world.GetOrCreateSystem<DestructionTriggerSystem>()];
+        foreach (var system in systems)
+        {
+            system.Enabled = true;
+            group.AddSystemToUpdateList(system);
+        }
+        using var balls = fan!.GetBallsOnFan(Allocator.Temp);
+        int n = balls.Length;
+        var ecb = new EntityCommandBuffer();
+        for (int i = 0; i < n; i++)
+            new LaunchInitJob { ball = balls[i], ecb = ecb, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();
+        ecb.Playback(EntityManager);
+        ecb.Dispose();
+
+        Tween.DelayedCall(null, ballSpawnPS_StartDelay, () =>
+        {
+            ballSpawnPS?.Play();
+            Tween.DelayedCall(null, ballClusterPauseTimeFactor * n, () =>
+            {
+                ballSpawnPS?.Pause();
+                Tween.DelayedCall(null, 1f, LevelComplete);
+            });
+        });
+    }
+
+    public void RegisterMultiplier(int multiplier)
+    {
+        uiManager?.DisplayMultiplier(multiplier);
+        pitMultiplier?.VisualizeMultiplier(multiplier);
+    }
+
+    public void LevelComplete()
+    {
+        MyEventManager.LogLevelComplete(GameManager.Instance!.CurrentLevel);
+        _levelEnd = true;
+        GameManager.Instance.IncreaseLevel();
+        uiManager?.ShowLevelCompleteUI();
+    }
+
+    public void GotoNextLevel()
+    {
+        Tween.CancelAll();
+        EntityManager.DestroyAllEntities();
+        SceneManager.Load(GameManager.Instance!.SceneToLoad);
+    }
+
+    public void LevelRestart()
+    {
+        ReleaseBlob();
+        if (levelEnd) GameManager.Instance!.DecreaseLevel();
+        Tween.CancelAll();
+        EntityManager.DestroyAllEntities();
+        SceneManager.Load(GameManager.Instance!.SceneToLoad);
+    }
+
+    public void LevelFailed() { }
+
+    public void Validate(ContentReport report)
+    {
+        if (spawnRange.Length != 3) report.Problem(nameof(spawnRange), "needs three ranges (x, y, z)");
+        if (fan == null) report.Problem(nameof(fan), "the level needs its fan");
+        if (uiManager == null) report.Problem(nameof(uiManager), "the level needs its HUD");
+        if (followCam == null) report.Problem(nameof(followCam), "the level needs its follow camera");
+        if (pitCam == null) report.Problem(nameof(pitCam), "the level needs its pit camera");
+        if (ballTemplate == null) report.Problem(nameof(ballTemplate), "the level needs the ball template");
+        if (colorPalette == null) report.Problem(nameof(colorPalette), "the level needs a colour palette");
+        if (pit == null) report.Problem(nameof(pit), "the level needs the pit");
+        if (ballSpawnPS == null) report.Problem(nameof(ballSpawnPS), "the level needs the pit's pouring effect");
+        if (followCam != null && followCam.priority >= 1000) report.Problem("followCam.priority", "must be below 1000 so the pit camera can take over");
+    }
+
+    [ResetOnBoot]
+    static void Reset()
+    {
+        Instance = null;
+        entityManager = null;
+    }
+}

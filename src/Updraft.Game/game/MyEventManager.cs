@@ -1,0 +1,50 @@
+using System.Globalization;
+using Updraft.Engine;
+using Updraft.Services;
+using Updraft.Services.Analytics;
+using Updraft.Services.Publisher;
+
+namespace Updraft.Game;
+
+/// <summary>The game's one place for progress reports: a coloured log line, then the analytics receivers.</summary>
+public static class MyEventManager
+{
+    const string Environment = "Level";
+
+    public static void LogGameStart() => KeloAnalytics.GameStart();
+    public static void HideDebugger() => KeloDebugger.Hide();
+    public static void InitializeByteBrew() => ServiceRegistry.SecondAnalytics.Initialize();
+
+    static string Two(int level) => level.ToString("00", CultureInfo.InvariantCulture);
+    static string Stage(int level) => level.ToString(CultureInfo.InvariantCulture);
+
+    public static void LogLevelStarted(int level)
+    {
+        Log.Info(string.Format("<b>Level Started:    </b><color=yellow>{0}</color>", Two(level)));
+        KeloAnalytics.LevelStart(level, 0);
+        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Started, Environment, Stage(level));
+    }
+
+    public static void LogLevelComplete(int level)
+    {
+        Log.Info(string.Format("<b>Level Completed:    </b><color=green>{0}</color>", Two(level)));
+        KeloAnalytics.LevelComplete(level, 0);
+        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Completed, Environment, Stage(level));
+    }
+
+    public static void LogLevelFailed(int level)
+    {
+        Log.Info(string.Format("<b>Level Failed:    </b><color=red>{0}</color>", Two(level)));
+        KeloAnalytics.LevelFail(level, 0);
+        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Failed, Environment, Stage(level));
+    }
+
+    public static void LogLevelRestart(int level)
+    {
+        Log.Info(string.Format("<b>Level Restarted:    </b><color=#ee82ee>{0}</color>", Two(level)));
+        KeloAnalytics.LevelRestart(level, 0);
+    }
+
+    public static void LogGACustomDimension() =>
+        ServiceRegistry.GameAnalytics.SetCustomDimension01(ABManager.Instance?.AB_Value != AB_Version.OG ? "new" : "old");
+}

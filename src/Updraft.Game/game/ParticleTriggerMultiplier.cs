@@ -1,0 +1,38 @@
+using Updraft.Engine;
+using Updraft.Engine.Particles;
+
+namespace Updraft.Game;
+
+/// <summary>Counts the pit's zones as the pour reaches them, one after another.</summary>
+public sealed class ParticleTriggerMultiplier : Component
+{
+    public ParticleEffect? ps;
+    public int multipliers;
+    public int multipliersTriggered;
+
+    protected override void Start()
+    {
+        ps = GetComponent<ParticleEffect>();
+        multipliers = ps?.TriggerCount ?? 0;
+    }
+
+    protected override void OnParticleTrigger()
+    {
+        if (ps == null) return;
+        var entered = ps.GetTriggerParticles();
+        for (int b = multipliersTriggered; b < multipliers; b++)
+        {
+            bool counts = false;
+            foreach (var hit in entered)
+                if (hit.FirstCollider == b)
+                {
+                    counts = true;
+                    break;
+                }
+            if (!counts) continue;
+            Log.Info(string.Format("Multiplier Triggered = {0}X", b + 1));
+            multipliersTriggered += 1;
+            LevelManager.Instance?.RegisterMultiplier(multipliersTriggered);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Tweening;
+using Updraft.Engine.UI;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The level's screen overlay: level number and tap-to-start prompt, the ball and capacity
+/// counters, the reached pit multiplier and the completion panel.
+/// </summary>
+public sealed class UIManager : Component, IValidatedContent
+{
+    public SceneObject? testPanel;
+    public UIText? ballCapacity;
+    public UIText? balls;
+    public UIText? levelSerial_Text;
+    public SceneObject? levelHolder;
+    public SceneObject? levelStartPanel;
+    public UIText? tapToStart_Text;
+    public SceneObject? levelCompletePanel;
+    public UIButton? next_Button;
+    public UIButton? reset_Button;
+    public int totalMultipliers = 2;
+    public Gradient multiplier_Gradient = new();
+    public UIText? multiplier_Text;
+
+    protected override void Start()
+    {
+        ConfigureUIButtons();
+        LevelManager.Instance!.OnGameplayStart += HideLevelStartUI;
+        ShowLevelStartUI(GameManager.Instance!.CurrentLevel);
+    }
+
+    protected override void Update()
+    {
+        var level = LevelManager.Instance;
+        // A press on a button is the button's, not the start of play.
+        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton) level.StartGameplay();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (LevelManager.Instance != null) LevelManager.Instance.OnGameplayStart -= HideLevelStartUI;
+    }
+
+    public void ConfigureUIButtons()
+    {
+        reset_Button?.AddListener(() => LevelManager.Instance?.LevelRestart());
+        next_Button?.AddListener(() => LevelManager.Instance?.GotoNextLevel());
+    }
+
+    public void ShowLevelStartUI(int level)
+    {
+        if (tapToStart_Text != null) tapToStart_Text.alpha = 0;
+        levelStartPanel?.SetActive(true);
+        if (levelHolder != null)
+        {
+            levelHolder.Transform.LocalScale = Vector3.Zero;
+            levelHolder.SetActive(true);
+        }
+        if (levelSerial_Text != null) levelSerial_Text.text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelHolder != null) Tween.Scale(levelHolder, Vector3.One, 0.5f).SetEase(Ease.OutBounce);
+        if (tapToStart_Text != null)
+        {
+            var prompt = tapToStart_Text;
+            Tween.Value(prompt.SceneObject, 0, 1, 1, v => prompt.alpha = v).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
+
+    public void HideLevelStartUI()
+    {
+        if (tapToStart_Text != null) Tween.Cancel(tapToStart_Text.SceneObject);
+        levelStartPanel?.SetActive(false);
+    }
+
+    public void UpdateUI(int capacity, int ballCount)
+    {
+        if (ballCapacity != null) ballCapacity.text = capacity.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (balls != null) balls.text = ballCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void DisplayMultiplier(int multiplier)
+    {
+        if (multiplier_Text == null) return;
+        var holder = multiplier_Text.SceneObject;
+        Tween.Cancel(holder);
+        holder.Transform.LocalScale = Vector3.Zero;
+        multiplier_Text.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "X{0}", multiplier);
+        multiplier_Text.color = multiplier_Gradient.Evaluate((multiplier - 1) / (float)(totalMultipliers - 1));
+        Tween.Scale(holder, Vector3.One, 0.2f).SetEase(Ease.OutBounce);
+    }
+
+    public void ShowLevelCompleteUI()
+    {
+        levelCompletePanel?.SetActive(true);
+        if (next_Button == null) return;
+        var button = next_Button.SceneObject;
+        Tween.DelayedCall(button, 1.5f, () => Tween.Scale(button, new Vector3(1.1f), 0.1f).SetLoops(2, LoopType.Yoyo)).SetRepeat();
+    }
+
+    public void DisableTestUI() => testPanel?.SetActive(false);
+
+    public void Validate(ContentReport report)
+    {
+        if (totalMultipliers < 2) report.Problem(nameof(totalMultipliers), "must be at least 2");
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Tweening;
+using Random = Updraft.Engine.Random;
+
+namespace Updraft.Game;
+
+/// <summary>An enlarging pickup: a small spinning fan on a glowing disc.</summary>
+public sealed class FanPickup : PickupWrapper.Pickup
+{
+    public int ballDelta;
+    public float bladeRotationSpeed;
+    public Transform? blade;
+    public Template? vfx;
+
+    protected override void Start() => RandomYaw(Transform);
+
+    /// <summary>Turns the pickup to a random yaw, keeping its tilt.</summary>
+    internal static void RandomYaw(Transform t)
+    {
+        var e = t.EulerAngles;
+        t.EulerAngles = new Vector3(e.X, Random.Range(-180f, 180f), e.Z);
+    }
+
+    protected override void Update() => blade?.Rotate(blade.Up, bladeRotationSpeed * Time.DeltaTime, Space.World);
+
+    public override void VisualizePickup() => Tween.Scale(SceneObject, new Vector3(1.5f), 0.7f).SetLoops(-1, LoopType.Yoyo);
+
+    public override void PickupBehaviour()
+    {
+        LevelManager.Instance?.fan?.PositivePickupEffect(ballDelta);
+        Tween.Cancel(SceneObject);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public override void PlayPickupVFX() => PlayVfx(vfx, Transform.Position);
+
+    internal static void PlayVfx(Template? vfx, Vector3 position)
+    {
+        if (vfx != null) SceneObject.Instantiate(vfx, position, vfx.Rotation);
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Tweening;
+
+namespace Updraft.Game;
+
+/// <summary>A shrinking pickup: the opposite of the enlarging one, spinning as a whole.</summary>
+public sealed class FanShrinkerPickup : PickupWrapper.Pickup
+{
+    public float rotationSpeed;
+    public Template? vfx;
+
+    protected override void Start() => FanPickup.RandomYaw(Transform);
+
+    protected override void Update() => Transform.Rotate(Vector3.UnitY, rotationSpeed * Time.DeltaTime, Space.World);
+
+    public override void VisualizePickup() => Tween.Scale(SceneObject, new Vector3(1.5f), 0.7f).SetLoops(-1, LoopType.Yoyo);
+
+    public override void PickupBehaviour()
+    {
+        LevelManager.Instance?.fan?.NegativePickupEffect(-1);
+        Tween.Cancel(SceneObject);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    public override void PlayPickupVFX() => FanPickup.PlayVfx(vfx, Transform.Position);
+}

@@ -1,0 +1,52 @@
+using Updraft.Engine;
+using Updraft.Engine.Particles;
+
+namespace Updraft.Game;
+
+/// <summary>One gate of a pair: its operation acts on the balls; the other gate switches off.</summary>
+public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
+{
+    public WorldText? operation_Text;
+    public Operation gateOperation = new();
+    public ParticleEffect? gatePS;
+    public GatePickup? otherGateOfPair;
+    public MeshRenderer? mesh;
+    public TriggerVolume? col;
+
+    protected override void Start() => SetGateOperation(gateOperation);
+
+    public void SetGateOperation(Operation operation)
+    {
+        if (operation_Text != null) operation_Text.text = operation.ToString();
+        gateOperation = operation;
+    }
+
+    public override void VisualizePickup() { }
+
+    public override void PickupBehaviour()
+    {
+        Log.Info("Gate");
+        LevelManager.Instance?.fan?.PerformGateOperation(gateOperation);
+        otherGateOfPair?.DisableGate();
+    }
+
+    public override void PlayPickupVFX()
+    {
+        gatePS?.Play();
+        mesh?.SceneObject.SetActive(false);
+    }
+
+    public void DisableGate()
+    {
+        mesh?.material.SetColor("_COLOR_B", new Color(0.5f, 0.5f, 0.5f, 1f));
+        if (col != null) col.Enabled = false;
+    }
+
+    public void Validate(ContentReport report)
+    {
+        if (otherGateOfPair == null) report.Problem(nameof(otherGateOfPair), "every gate needs the other gate of its pair");
+        if (otherGateOfPair == this) report.Problem(nameof(otherGateOfPair), "must be the other gate, not this one");
+        if (gateOperation.operationType == OperationType.Division && gateOperation.number == 0)
+            report.Problem("gateOperation.number", "a division gate's operand must not be 0");
+    }
+}

@@ -1,0 +1,34 @@
+using Updraft.Engine.Entities;
+using Updraft.Engine.Physics;
+
+namespace Updraft.Game.BallWorld;
+
+/// <summary>Puts every fan body at the fan's pose, so the container's walls move with the steered fan.</summary>
+public sealed class FanFollowSystem : SystemBase
+{
+    EntityQuery fanBodies = null!;
+
+    protected override void OnCreate() =>
+        fanBodies = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<FanData>(), ComponentType.ReadWrite<Translation>(), ComponentType.ReadWrite<Rotation>());
+
+    protected override void OnUpdate()
+    {
+        var level = LevelManager.Instance;
+        if (level == null || !level.gamePlayStarted || level.fan == null) return;
+        var fan = level.fan.Transform;
+        var position = fan.Position;
+        var rotation = fan.Rotation;
+        var translations = EntityManager.GetComponentTypeHandle<Translation>(false);
+        var rotations = EntityManager.GetComponentTypeHandle<Rotation>(false);
+        foreach (var chunk in fanBodies.GetChunks())
+        {
+            var t = chunk.GetSpan(translations);
+            var r = chunk.GetSpan(rotations);
+            for (int i = 0; i < chunk.Count; i++)
+            {
+                t[i].Value = position;
+                r[i].Value = rotation;
+            }
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Updraft.Engine;
+
+namespace Updraft.Services.Analytics;
+
+/// <summary>The analytics SDK's own scene object, carrying its settings; it lives as long as the app.</summary>
+public sealed class GameAnalyticsObject : Component
+{
+    public string androidGameKey = "";
+    public string iosGameKey = "";
+    public string buildVersion = "";
+
+    public string GameKey => AppSettings.Current.platform == Platform.IOS ? iosGameKey : androidGameKey;
+
+    protected override void Awake()
+    {
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        Recorder.Call(LocalGameAnalytics.Sdk, "SettingsPlaced", new { gameKey = GameKey, buildVersion });
+    }
+}

@@ -1,0 +1,25 @@
+namespace Updraft.Services.Analytics;
+
+public enum ProgressionStatus { Started, Completed, Failed }
+
+/// <summary>The second analytics SDK: initialise and progression events.</summary>
+public interface ISecondAnalytics
+{
+    void Initialize();
+    void NewProgressionEvent(ProgressionStatus status, string environment, string stage);
+}
+
+public sealed class LocalSecondAnalytics : ISecondAnalytics
+{
+    public const string Sdk = "second-analytics";
+    public bool Initialized { get; private set; }
+
+    public void Initialize()
+    {
+        Initialized = true;
+        Recorder.Call(Sdk, "Initialize");
+    }
+
+    public void NewProgressionEvent(ProgressionStatus status, string environment, string stage) =>
+        Recorder.Call(Sdk, "NewProgressionEvent", new { status = status.ToString(), environment, stage });
+}

@@ -1,1 +1,0 @@
-namespace Updraft.Services; internal static class ServicesPlaceholder { }

@@ -1,0 +1,42 @@
+namespace Updraft.Services.Social;
+
+/// <summary>The social-network SDK: initialise, report app activation, log app events.</summary>
+public interface ISocial
+{
+    bool IsInitialized { get; }
+    /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs on the main thread once it has.</summary>
+    void Init(Action onInitComplete);
+    void ActivateApp();
+    void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null);
+}
+
+/// <summary>How long the local social stand-in takes to initialise (content/services/social.json).</summary>
+public sealed class SocialSettings : ICheckedSettings
+{
+    public float initDelay = 0.5f;
+
+    public void Check(List<string> problems) => ServiceSettings.Seconds(problems, nameof(initDelay), initDelay);
+}
+
+public sealed class LocalSocial : ISocial
+{
+    public const string Sdk = "social";
+    public bool IsInitialized { get; private set; }
+
+    public void Init(Action onInitComplete)
+    {
+        Recorder.Call(Sdk, "Init");
+        var settings = ServiceSettings.Load<SocialSettings>("social.json");
+        MainThread.After(settings.initDelay, () =>
+        {
+            IsInitialized = true;
+            Recorder.Call(Sdk, "OnInitComplete");
+            onInitComplete();
+        });
+    }
+
+    public void ActivateApp() => Recorder.Call(Sdk, "ActivateApp");
+
+    public void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null) =>
+        Recorder.Call(Sdk, "LogAppEvent", new { logEvent, valueToSum, parameters = parameters ?? new Dictionary<string, object>() });
+}

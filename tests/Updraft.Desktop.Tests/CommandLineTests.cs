@@ -1,0 +1,82 @@
+namespace Updraft.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--platform", "windows")]
+    [InlineData("--no-such-option")]
+    public void Bad_arguments_get_one_error_line_and_exit_code_2(params string[] args)
+    {
+        var (code, _, stderr) = HostProcess.Run(["--headless", .. args]);
+        Assert.Equal(2, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("error: ", lines[0]);
+    }
+
+    [Fact]
+    public void A_headless_run_writes_the_chain_then_events_show_the_reports_in_order()
+    {
+        var data = HostProcess.TempDir();
+        var (code, stdout, _) = HostProcess.Run("--headless", "--frames", "300", "--data-dir", data);
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        string[] chain = ["info: <color=#00ffff>Max Initialized</color>", "info: <color=#00ffff>Quillo Created</color>", "info: <color=#00ffff>Quillo Is Ready</color>", "info: Game Started"];
+        Assert.Equal(chain, lines.Where(chain.Contains));
+        var events = HostProcess.Run("events", "--data-dir", data).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        int start = events.FindIndex(e => e.Contains("\"call\":\"GameStart\""));
+        Assert.True(start >= 0);
+        Assert.Contains("\"call\":\"KeloDebugger.Hide\"", events[start + 1]);
+        Assert.Contains("\"sdk\":\"second-analytics\",\"call\":\"Initialize\"", events[start + 2]);
+    }
+
+    [Fact]
+    public void A_stored_level_21_loads_the_first_level_scene_and_shows_21()
+    {
+        var data = HostProcess.TempDir();
+        Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "level", "21", "--int").code);
+        Assert.Equal("21", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
+        var (code, stdout, _) = HostProcess.Run("--headless", "--frames", "120", "--data-dir", data, "--trace");
+        Assert.Equal(0, code);
+        Assert.Contains("trace: scene 2 level01 loaded", stdout);
+        Assert.Contains("info: <b>Level Started:    </b><color=yellow>21</color>", stdout);
+
+    }
+
+    [Fact]
+    public void Prefs_lists_sets_and_deletes()
+    {
+        var data = HostProcess.TempDir();
+        HostProcess.Run("prefs", "--data-dir", data, "set", "coin", "5", "--int");
+        HostProcess.Run("prefs", "--data-dir", data, "set", "name", "fan", "--string");
+        Assert.Equal("coin\tint\t5\nname\tstring\tfan", HostProcess.Run("prefs", "--data-dir", data, "list").stdout.Trim());
+        Assert.Equal(2, HostProcess.Run("prefs", "--data-dir", data, "set", "coin", "x", "--int").code);
+        HostProcess.Run("prefs", "--data-dir", data, "delete", "coin");
+        Assert.Equal("name\tstring\tfan", HostProcess.Run("prefs", "--data-dir", data, "list").stdout.Trim());
+    }
+
+    [Fact]
+    public void Content_that_does_not_validate_exits_with_code_3()
+    {
+        var root = HostProcess.TempDir();
+        var content = Path.Combine(root, "content");
+        CopyContent(content);
+        File.WriteAllText(Path.Combine(content, "scenes", "level03.json"), "{\"objects\": [{\"name\": \"X\", \"components\": [{\"type\": \"Nope\"}]}]}");
+        var (code, _, stderr) = HostProcess.Run("--headless", "--frames", "1", "--data-dir", Path.Combine(root, "data"), "--content", content);
+        Assert.Equal(3, code);
+        Assert.Equal("error: content/scenes/level03.json: X > Nope: unknown component type", stderr.Trim());
+    }
+
+    static void CopyContent(string to)
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+    }
+}

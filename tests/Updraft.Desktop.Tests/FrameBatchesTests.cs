@@ -1,0 +1,46 @@
+namespace Updraft.Desktop.Tests;
+
+public class FrameBatchesTests
+{
+    static Matrix4x4 At(float z) => Matrix4x4.CreateTranslation(0, 0, z);
+
+    [Fact]
+    public void OpaqueGroupsByMeshAndModeWhileSeeThroughSortsFarthestFirst()
+    {
+        var batches = new FrameBatches();
+        batches.Begin(Vector3.Zero);
+        batches.Add(MeshKind.Sphere, At(1), Engine.Color.White);
+        batches.Add(MeshKind.Sphere, At(2), Engine.Color.White);
+        batches.Add(MeshKind.Sphere, At(3), Engine.Color.White, ShaderKind.Glow);
+        batches.Add(MeshKind.Cube, At(5), new Engine.Color(1, 1, 1, 0.3f), ShaderKind.Glass);
+        batches.Add(MeshKind.Cube, At(20), new Engine.Color(1, 1, 1, 1), ShaderKind.Glass);
+        batches.Add(MeshKind.Sphere, At(9), new Engine.Color(1, 0, 0, 0.5f));
+        batches.Add(MeshKind.Sphere, At(4), new Engine.Color(1, 0, 0, 0));
+        batches.SortTransparent();
+
+        Assert.Equal(2, batches.Opaque(MeshKind.Sphere, ShadeMode.Lit).Count);
+        Assert.Equal(1, batches.Opaque(MeshKind.Sphere, ShadeMode.Glow).Count);
+        Assert.Equal(0, batches.Opaque(MeshKind.Cube, ShadeMode.Lit).Count);
+        var order = new List<(MeshKind, ShadeMode, float)>();
+        foreach (var t in batches.TransparentItems) order.Add((t.Mesh, t.Mode, t.Packed.M34));
+        Assert.Equal([(MeshKind.Cube, ShadeMode.Glass, 20f), (MeshKind.Sphere, ShadeMode.Lit, 9f), (MeshKind.Cube, ShadeMode.Glass, 5f)], order);
+
+        // A new frame starts empty but keeps its buffers.
+        var buffer = batches.Opaque(MeshKind.Sphere, ShadeMode.Lit).Items;
+        batches.Begin(Vector3.Zero);
+        Assert.Equal(0, batches.Opaque(MeshKind.Sphere, ShadeMode.Lit).Count);
+        Assert.Equal(0, batches.TransparentCount);
+        Assert.Same(buffer, batches.Opaque(MeshKind.Sphere, ShadeMode.Lit).Items);
+    }
+
+    [Fact]
+    public void ListsGrowPastTheirFirstSize()
+    {
+        var batches = new FrameBatches();
+        batches.Begin(Vector3.Zero);
+        for (int i = 0; i < 10_000; i++) batches.Add(MeshKind.Sphere, At(i), Engine.Color.White);
+        var list = batches.Opaque(MeshKind.Sphere, ShadeMode.Lit);
+        Assert.Equal(10_000, list.Count);
+        Assert.Equal(9_999f, list.Items[9_999].M34);
+    }
+}

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Updraft.Desktop;
+global using Updraft.Engine;

@@ -1,1 +1,0 @@
-namespace Updraft.Engine.Tests; public class Smoke { [Fact] public void Builds() { } }

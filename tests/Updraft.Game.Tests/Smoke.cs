@@ -1,1 +1,0 @@
-namespace Updraft.Game.Tests; public class Smoke { [Fact] public void Builds() { } }
