@@ -1,1 +1,14 @@
-return 0;
+using Updraft.Bench;
+
+try
+{
+    var options = BenchOptions.Parse(args);
+    Console.WriteLine(HeapComparison.Run(options).ToJsonLine());
+    return 0;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    Console.Error.WriteLine("usage: Updraft.Bench --balls N --frames F [--warmup W]");
+    return 2;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Updraft.Engine.Entities;
+using Updraft.Engine.Physics;
+using Updraft.Game.BallWorld;
+
+namespace Updraft.Bench;
+
+/// <summary>The heap in our entity world: the game's default systems, the flow and the fan follow, the physics bridge.</summary>
+internal sealed class EcsHeap : IDisposable
+{
+    private readonly ConversionStore store = new();
+
+    public EcsHeap(HeapLayout layout)
+    {
+        World.RegisterSystemAssembly(typeof(DestructionSystem).Assembly);
+        World = new World("bench");
+        World.CreateDefaultSystems();
+        // A level running at full load switches the collider outlines off.
+        World.GetOrCreateSystem<PhysicsDebugDisplaySystem>().Enabled = false;
+        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<FanFollowSystem>());
+        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<FlowSystem>());
+        CreateWalls(layout);
+        CreateBalls(layout);
+    }
+
+    public World World { get; }
+    public PhysicsWorld Physics => World.GetOrCreateSystem<BuildPhysicsWorld>().PhysicsWorld;
+
+    public void Frame(float deltaTime) => World.Update(deltaTime);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        store.Dispose();
+    }
+
+    private void CreateWalls(HeapLayout layout)
+    {
+        var manager = World.EntityManager;
+        foreach (var (center, size) in layout.Walls)
+        {
+            var wall = manager.CreateEntity();
+            manager.AddComponent(wall, new Translation { Value = Vector3.Zero });
+            manager.AddComponent(wall, new Rotation { Value = Quaternion.Identity });
+            manager.AddComponent(wall, new PhysicsCollider { Value = store.CreateBoxCollider(new BoxGeometry(center, Quaternion.Identity, size, 0f)) });
+            manager.AddComponent(wall, PhysicsMass.CreateKinematic());
+            manager.AddComponent(wall, new PhysicsVelocity());
+            manager.AddComponent(wall, new FanData());
+            manager.AddComponent(wall, new BoxColliderData { startingSize = size, startingCenter = center });
+        }
+    }
+
+    private void CreateBalls(HeapLayout layout)
+    {
+        var manager = World.EntityManager;
+        var collider = store.CreateSphereCollider(new SphereGeometry(Vector3.Zero, HeapLayout.BallRadius));
+        var prototype = manager.CreateEntity(ComponentType.ReadWrite<Prefab>());
+        manager.AddComponent(prototype, new Translation());
+        manager.AddComponent(prototype, new Rotation { Value = Quaternion.Identity });
+        manager.AddComponent(prototype, new NonUniformScale { Value = Vector3.One });
+        manager.AddComponent(prototype, new PhysicsCollider { Value = collider });
+        manager.AddComponent(prototype, PhysicsMass.CreateDynamic(collider, HeapLayout.BallMass));
+        manager.AddComponent(prototype, new PhysicsVelocity());
+        manager.AddComponent(prototype, new PhysicsGravityFactor { Value = 1f });
+        manager.AddComponent(prototype, new RenderMesh { Mesh = MeshKind.Sphere, Color = new Vector4(1, 0.4f, 0.2f, 1) });
+        manager.AddComponent(prototype, new BallData { inverseMass = 1f / HeapLayout.BallMass, startingScale = Vector3.One });
+        manager.AddComponent<BallOnFanData>(prototype);
+        for (var i = 0; i < layout.BallPositions.Length; i++)
+        {
+            var ball = manager.Instantiate(prototype);
+            manager.SetComponent(ball, new Translation { Value = layout.BallPositions[i] });
+            manager.SetComponent(ball, new Rotation { Value = layout.BallRotations[i] });
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Updraft.Engine.Entities;
+
+namespace Updraft.Bench;
+
+/// <summary>
+/// Runs our whole world frame and the bare engine on the same heap in one process, in alternating blocks of
+/// frames, so that machine noise falls on both sides alike.
+/// </summary>
+internal static class HeapComparison
+{
+    private const float FrameTime = 1f / 60f;
+    private const int BlockFrames = 30;
+
+    public static BenchResult Run(BenchOptions options)
+    {
+        var layout = new HeapLayout(options.Balls);
+        using var ours = new EcsHeap(layout);
+        using var bare = new BareHeap(layout);
+        for (var i = 0; i < options.WarmupFrames; i++)
+        {
+            ours.Frame(FrameTime);
+            bare.Frame(FrameTime);
+        }
+
+        var frame = new Samples(options.Frames);
+        var bareFrame = new Samples(options.Frames);
+        var systems = ours.World.SimulationGroup.Systems.ToDictionary(s => s, _ => new Samples(options.Frames));
+        long allocated = 0, bareAllocated = 0, engineAllocated = 0, engineBefore = 0;
+        // The physics engine's own allocations inside our frame, told apart by its step events.
+        ours.Physics.Engine.PreStep += _ => engineBefore = GC.GetTotalAllocatedBytes(precise: true);
+        ours.Physics.Engine.PostStep += _ => engineAllocated += GC.GetTotalAllocatedBytes(precise: true) - engineBefore;
+        Action oursFrame = () => ours.Frame(FrameTime);
+        Action bareFrameStep = () => bare.Frame(FrameTime);
+        // Alternating blocks rather than single frames: each side keeps its heap warm in the caches within a
+        // block, as a game running one world does, while machine noise still falls on both sides alike.
+        for (var block = 0; block * BlockFrames < options.Frames; block++)
+        {
+            var frames = Math.Min(BlockFrames, options.Frames - block * BlockFrames);
+            for (var side = 0; side < 2; side++)
+            {
+                var oursNow = (block + side) % 2 == 0;
+                for (var i = 0; i < frames; i++)
+                {
+                    if (!oursNow)
+                    {
+                        bareAllocated += Measure(bareFrameStep, bareFrame);
+                        continue;
+                    }
+                    allocated += Measure(oursFrame, frame);
+                    foreach (var (system, samples) in systems)
+                        samples.Add(system.LastUpdateTime.TotalMilliseconds);
+                }
+            }
+        }
+
+        return new BenchResult(
+            options.Balls,
+            options.Frames,
+            frame.Median(),
+            bareFrame.Median(),
+            (allocated - engineAllocated) / (double)options.Frames,
+            engineAllocated / (double)options.Frames,
+            bareAllocated / (double)options.Frames,
+            PeakRssMegabytes(),
+            systems.Where(s => s.Key.Enabled).ToDictionary(s => s.Key.GetType().Name, s => s.Value.Median()));
+    }
+
+    /// <summary>Times one frame into <paramref name="samples"/> and returns what every thread allocated meanwhile.</summary>
+    private static long Measure(Action frame, Samples samples)
+    {
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var start = Stopwatch.GetTimestamp();
+        frame();
+        samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        return GC.GetTotalAllocatedBytes(precise: true) - before;
+    }
+
+    private static double PeakRssMegabytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        return Environment.WorkingSet / (1024.0 * 1024.0);
+    }
+}
