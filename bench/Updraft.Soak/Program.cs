@@ -17,7 +17,7 @@ var host = new HeadlessHost(app) { Input = new AutoplayBot() };
 var samples = new List<Sample>();
 LevelManager? seen = null;
 // One more level starts after the last completion, so that its fresh scene is measured too.
-while (AutoplayBot.LevelsCompleted < levels || seen == LevelManager.Instance)
+while (true)
 {
     host.Step();
     if (LevelManager.Instance == null || LevelManager.Instance == seen) continue;
@@ -33,6 +33,7 @@ while (AutoplayBot.LevelsCompleted < levels || seen == LevelManager.Instance)
         Tween.TweenCount, Tween.DelayedCallCount, app.Runtime.Routines.Count, GC.GetTotalMemory(false) / 1024);
     samples.Add(sample);
     Console.Out.WriteLine(JsonSerializer.Serialize(sample));
+    if (AutoplayBot.LevelsCompleted >= levels) break;
 }
 
 bool leaks = false;
