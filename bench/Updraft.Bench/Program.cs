@@ -1,5 +1,8 @@
 using Updraft.Bench;
 
+if (args.Contains("--game"))
+    return GameBench.Run(args);
+
 try
 {
     var options = BenchOptions.Parse(args);

@@ -1,0 +1,155 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Updraft.Engine.Entities;
+using Updraft.Engine.Physics;
+using Updraft.Game.BallWorld;
+using EngineWorld = Jitter2.World;
+using Entity = Updraft.Engine.Entities.Entity;
+
+namespace Updraft.Bench;
+
+/// <summary>
+/// A plain physics-engine world that holds a copy of the game's colliding bodies (its balls, the fan's
+/// container, the pit): before each measured frame the game's state is copied in untimed, then the bare
+/// world takes the same steps the game took, so its time is the engine's own cost on the same bodies.
+/// Trigger bodies stay out, as they make no contacts in the game either.
+/// </summary>
+internal sealed class GameBareWorld : IDisposable
+{
+    private sealed class Mirror(RigidBody body)
+    {
+        public readonly RigidBody Body = body;
+        public RigidBodyShape? GameShape;
+        public RigidBodyShape? Shape;
+        public bool Attached;
+        public int Seen;
+    }
+
+    private static readonly Type LinkType = typeof(PhysicsWorld).Assembly.GetType("Updraft.Engine.Physics.BodyLink", throwOnError: true)!;
+    private static readonly FieldInfo LinkEntity = LinkType.GetField("Entity")!;
+    private static readonly FieldInfo LinkTrigger = LinkType.GetField("IsTrigger")!;
+
+    private readonly EngineWorld world = new();
+    private readonly Dictionary<RigidBody, Mirror> mirrors = [];
+    private readonly List<(RigidBody Body, JVector Force)> scaledGravity = [];
+    private readonly List<RigidBody> gone = [];
+    private int stamp;
+
+    public GameBareWorld() => world.PreStep += _ =>
+    {
+        foreach (var (body, force) in scaledGravity)
+            if (body.IsActive)
+                body.AddForce(in force, wakeup: false);
+    };
+
+    public int Balls { get; private set; }
+    public int OtherBodies { get; private set; }
+
+    /// <summary>Copies the game's bodies, poses, velocities and sleep states (untimed).</summary>
+    public void CopyFrom(EngineWorld game, EntityManager entities)
+    {
+        world.Gravity = game.Gravity;
+        world.SubstepCount = game.SubstepCount;
+        world.SolverIterations = game.SolverIterations;
+        world.AllowDeactivation = game.AllowDeactivation;
+        stamp++;
+        scaledGravity.Clear();
+        Balls = OtherBodies = 0;
+        foreach (var body in game.RigidBodies)
+        {
+            if (body.Tag is null || body.Tag.GetType() != LinkType || (bool)LinkTrigger.GetValue(body.Tag)!)
+                continue;
+            var entity = (Entity)LinkEntity.GetValue(body.Tag)!;
+            var isBall = entities.Exists(entity) && entities.HasComponent<BallData>(entity);
+            if (!isBall && body.Shapes.Count == 0)
+                continue;
+            if (isBall) Balls++; else OtherBodies++;
+            if (!mirrors.TryGetValue(body, out var mirror))
+                mirrors[body] = mirror = new Mirror(world.CreateRigidBody());
+            mirror.Seen = stamp;
+            Copy(body, mirror);
+            if (isBall && body.MotionType == MotionType.Dynamic && !body.AffectedByGravity
+                && entities.HasComponent<PhysicsGravityFactor>(entity))
+            {
+                var factor = entities.GetComponent<PhysicsGravityFactor>(entity).Value;
+                scaledGravity.Add((mirror.Body, game.Gravity * (factor * body.Mass)));
+            }
+        }
+        gone.Clear();
+        foreach (var (body, mirror) in mirrors)
+            if (mirror.Seen != stamp)
+                gone.Add(body);
+        foreach (var body in gone)
+        {
+            world.Remove(mirrors[body].Body);
+            mirrors.Remove(body);
+        }
+    }
+
+    public void Step(int steps)
+    {
+        for (var i = 0; i < steps; i++)
+            world.Step(PhysicsWorld.FixedTimeStep, multiThread: true);
+    }
+
+    private static void Copy(RigidBody game, Mirror mirror)
+    {
+        var bare = mirror.Body;
+        if (bare.MotionType != game.MotionType)
+            bare.MotionType = game.MotionType;
+        var gameShape = game.Shapes.Count > 0 ? game.Shapes[0] : null;
+        if (gameShape is not null && !ReferenceEquals(gameShape, mirror.GameShape))
+        {
+            if (mirror.Attached)
+                bare.RemoveShape(mirror.Shape!, MassInertiaUpdateMode.Preserve);
+            mirror.Attached = false;
+            mirror.GameShape = gameShape;
+            mirror.Shape = Clone(gameShape);
+        }
+        var attach = gameShape is not null;
+        if (attach != mirror.Attached)
+        {
+            if (attach) bare.AddShape(mirror.Shape!, MassInertiaUpdateMode.Preserve);
+            else bare.RemoveShape(mirror.Shape!, MassInertiaUpdateMode.Preserve);
+            mirror.Attached = attach;
+        }
+        bare.Friction = game.Friction;
+        bare.Restitution = game.Restitution;
+        bare.AffectedByGravity = game.AffectedByGravity;
+        if (game.MotionType == MotionType.Dynamic && (bare.Mass != game.Mass || bare.InverseInertia != game.InverseInertia))
+            bare.SetMassInertia(game.InverseInertia, 1f / game.Mass, setAsInverse: true);
+
+        ref var from = ref game.Data;
+        ref var to = ref bare.Data;
+        if (from.Position != to.Position)
+        {
+            if (to.IsActive && (from.Position - to.Position).LengthSquared() < 0.25f)
+                to.Position = from.Position;
+            else
+                bare.Position = from.Position;
+        }
+        if (from.Orientation != to.Orientation)
+            bare.Orientation = from.Orientation;
+        if (game.MotionType != MotionType.Static)
+        {
+            to.Velocity = from.Velocity;
+            to.AngularVelocity = from.AngularVelocity;
+        }
+        if (game.MotionType != MotionType.Static && bare.IsActive != game.IsActive)
+            bare.SetActivationState(game.IsActive);
+    }
+
+    private static RigidBodyShape Clone(RigidBodyShape shape) => shape switch
+    {
+        SphereShape sphere => new SphereShape(sphere.Radius),
+        BoxShape box => new BoxShape(box.Size),
+        TransformedShape { OriginalShape: RigidBodyShape inner } transformed =>
+            new TransformedShape(Clone(inner), transformed.Translation, transformed.Transformation),
+        _ => throw new NotSupportedException($"no bare copy for {shape.GetType().Name}"),
+    };
+
+    public void Dispose() => world.Dispose();
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Updraft.Engine;
+using Updraft.Engine.Entities;
+using Updraft.Engine.Physics;
+using Updraft.Game;
+using Updraft.Game.BallWorld;
+using EntityWorld = Updraft.Engine.Entities.World;
+
+namespace Updraft.Bench;
+
+/// <summary>
+/// <c>--game --balls N [--frames F] [--warmup W]</c>: the first level with N balls under the autoplay bot,
+/// headless. Measures the whole frame during the ride and through the closing sequence (launch, growth,
+/// landing), and for each measured frame the bare physics engine stepping a copy of the same bodies.
+/// </summary>
+internal static class GameBench
+{
+    private const int MaxFrames = 60 * 60 * 10;
+
+    public static int Run(string[] args)
+    {
+        int balls = 2000, frames = 600, warmup = 120;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--game": break;
+                case "--balls": balls = Positive(args, ++i); break;
+                case "--frames": frames = Positive(args, ++i); break;
+                case "--warmup": warmup = Positive(args, ++i); break;
+                default:
+                    Console.Error.WriteLine($"error: unknown option {args[i]}");
+                    Console.Error.WriteLine("usage: Updraft.Bench --game --balls N [--frames F] [--warmup W]");
+                    return 2;
+            }
+        }
+        Console.WriteLine(Run(balls, frames, warmup));
+        return 0;
+    }
+
+    private static int Positive(string[] args, int i) =>
+        i < args.Length && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{args[i - 1]} needs a positive whole number");
+
+    private static string Run(int balls, int frames, int warmup)
+    {
+        using var level = new GameLevel(balls);
+        using var app = level.Boot();
+        using var bare = new GameBareWorld();
+        var run = new GameRun(app, bare);
+
+        if (!run.Until(() => LevelManager.Instance is { gamePlayStarted: true }, 2000))
+            throw new InvalidOperationException("the level never started");
+        var manager = LevelManager.Instance!;
+        for (var i = 0; i < warmup; i++)
+            run.Frame(null);
+
+        var ride = new GamePhase("ride");
+        for (var i = 0; i < frames && !manager.fan!.pathFollower!.pathCompleted; i++)
+            run.Frame(ride);
+        var rideBalls = bare.Balls;
+
+        if (!run.Until(() => EntityWorld.Default!.GetExistingSystem<LaunchSystem>() is { Enabled: true }, MaxFrames))
+            throw new InvalidOperationException("the closing sequence never began");
+        var launch = new GamePhase("launch");
+        var launchBalls = run.BallCount();
+        for (var i = 0; i < MaxFrames && !manager.levelEnd; i++)
+            run.Frame(launch);
+
+        return ToJsonLine(balls, rideBalls, launchBalls, ride, launch, run.SystemsSeen);
+    }
+
+    private static string ToJsonLine(int balls, int rideBalls, int launchBalls, GamePhase ride, GamePhase launch, IEnumerable<string> systems)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream))
+        {
+            json.WriteStartObject();
+            json.WriteString("mode", "game");
+            json.WriteNumber("balls", balls);
+            json.WriteNumber("ride_balls", rideBalls);
+            ride.Write(json, "");
+            json.WriteNumber("peak_rss_mb", Math.Round(PeakRssMegabytes(), 1));
+            json.WriteNumber("launch_balls", launchBalls);
+            launch.Write(json, "launch_");
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static double PeakRssMegabytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        return Environment.WorkingSet / (1024.0 * 1024.0);
+    }
+}
+
+/// <summary>The game's frames under the bot, with the bare engine's step on a copy after each.</summary>
+internal sealed class GameRun(App app, GameBareWorld bare)
+{
+    private readonly AutoplayBot bot = new();
+    private readonly PhysicsWorld physics = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld;
+    private readonly EntityWorld world = EntityWorld.Default!;
+    private readonly EntityQuery ballQuery = EntityWorld.Default!.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallData>());
+    private int frame;
+
+    public HashSet<string> SystemsSeen { get; } = [];
+
+    public int BallCount() => ballQuery.CalculateEntityCount();
+
+    public bool Until(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(null);
+        }
+        return condition();
+    }
+
+    /// <summary>One game frame, then the bare step of the same bodies; both timed into <paramref name="phase"/> if given.</summary>
+    public void Frame(GamePhase? phase)
+    {
+        var input = bot.Next(frame++);
+        if (input.ScreenWidth == 0) { input.ScreenWidth = 1080; input.ScreenHeight = 1920; }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        app.RunFrame(HeadlessHost.FrameTime, input);
+        app.EndFrame();
+        var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var steps = physics.StepsThisFrame;
+
+        bare.CopyFrom(physics.Engine, world.EntityManager);
+        start = Stopwatch.GetTimestamp();
+        bare.Step(steps);
+        var bareMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (phase is null)
+            return;
+        phase.Add(frameMs, bareMs, allocated, steps, bare.Balls);
+        foreach (var system in world.SimulationGroup.Systems)
+            if (system.Enabled)
+            {
+                var name = system.GetType().Name;
+                SystemsSeen.Add(name);
+                phase.AddSystem(name, system.LastUpdateTime.TotalMilliseconds);
+            }
+    }
+}
+
+/// <summary>What one stretch of measured frames gathered.</summary>
+internal sealed class GamePhase(string name)
+{
+    private readonly List<double> frameMs = [];
+    private readonly List<double> bareMs = [];
+    private readonly Dictionary<string, List<double>> systemMs = [];
+    private long allocated;
+    private long steps;
+    private int maxBalls;
+
+    public string Name { get; } = name;
+
+    public void Add(double frame, double bare, long allocatedBytes, int stepsTaken, int balls)
+    {
+        frameMs.Add(frame);
+        bareMs.Add(bare);
+        allocated += allocatedBytes;
+        steps += stepsTaken;
+        maxBalls = Math.Max(maxBalls, balls);
+    }
+
+    public void AddSystem(string system, double ms)
+    {
+        if (!systemMs.TryGetValue(system, out var list))
+            systemMs[system] = list = [];
+        list.Add(ms);
+    }
+
+    public void Write(Utf8JsonWriter json, string prefix)
+    {
+        var frames = frameMs.Count;
+        var frame = Median(frameMs);
+        var bare = Median(bareMs);
+        json.WriteNumber(prefix + "frames", frames);
+        json.WriteNumber(prefix + "frame_ms_median", Math.Round(frame, 3));
+        json.WriteNumber(prefix + "frame_ms_p95", Math.Round(Percentile(frameMs, 0.95), 3));
+        json.WriteNumber(prefix + "bare_step_ms_median", Math.Round(bare, 3));
+        json.WriteNumber(prefix + "ratio", bare > 0 ? Math.Round(frame / bare, 3) : 0);
+        json.WriteNumber(prefix + "steps_per_frame", frames > 0 ? Math.Round(steps / (double)frames, 3) : 0);
+        json.WriteNumber(prefix + "max_bare_balls", maxBalls);
+        json.WriteNumber(prefix + "alloc_bytes_per_frame", frames > 0 ? Math.Round(allocated / (double)frames, 1) : 0);
+        json.WriteStartObject(prefix + "system_ms_median");
+        foreach (var (system, values) in systemMs.OrderByDescending(s => Median(s.Value)))
+            json.WriteNumber(system, Math.Round(Median(values), 3));
+        json.WriteEndObject();
+    }
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(List<double> values, double fraction)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToArray();
+        if (fraction == 0.5 && sorted.Length % 2 == 0)
+            return (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return sorted[Math.Min(sorted.Length - 1, (int)(fraction * sorted.Length))];
+    }
+}
