@@ -23,6 +23,7 @@ internal struct BodyRecord
     public RigidBodyShape? Shape;
     public ColliderBlob ShapeData;
     public bool ShapeAttached;
+    public bool CountedAsTrigger;
 
     public Vector3 Position;
     public Quaternion Orientation;
