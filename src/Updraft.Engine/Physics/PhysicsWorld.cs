@@ -178,7 +178,7 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         if (!moved && !sped)
             return true;
-        ref var data = ref body.Body.Data;
+        ref var data = ref body.Data.Data;
         if (!data.IsActive || (values.Position - body.Position).LengthSquared() >= SmallMoveSquared)
             return false;
         data.Position = values.Position.ToJitter();
@@ -266,7 +266,7 @@ public sealed class PhysicsWorld : IDisposable
                 ref var body = ref bodies[slots[index]];
                 if (body.Entity != entities[i])
                     continue;
-                ref var data = ref body.Body.Data;
+                ref var data = ref body.Data.Data;
                 body.Position = data.Position.ToNumerics();
                 body.Orientation = data.Orientation.ToNumerics();
                 translations[i].Value = body.Position;
@@ -326,6 +326,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             Entity = entity,
             Body = rigidBody,
+            Data = rigidBody.Handle,
             Link = link,
             Motion = rigidBody.MotionType,
             Mass = new PhysicsMass { InverseMass = float.NaN },
