@@ -532,8 +532,7 @@ public sealed class PhysicsWorld : IDisposable
         ref var data = ref rigidBody.Data;
         data.Velocity = linear.ToJitter();
         data.AngularVelocity = angular.ToJitter();
-        if (!data.IsActive)
-            rigidBody.SetActivationState(true);
+        WakeMoved(rigidBody);
     }
 
     /// <summary>A placed-kinematic body jumps to its pose; only its own velocity moves it during the steps.</summary>
@@ -562,8 +561,14 @@ public sealed class PhysicsWorld : IDisposable
         body.Angular = velocity.Angular;
         data.Velocity = velocity.Linear.ToJitter();
         data.AngularVelocity = velocity.Angular.ToJitter();
-        if (!data.IsActive)
-            rigidBody.SetActivationState(true);
+        WakeMoved(rigidBody);
+    }
+
+    /// <summary>A kinematic body falls asleep when it stops; waking it also wakes what rests on it.</summary>
+    private static void WakeMoved(RigidBody body)
+    {
+        if (!body.IsActive)
+            body.SetActivationState(true);
     }
 
     private void SyncStatic(ref BodyRecord body, Vector3 position, Quaternion orientation)
