@@ -64,7 +64,7 @@ def level(n, spec):
             "unitsToSpawn": spec["spawn"],
             "ballTemplate": {"template": "ball"},
             "objectMaterial": {"color": "#ffffff", "gloss": 0.7},
-            "objectScaleRange": {"min": 0.44, "max": 0.56},
+            "objectScaleRange": {"min": 2.2, "max": 2.8},
             "colorPalette": {"asset": "palette"},
             "forceRange": {"min": 3.0, "max": 6.0},
             "startingCapacity": 100, "capacityChangeFactor": 0.5,

@@ -1,3 +1,4 @@
+using Updraft.Engine;
 using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Entities;

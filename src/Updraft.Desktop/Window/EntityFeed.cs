@@ -38,7 +38,7 @@ public sealed class EntityFeed : IInstanceFeed
             var r = chunk.GetReadOnlySpan(rotations);
             var s = chunk.GetReadOnlySpan(scales);
             for (int i = 0; i < chunk.Count; i++)
-                sink.Add(m[i].Mesh, Matrix4x4.CreateScale(s[i].Value) * Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value),
+                sink.Add(m[i].Mesh, Matrix4x4.CreateScale(s[i].Value * Size(m[i])) * Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value),
                     Colour(m[i].Color), ShaderKind.Lit, 0.65f);
         }
         foreach (var chunk in withoutScale!.GetChunks())
@@ -47,9 +47,11 @@ public sealed class EntityFeed : IInstanceFeed
             var t = chunk.GetReadOnlySpan(positions);
             var r = chunk.GetReadOnlySpan(rotations);
             for (int i = 0; i < chunk.Count; i++)
-                sink.Add(m[i].Mesh, Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value), Colour(m[i].Color), ShaderKind.Lit, 0.65f);
+                sink.Add(m[i].Mesh, Matrix4x4.CreateScale(Size(m[i])) * Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value), Colour(m[i].Color), ShaderKind.Lit, 0.65f);
         }
     }
+
+    static float Size(in RenderMesh mesh) => mesh.Size == 0 ? 1f : mesh.Size;
 
     static Engine.Color Colour(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
 }

@@ -55,8 +55,11 @@ public static class GameObjectConversion
         manager.AddComponent(e, new Rotation { Value = t.Rotation });
         if (o.GetComponent<MeshRenderer>() is { } renderer)
         {
-            manager.AddComponent(e, new RenderMesh { Mesh = renderer.mesh, Color = renderer.material.DisplayColor.ToVector4() });
-            manager.AddComponent(e, new NonUniformScale { Value = t.LossyScale });
+            // A uniformly scaled root gives the mesh its size; the entity's own scale then applies on top.
+            var lossy = t.LossyScale;
+            bool uniform = lossy.X == lossy.Y && lossy.Y == lossy.Z;
+            manager.AddComponent(e, new RenderMesh { Mesh = renderer.mesh, Color = renderer.material.DisplayColor.ToVector4(), Size = uniform ? lossy.X : 1f });
+            manager.AddComponent(e, new NonUniformScale { Value = uniform ? System.Numerics.Vector3.One : lossy });
         }
         var shape = o.GetComponent<PhysicsShapeAuthoring>();
         var body = o.GetComponent<PhysicsBodyAuthoring>();

@@ -11,4 +11,6 @@ public struct RenderMesh : IComponentData
 {
     public Updraft.Engine.MeshKind Mesh;
     public Vector4 Color;
+    /// <summary>Size of the mesh itself, under the entity's scale; 0 counts as 1.</summary>
+    public float Size;
 }

@@ -154,7 +154,7 @@ public sealed class Runtime
     /// <summary>Brings a freshly built tree to life: Awake on every component, then OnEnable.</summary>
     internal void RegisterTree(SceneObject root, bool addRoot = true) => RegisterTrees([root], addRoot);
 
-    internal void RegisterTrees(IReadOnlyList<SceneObject> trees, bool addRoot = true)
+    internal void RegisterTrees(IReadOnlyList<SceneObject> trees, bool addRoot = true, Action? afterCreation = null)
     {
         var all = new List<SceneObject>();
         foreach (var root in trees)
@@ -169,6 +169,7 @@ public sealed class Runtime
         foreach (var o in all)
             if (o.ActiveInHierarchy)
                 foreach (var c in o.Components.ToArray()) Awaken(c);
+        afterCreation?.Invoke();
         foreach (var o in all)
             if (o.ActiveInHierarchy)
                 foreach (var c in o.Components.ToArray()) Wake(c);

@@ -77,8 +77,8 @@ public sealed class SceneManager
         ReleaseSceneStore();
         var roots = content.BuildScene(index);
         ActiveSceneIndex = index;
-        ConvertBodies(roots);
-        runtime.RegisterTrees(roots);
+        // Bodies convert once the creation hooks have placed their objects (on the track, say).
+        runtime.RegisterTrees(roots, afterCreation: () => ConvertBodies(roots));
         SceneLoaded?.Invoke(index, content.BuildOrder[index]);
     }
 }

@@ -8,8 +8,12 @@ public sealed record EventRecord(long Id, string At, string Sdk, string Call, st
 /// <summary>
 /// The local record of every call made to an outside SDK's stand-in, newest 100,000 kept.
 /// </summary>
-public sealed class EventLog(LocalDatabase? db)
+public sealed class EventLog
 {
+    readonly LocalDatabase? db;
+
+    public EventLog(LocalDatabase? database) => db = database?.Relaxed;
+
     public const int Capacity = 100_000;
     static EventLog current = new(null);
     readonly List<EventRecord> memory = new();

@@ -44,6 +44,26 @@ public sealed class LocalDatabase : IDisposable
         }
     }
 
+    LocalDatabase? relaxed;
+
+    /// <summary>
+    /// A second connection to the same file for the event log: committed writes survive the process
+    /// being killed, but are not synced to the disk one by one (only a power cut could lose the last few).
+    /// </summary>
+    internal LocalDatabase Relaxed
+    {
+        get
+        {
+            if (relaxed != null) return relaxed;
+            var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString());
+            connection.Open();
+            relaxed = new LocalDatabase(Path, connection);
+            relaxed.Execute("PRAGMA busy_timeout = 10000");
+            relaxed.Execute("PRAGMA synchronous = NORMAL");
+            return relaxed;
+        }
+    }
+
     static LocalDatabase OpenChecked(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -99,5 +119,9 @@ public sealed class LocalDatabase : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        relaxed?.Dispose();
+        connection.Dispose();
+    }
 }

@@ -30,6 +30,8 @@ public sealed class TriggerWorld : IFrameService
                 var a = volumes[i];
                 var b = volumes[j];
                 if (!Meets(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
+                // An enter handled earlier in this pass may have switched either volume off.
+                if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
                 var key = Order(a, b);
                 bool overlap = Overlaps(a, b);
                 if (overlap && inside.Add(key)) Notify(a, b, enter: true);

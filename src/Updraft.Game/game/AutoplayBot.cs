@@ -132,7 +132,8 @@ public sealed class AutoplayBot : IInputSource
             return input;
         }
         var button = level.uiManager?.next_Button;
-        if (button == null || !button.IsActiveAndEnabled || Time.GameTime - completeSince < 0.8f) return input;
+        // One tap only: a press in the frame the next level loads would start it at once.
+        if (button == null || !button.IsActiveAndEnabled || Time.GameTime - completeSince < 0.8f || pressFrames >= 2) return input;
         return Tap(button, input);
     }
 
