@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Entities;
