@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -6,15 +7,16 @@ using Jitter2.LinearMath;
 namespace Updraft.Bench;
 
 /// <summary>
-/// The same heap straight on the physics engine: the same bodies and shapes, the same default solver
-/// settings and threading, the same kicks and carrying, written the cheapest way the engine allows
-/// (its body data in place for awake bodies, the wall boxes moved by velocity).
+/// The same heap straight on the physics engine: the same bodies, shapes and mass, the same default solver
+/// settings and threading, the same gravity factor, kicks, carrying and wall jumps, written the cheapest way
+/// the engine allows (its body data in place for awake bodies).
 /// </summary>
 internal sealed class BareHeap : IDisposable
 {
     private readonly World world = new();
     private readonly RigidBody[] balls;
     private readonly List<RigidBody> walls = [];
+    private JVector fanPosition;
 
     public BareHeap(HeapLayout layout)
     {
@@ -25,29 +27,40 @@ internal sealed class BareHeap : IDisposable
             wall.MotionType = MotionType.Kinematic;
             walls.Add(wall);
         }
+        var inertia = 1f / (0.4f * HeapLayout.BallMass * HeapLayout.BallRadius * HeapLayout.BallRadius);
+        var inverseInertia = new JSymmetricMatrix(inertia, 0, 0, inertia, 0, inertia);
         balls = new RigidBody[layout.BallPositions.Length];
         for (var i = 0; i < balls.Length; i++)
         {
             var ball = world.CreateRigidBody();
-            ball.AddShape(new SphereShape(HeapLayout.BallRadius));
+            ball.AddShape(new SphereShape(HeapLayout.BallRadius), MassInertiaUpdateMode.Preserve);
+            ball.SetMassInertia(in inverseInertia, 1f / HeapLayout.BallMass, setAsInverse: true);
+            ball.AffectedByGravity = false;
             var p = layout.BallPositions[i];
             var q = layout.BallRotations[i];
             ball.Position = new JVector(p.X, p.Y, p.Z);
             ball.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
             balls[i] = ball;
         }
+        world.PreStep += ApplyGravityFactor;
     }
 
     public World World => world;
 
     public void Frame(float deltaTime)
     {
-        var fanVelocity = new JVector(HeapLayout.FanVelocity.X, HeapLayout.FanVelocity.Y, HeapLayout.FanVelocity.Z);
+        var fanVelocity = ToJitter(HeapLayout.FanVelocity);
+        fanPosition += fanVelocity * deltaTime;
         foreach (var wall in walls)
         {
-            wall.Velocity = fanVelocity;
-            if (!wall.IsActive)
+            ref var data = ref wall.Data;
+            if (data.IsActive)
+                data.Position = fanPosition;
+            else
+            {
+                wall.Position = fanPosition;
                 wall.SetActivationState(true);
+            }
         }
         var carry = fanVelocity * deltaTime;
         foreach (var ball in balls)
@@ -67,4 +80,14 @@ internal sealed class BareHeap : IDisposable
     }
 
     public void Dispose() => world.Dispose();
+
+    private void ApplyGravityFactor(TimeStep step)
+    {
+        var force = world.Gravity * (HeapLayout.GravityFactor * HeapLayout.BallMass);
+        foreach (var ball in balls)
+            if (ball.IsActive)
+                ball.AddForce(in force, wakeup: false);
+    }
+
+    private static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
 }

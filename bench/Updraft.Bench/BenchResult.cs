@@ -4,9 +4,11 @@ namespace Updraft.Bench;
 
 /// <summary>
 /// What a bench run reports, printed as one JSON object on one line. <see cref="AllocBytesPerFrame"/> is what
-/// our layers allocate in a frame; the physics engine's own allocations inside its step (it grows storage
-/// while contacts churn, bare or not) are reported apart. Runs without a bare-engine side (a real level,
-/// say) leave the bare fields out.
+/// our layers allocate in a frame: the main thread's allocations outside the physics engine's step (our jobs
+/// on the worker threads allocate nothing by construction). The rest of the frame's allocations, on any
+/// thread, are the engine's own (it grows storage while contacts churn, bare or not; its threads allocate
+/// even after a step returns) and are reported apart. Runs without a bare-engine side (a real level, say)
+/// leave the bare fields out.
 /// </summary>
 internal sealed record BenchResult(
     int Balls,

@@ -1,12 +1,15 @@
-using Updraft.Engine;
 using System.Numerics;
+using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
 
 namespace Updraft.Bench;
 
-/// <summary>The heap in our entity world: the game's default systems, the flow and the fan follow, the physics bridge.</summary>
+/// <summary>
+/// The heap in our entity world: every default system of the engine and the game (the game's own flow and
+/// fan follow idle without a level), the bench's flow and fan follow in their place, the physics bridge.
+/// </summary>
 internal sealed class EcsHeap : IDisposable
 {
     private readonly ConversionStore store = new();
@@ -18,8 +21,8 @@ internal sealed class EcsHeap : IDisposable
         World.CreateDefaultSystems();
         // A level running at full load switches the collider outlines off.
         World.GetOrCreateSystem<PhysicsDebugDisplaySystem>().Enabled = false;
-        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<FanFollowSystem>());
-        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<FlowSystem>());
+        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<BenchFanFollowSystem>());
+        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<BenchFlowSystem>());
         CreateWalls(layout);
         CreateBalls(layout);
     }
@@ -46,6 +49,7 @@ internal sealed class EcsHeap : IDisposable
             manager.AddComponent(wall, new PhysicsCollider { Value = store.CreateBoxCollider(new BoxGeometry(center, Quaternion.Identity, size, 0f)) });
             manager.AddComponent(wall, PhysicsMass.CreateKinematic());
             manager.AddComponent(wall, new PhysicsVelocity());
+            manager.AddComponent<PlacedKinematic>(wall);
             manager.AddComponent(wall, new FanData());
             manager.AddComponent(wall, new BoxColliderData { startingSize = size, startingCenter = center });
         }
@@ -62,7 +66,7 @@ internal sealed class EcsHeap : IDisposable
         manager.AddComponent(prototype, new PhysicsCollider { Value = collider });
         manager.AddComponent(prototype, PhysicsMass.CreateDynamic(collider, HeapLayout.BallMass));
         manager.AddComponent(prototype, new PhysicsVelocity());
-        manager.AddComponent(prototype, new PhysicsGravityFactor { Value = 1f });
+        manager.AddComponent(prototype, new PhysicsGravityFactor { Value = HeapLayout.GravityFactor });
         manager.AddComponent(prototype, new RenderMesh { Mesh = MeshKind.Sphere, Color = new Vector4(1, 0.4f, 0.2f, 1) });
         manager.AddComponent(prototype, new BallData { inverseMass = 1f / HeapLayout.BallMass, startingScale = Vector3.One });
         manager.AddComponent<BallOnFanData>(prototype);

@@ -26,10 +26,10 @@ internal static class HeapComparison
         var frame = new Samples(options.Frames);
         var bareFrame = new Samples(options.Frames);
         var systems = ours.World.SimulationGroup.Systems.ToDictionary(s => s, _ => new Samples(options.Frames));
-        long allocated = 0, bareAllocated = 0, engineAllocated = 0, engineBefore = 0;
-        // The physics engine's own allocations inside our frame, told apart by its step events.
-        ours.Physics.Engine.PreStep += _ => engineBefore = GC.GetTotalAllocatedBytes(precise: true);
-        ours.Physics.Engine.PostStep += _ => engineAllocated += GC.GetTotalAllocatedBytes(precise: true) - engineBefore;
+        long ourAllocated = 0, frameAllocated = 0, bareAllocated = 0, stepOnMain = 0, stepStart = 0;
+        // What the engine's step allocates on this thread, told apart by its step events.
+        ours.Physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
+        ours.Physics.Engine.PostStep += _ => stepOnMain += GC.GetAllocatedBytesForCurrentThread() - stepStart;
         Action oursFrame = () => ours.Frame(FrameTime);
         Action bareFrameStep = () => bare.Frame(FrameTime);
         // Alternating blocks rather than single frames: each side keeps its heap warm in the caches within a
@@ -44,10 +44,12 @@ internal static class HeapComparison
                 {
                     if (!oursNow)
                     {
-                        bareAllocated += Measure(bareFrameStep, bareFrame);
+                        bareAllocated += Measure(bareFrameStep, bareFrame, out _);
                         continue;
                     }
-                    allocated += Measure(oursFrame, frame);
+                    stepOnMain = 0;
+                    frameAllocated += Measure(oursFrame, frame, out var onMain);
+                    ourAllocated += onMain - stepOnMain;
                     foreach (var (system, samples) in systems)
                         samples.Add(system.LastUpdateTime.TotalMilliseconds);
                 }
@@ -59,20 +61,25 @@ internal static class HeapComparison
             options.Frames,
             frame.Median(),
             bareFrame.Median(),
-            (allocated - engineAllocated) / (double)options.Frames,
-            engineAllocated / (double)options.Frames,
+            ourAllocated / (double)options.Frames,
+            (frameAllocated - ourAllocated) / (double)options.Frames,
             bareAllocated / (double)options.Frames,
             PeakRssMegabytes(),
             systems.Where(s => s.Key.Enabled).ToDictionary(s => s.Key.GetType().Name, s => s.Value.Median()));
     }
 
-    /// <summary>Times one frame into <paramref name="samples"/> and returns what every thread allocated meanwhile.</summary>
-    private static long Measure(Action frame, Samples samples)
+    /// <summary>
+    /// Times one frame into <paramref name="samples"/> and returns what every thread allocated meanwhile;
+    /// <paramref name="onThisThread"/> is the part allocated on this (the main) thread.
+    /// </summary>
+    private static long Measure(Action frame, Samples samples, out long onThisThread)
     {
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         frame();
         samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        onThisThread = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
         return GC.GetTotalAllocatedBytes(precise: true) - before;
     }
 

@@ -3,21 +3,23 @@ using System.Numerics;
 namespace Updraft.Bench;
 
 /// <summary>
-/// The scene both sides simulate: N spheres in a closed box whose floor grows with N so that the heap keeps
-/// the same height, the box moving along x like the fan, and the flow's kick rule.
+/// The scene both sides simulate: N balls as the ball template makes them (radius 0.25, mass 1, gravity
+/// factor 1.6) in a closed box whose floor grows with N so that the heap keeps the same height, the box
+/// jumping along x with the fan like the fan's walls, and the flow's kick rule with the levels' tunables.
 /// </summary>
 internal sealed class HeapLayout
 {
     public const float BallRadius = 0.25f;
-    public const float BallMass = 0.0654f; // a sphere of radius 0.25 at density 1, the physics engine's default
+    public const float BallMass = 1f;
+    public const float GravityFactor = 1.6f;
     public const float BallsPerSquareMetre = 25f;
     public const float Height = 5f;
     public const float WallThickness = 0.5f;
     public const float Spacing = 0.55f;
 
-    /// <summary>The flow: balls slower than this are kicked to <see cref="KickSpeed"/> along their forward axis.</summary>
-    public const float SpeedThreshold = 1f;
-    public const float KickSpeed = 4f;
+    /// <summary>The flow as the levels tune it: balls slower than this are kicked to <see cref="KickSpeed"/> along their forward axis.</summary>
+    public const float SpeedThreshold = 1.2f;
+    public const float KickSpeed = 6f;
     public static readonly Vector3 FanVelocity = new(2f, 0f, 0f);
 
     public HeapLayout(int balls)

@@ -6,5 +6,6 @@ namespace Updraft.Engine.Physics;
 internal sealed class BodyLink(Entity entity)
 {
     public readonly Entity Entity = entity;
-    public volatile bool IsTrigger;
+    /// <summary>Written on the main thread between steps only; the step's own hand-off to its workers publishes it.</summary>
+    public bool IsTrigger;
 }

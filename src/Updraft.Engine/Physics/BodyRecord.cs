@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 using Updraft.Engine.Entities;
 
 namespace Updraft.Engine.Physics;
@@ -13,6 +14,9 @@ internal struct BodyRecord
 {
     public Entity Entity;
     public RigidBody Body;
+
+    /// <summary>The engine's stable handle to the body's data, one indirection shorter than going through <see cref="Body"/>.</summary>
+    public JHandle<RigidBodyData> Data;
     public BodyLink Link;
     public MotionType Motion;
 
@@ -23,6 +27,7 @@ internal struct BodyRecord
     public RigidBodyShape? Shape;
     public ColliderBlob ShapeData;
     public bool ShapeAttached;
+    public bool CountedAsTrigger;
 
     public Vector3 Position;
     public Quaternion Orientation;

@@ -34,17 +34,23 @@ public sealed class PhysicsWorld : IDisposable
     private readonly ConversionStore ownColliders = new();
     private readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
     private readonly List<IDynamicTreeProxy> nearby = [];
+    private readonly INarrowPhaseFilter? engineFilter;
+    private readonly TriggerFilter triggerFilter;
+    private int triggerBodies;
     private BodyRecord[] bodies = new BodyRecord[256];
     private int[] slotByEntity = [];
     private int bodyCount;
     private int stamp;
     private int syncedStructuralVersion = -1;
+    private Entity[] deferred = [];
+    private int deferredCount;
     private int scaledGravityBodies;
     private double accumulator;
 
     public PhysicsWorld()
     {
-        jitter.NarrowPhaseFilter = new TriggerFilter(jitter.NarrowPhaseFilter, triggers);
+        engineFilter = jitter.NarrowPhaseFilter;
+        triggerFilter = new TriggerFilter(engineFilter, triggers);
         jitter.PreStep += ApplyGravityFactors;
     }
 
@@ -92,71 +98,133 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)
     {
-        var resync = manager.StructuralVersion != syncedStructuralVersion;
-        if (resync)
-            stamp++;
         var simulated = StepsThisFrame * FixedTimeStep;
+        if (manager.StructuralVersion == syncedStructuralVersion)
+        {
+            SyncChanges(manager, query, handles, simulated);
+            return;
+        }
+        // Bodies may have come or gone: visit every one on this thread, creating what is new.
+        stamp++;
         foreach (var chunk in query.GetChunks())
         {
             var entities = chunk.GetEntities();
-            var translations = chunk.GetReadOnlySpan(handles.Translation);
-            var rotations = chunk.GetReadOnlySpan(handles.Rotation);
-            var hasVelocity = chunk.Has(handles.Velocity);
-            var velocities = hasVelocity ? chunk.GetReadOnlySpan(handles.Velocity) : default;
-            var hasCollider = chunk.Has(handles.Collider);
-            var colliders = hasCollider ? chunk.GetReadOnlySpan(handles.Collider) : default;
-            var hasMass = chunk.Has(handles.Mass);
-            var masses = hasMass ? chunk.GetReadOnlySpan(handles.Mass) : default;
-            var hasGravity = chunk.Has(handles.GravityFactor);
-            var gravities = hasGravity ? chunk.GetReadOnlySpan(handles.GravityFactor) : default;
-            var isStatic = !hasVelocity || chunk.Has(handles.Static);
-            var placed = chunk.Has(handles.Placed);
+            var values = new BodyChunk(chunk, handles);
             for (var i = 0; i < entities.Length; i++)
             {
-                var slot = resync ? FindOrCreate(entities[i]) : slotByEntity[entities[i].Index];
+                // Creating may grow the record array, so take the slot before indexing it.
+                var slot = FindOrCreate(entities[i]);
                 ref var body = ref bodies[slot];
                 body.Seen = stamp;
-                var mass = hasMass ? masses[i] : default;
-                var motion = isStatic ? MotionType.Static : mass.InverseMass > 0f ? MotionType.Dynamic : MotionType.Kinematic;
-                if (motion != body.Motion)
-                    ChangeMotion(ref body, motion);
-                var collider = hasCollider ? colliders[i].Value : default;
-                if (collider != body.Collider || body.ShapeAttached != (hasCollider && ColliderHeap.IsValid(collider)))
-                    ChangeCollider(ref body, collider, hasCollider);
-                if (motion == MotionType.Dynamic)
-                {
-                    if (!mass.Equals(body.Mass))
-                        SetMass(ref body, mass);
-                    var gravity = hasGravity ? gravities[i].Value : 1f;
-                    if (gravity != body.GravityFactor)
-                        SetGravityFactor(ref body, gravity);
-                }
-                var velocity = hasVelocity ? velocities[i] : default;
-                switch (motion)
-                {
-                    case MotionType.Dynamic:
-                        SyncDynamic(ref body, translations[i].Value, rotations[i].Value, velocity);
-                        break;
-                    case MotionType.Kinematic:
-                        if (placed) SyncPlaced(ref body, translations[i].Value, rotations[i].Value, velocity);
-                        else SyncKinematic(ref body, translations[i].Value, rotations[i].Value, velocity, simulated);
-                        break;
-                    default:
-                        SyncStatic(ref body, translations[i].Value, rotations[i].Value);
-                        break;
-                }
+                Sync(ref body, BodyValues.Read(values, i), simulated);
             }
         }
-        if (!resync)
-            return;
         RemoveUnseen(manager);
         syncedStructuralVersion = manager.StructuralVersion;
+    }
+
+    /// <summary>
+    /// The usual frame: the same bodies as before. Worker threads copy plain changes of awake dynamic bodies
+    /// straight into the engine's body data; whatever needs the engine's own calls is left for this thread.
+    /// </summary>
+    private void SyncChanges(EntityManager manager, EntityQuery query, in BodyHandles handles, float simulated)
+    {
+        if (deferred.Length < bodyCount)
+            deferred = new Entity[bodyCount * 2];
+        deferredCount = 0;
+        new InPlaceSyncJob { World = this, Handles = handles }.ScheduleParallel(query).Complete();
+        for (var i = 0; i < deferredCount; i++)
+        {
+            var entity = deferred[i];
+            Sync(ref bodies[slotByEntity[entity.Index]], BodyValues.Read(manager, entity), simulated);
+        }
+    }
+
+    private void Defer(Entity entity) => deferred[Interlocked.Increment(ref deferredCount) - 1] = entity;
+
+    private struct InPlaceSyncJob : IJobChunk
+    {
+        public PhysicsWorld World;
+        public BodyHandles Handles;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int chunkIndex, int firstEntityIndex)
+        {
+            var entities = chunk.GetEntities();
+            var values = new BodyChunk(chunk, Handles);
+            var slots = World.slotByEntity;
+            var bodies = World.bodies;
+            for (var i = 0; i < entities.Length; i++)
+            {
+                ref var body = ref bodies[slots[entities[i].Index]];
+                if (!TrySyncInPlace(ref body, BodyValues.Read(values, i)))
+                    World.Defer(entities[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies the changes that need no engine call (an awake dynamic body nudged or given a velocity) and
+    /// reports false when anything else changed; nothing is written then.
+    /// </summary>
+    private static bool TrySyncInPlace(ref BodyRecord body, in BodyValues values)
+    {
+        if (values.Motion != body.Motion || values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
+            return false;
+        var moved = values.Position != body.Position || values.Rotation != body.Orientation;
+        var sped = values.Velocity.Linear != body.Linear || values.Velocity.Angular != body.Angular;
+        if (values.Motion != MotionType.Dynamic)
+            return !moved && !sped;
+        if (!values.Mass.Equals(body.Mass) || values.GravityFactor != body.GravityFactor || values.Rotation != body.Orientation)
+            return false;
+        if (!moved && !sped)
+            return true;
+        ref var data = ref body.Data.Data;
+        if (!data.IsActive || (values.Position - body.Position).LengthSquared() >= SmallMoveSquared)
+            return false;
+        data.Position = values.Position.ToJitter();
+        data.Velocity = values.Velocity.Linear.ToJitter();
+        data.AngularVelocity = values.Velocity.Angular.ToJitter();
+        body.Position = values.Position;
+        body.Linear = values.Velocity.Linear;
+        body.Angular = values.Velocity.Angular;
+        return true;
+    }
+
+    /// <summary>Hands every change of one body to the engine.</summary>
+    private void Sync(ref BodyRecord body, in BodyValues values, float simulated)
+    {
+        if (values.Motion != body.Motion)
+            ChangeMotion(ref body, values.Motion);
+        if (values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
+            ChangeCollider(ref body, values.Collider, values.HasCollider);
+        if (values.Motion == MotionType.Dynamic)
+        {
+            if (!values.Mass.Equals(body.Mass))
+                SetMass(ref body, values.Mass);
+            if (values.GravityFactor != body.GravityFactor)
+                SetGravityFactor(ref body, values.GravityFactor);
+        }
+        switch (values.Motion)
+        {
+            case MotionType.Dynamic:
+                SyncDynamic(ref body, values.Position, values.Rotation, values.Velocity);
+                break;
+            case MotionType.Kinematic:
+                if (values.Placed) SyncPlaced(ref body, values.Position, values.Rotation, values.Velocity);
+                else SyncKinematic(ref body, values.Position, values.Rotation, values.Velocity, simulated);
+                break;
+            default:
+                SyncStatic(ref body, values.Position, values.Rotation);
+                break;
+        }
     }
 
     internal void Step()
     {
         if (StepsThisFrame == 0)
             return;
+        // Without trigger colliders there is nothing to filter; contacts then cost what they cost bare.
+        jitter.NarrowPhaseFilter = triggerBodies > 0 ? triggerFilter : engineFilter;
         var keep = new KeepSleepingPairs(this);
         triggers.BeginFrame(ref keep);
         for (var i = 0; i < StepsThisFrame; i++)
@@ -171,23 +239,34 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (StepsThisFrame == 0)
             return;
-        foreach (var chunk in query.GetChunks())
+        new ExportJob { World = this, Handles = handles }.ScheduleParallel(query).Complete();
+    }
+
+    /// <summary>Copies stepped poses and velocities back, chunk by chunk on worker threads; each body touches only its own data.</summary>
+    private struct ExportJob : IJobChunk
+    {
+        public PhysicsWorld World;
+        public BodyHandles Handles;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int chunkIndex, int firstEntityIndex)
         {
-            if (!chunk.Has(handles.Velocity) || chunk.Has(handles.Static))
-                continue;
+            if (!chunk.Has(Handles.Velocity) || chunk.Has(Handles.Static))
+                return;
             var entities = chunk.GetEntities();
-            var translations = chunk.GetSpan(handles.WritableTranslation);
-            var rotations = chunk.GetSpan(handles.WritableRotation);
-            var velocities = chunk.GetSpan(handles.WritableVelocity);
+            var translations = chunk.GetSpan(Handles.WritableTranslation);
+            var rotations = chunk.GetSpan(Handles.WritableRotation);
+            var velocities = chunk.GetSpan(Handles.WritableVelocity);
+            var slots = World.slotByEntity;
+            var bodies = World.bodies;
             for (var i = 0; i < entities.Length; i++)
             {
                 var index = entities[i].Index;
-                if ((uint)index >= (uint)slotByEntity.Length || slotByEntity[index] < 0)
+                if ((uint)index >= (uint)slots.Length || slots[index] < 0)
                     continue;
-                ref var body = ref bodies[slotByEntity[index]];
+                ref var body = ref bodies[slots[index]];
                 if (body.Entity != entities[i])
                     continue;
-                ref var data = ref body.Body.Data;
+                ref var data = ref body.Data.Data;
                 body.Position = data.Position.ToNumerics();
                 body.Orientation = data.Orientation.ToNumerics();
                 translations[i].Value = body.Position;
@@ -247,6 +326,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             Entity = entity,
             Body = rigidBody,
+            Data = rigidBody.Handle,
             Link = link,
             Motion = rigidBody.MotionType,
             Mass = new PhysicsMass { InverseMass = float.NaN },
@@ -270,6 +350,8 @@ public sealed class PhysicsWorld : IDisposable
             WakeTouching(body.Body);
             if (body.GravityFactor != 1f && body.Motion == MotionType.Dynamic)
                 scaledGravityBodies--;
+            if (body.CountedAsTrigger)
+                triggerBodies--;
             jitter.Remove(body.Body);
             if (!manager.Exists(body.Entity) && ownColliderByEntity.Remove(body.Entity, out var own))
                 ownColliders.Release(own);
@@ -308,6 +390,7 @@ public sealed class PhysicsWorld : IDisposable
         if (!present || !ColliderHeap.IsValid(collider))
         {
             Detach(ref body);
+            CountTrigger(ref body);
             return;
         }
         ref readonly var data = ref ColliderHeap.Get(collider);
@@ -320,12 +403,23 @@ public sealed class PhysicsWorld : IDisposable
         body.Body.Friction = data.Material.Friction;
         body.Body.Restitution = data.Material.Restitution;
         body.Link.IsTrigger = data.Material.CollisionResponse == CollisionResponse.RaiseTriggerEvents;
-        if (body.ShapeAttached)
+        if (!body.ShapeAttached)
+        {
+            body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
+            body.ShapeAttached = true;
+            if (body.Motion == MotionType.Static || !body.Body.IsActive)
+                WakeAround(body.Shape.WorldBoundingBox);
+        }
+        CountTrigger(ref body);
+    }
+
+    private void CountTrigger(ref BodyRecord body)
+    {
+        var counts = body.ShapeAttached && body.Link.IsTrigger;
+        if (counts == body.CountedAsTrigger)
             return;
-        body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
-        body.ShapeAttached = true;
-        if (body.Motion == MotionType.Static || !body.Body.IsActive)
-            WakeAround(body.Shape.WorldBoundingBox);
+        triggerBodies += counts ? 1 : -1;
+        body.CountedAsTrigger = counts;
     }
 
     private void Detach(ref BodyRecord body)
@@ -438,28 +532,43 @@ public sealed class PhysicsWorld : IDisposable
         ref var data = ref rigidBody.Data;
         data.Velocity = linear.ToJitter();
         data.AngularVelocity = angular.ToJitter();
-        if (!data.IsActive)
-            rigidBody.SetActivationState(true);
+        WakeMoved(rigidBody);
     }
 
     /// <summary>A placed-kinematic body jumps to its pose; only its own velocity moves it during the steps.</summary>
     private static void SyncPlaced(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
     {
         var rigidBody = body.Body;
+        ref var data = ref rigidBody.Data;
         if (position != body.Position || orientation != body.Orientation)
         {
-            rigidBody.Position = position.ToJitter();
-            rigidBody.Orientation = orientation.ToJitter();
+            // A short jump of an awake body is written in place like a nudged ball: the engine refits its
+            // bounds in the step, and its setters cost a tree update per call for a wall spanning the heap.
+            if (data.IsActive && (position - body.Position).LengthSquared() < SmallMoveSquared)
+            {
+                data.Position = position.ToJitter();
+                data.Orientation = orientation.ToJitter();
+            }
+            else
+            {
+                rigidBody.Position = position.ToJitter();
+                rigidBody.Orientation = orientation.ToJitter();
+            }
             body.Position = position;
             body.Orientation = orientation;
         }
         body.Linear = velocity.Linear;
         body.Angular = velocity.Angular;
-        ref var data = ref rigidBody.Data;
         data.Velocity = velocity.Linear.ToJitter();
         data.AngularVelocity = velocity.Angular.ToJitter();
-        if (!data.IsActive)
-            rigidBody.SetActivationState(true);
+        WakeMoved(rigidBody);
+    }
+
+    /// <summary>A kinematic body falls asleep when it stops; waking it also wakes what rests on it.</summary>
+    private static void WakeMoved(RigidBody body)
+    {
+        if (!body.IsActive)
+            body.SetActivationState(true);
     }
 
     private void SyncStatic(ref BodyRecord body, Vector3 position, Quaternion orientation)

@@ -96,6 +96,24 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(2f, scene.PositionOf(pusher).X, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASleepingBallWakesWhenTheKinematicFloorUnderItMovesAgain(bool placed)
+    {
+        var floor = scene.KinematicBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        if (placed)
+            Manager.AddComponent<PlacedKinematic>(floor);
+        var ball = scene.Ball(new Vector3(0, 0.3f, 0));
+        scene.Run(600);
+        Assert.DoesNotContain(scene.Physics.Engine.RigidBodies.AsEnumerable(), b => b.Tag is not null && b.IsActive);
+
+        Manager.SetComponent(floor, new Translation { Value = new Vector3(0, -1.5f, 0) });
+        scene.Run(60);
+
+        Assert.Equal(-0.75f, scene.PositionOf(ball).Y, 0.03f);
+    }
+
     [Fact]
     public void ReplacingABoxChangesOnlyThatBodyAndFreesTheReplacedCopy()
     {

@@ -6,11 +6,11 @@ using Updraft.Game.BallWorld;
 namespace Updraft.Bench;
 
 /// <summary>
-/// The fan's air flow as the game applies it: every ball is carried by the fan's displacement, and a ball that
+/// The game's air flow without a level behind it: every ball is carried by the fan's displacement, and a ball that
 /// is not launched and slower than the threshold is kicked along its own forward axis. A parallel chunk job.
 /// </summary>
 [DisableAutoCreation, UpdateBefore(typeof(BuildPhysicsWorld))]
-internal sealed class FlowSystem : SystemBase
+internal sealed class BenchFlowSystem : SystemBase
 {
     private EntityQuery balls = null!;
 

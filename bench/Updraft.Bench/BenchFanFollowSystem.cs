@@ -4,9 +4,9 @@ using Updraft.Game.BallWorld;
 
 namespace Updraft.Bench;
 
-/// <summary>Puts every fan body at the fan's pose, the way the game's fan-follow step does; the fan moves at a constant velocity.</summary>
+/// <summary>Puts every fan body at the fan's pose, like the game's fan follow without a level; the fan moves at a constant velocity.</summary>
 [DisableAutoCreation]
-internal sealed class FanFollowSystem : SystemBase
+internal sealed class BenchFanFollowSystem : SystemBase
 {
     private EntityQuery fanBodies = null!;
 
