@@ -158,6 +158,7 @@ internal sealed class GamePhase(string name)
 {
     private readonly List<double> frameMs = [];
     private readonly List<double> bareMs = [];
+    private readonly List<double> allocations = [];
     private readonly Dictionary<string, List<double>> systemMs = [];
     private long allocated;
     private long steps;
@@ -170,6 +171,7 @@ internal sealed class GamePhase(string name)
         frameMs.Add(frame);
         bareMs.Add(bare);
         allocated += allocatedBytes;
+        allocations.Add(allocatedBytes);
         steps += stepsTaken;
         maxBalls = Math.Max(maxBalls, balls);
     }
@@ -191,9 +193,15 @@ internal sealed class GamePhase(string name)
         json.WriteNumber(prefix + "frame_ms_p95", Math.Round(Percentile(frameMs, 0.95), 3));
         json.WriteNumber(prefix + "bare_step_ms_median", Math.Round(bare, 3));
         json.WriteNumber(prefix + "ratio", bare > 0 ? Math.Round(frame / bare, 3) : 0);
+        // Whole stretch: where the physics is light, fixed per-frame costs dominate the medians.
+        json.WriteNumber(prefix + "frame_ms_total", Math.Round(frameMs.Sum(), 1));
+        json.WriteNumber(prefix + "bare_step_ms_total", Math.Round(bareMs.Sum(), 1));
+        json.WriteNumber(prefix + "ratio_of_totals", bareMs.Sum() > 0 ? Math.Round(frameMs.Sum() / bareMs.Sum(), 3) : 0);
         json.WriteNumber(prefix + "steps_per_frame", frames > 0 ? Math.Round(steps / (double)frames, 3) : 0);
         json.WriteNumber(prefix + "max_bare_balls", maxBalls);
         json.WriteNumber(prefix + "alloc_bytes_per_frame", frames > 0 ? Math.Round(allocated / (double)frames, 1) : 0);
+        json.WriteNumber(prefix + "alloc_bytes_per_frame_median", Median(allocations));
+        json.WriteNumber(prefix + "frames_allocating", allocations.Count(a => a > 0));
         json.WriteStartObject(prefix + "system_ms_median");
         foreach (var (system, values) in systemMs.OrderByDescending(s => Median(s.Value)))
             json.WriteNumber(system, Math.Round(Median(values), 3));
