@@ -56,6 +56,10 @@ internal sealed class GameLevel : IDisposable
         var manager = Components(scene).Single(c => (string?)c["type"] == "LevelManager");
         manager["unitsToSpawn"] = balls;
         manager["startingCapacity"] = balls;
+        // Without gates and pickups the level carries exactly N balls from start to pit.
+        var objects = scene["objects"]!.AsArray();
+        foreach (var o in objects.Where(o => ((string?)o!["name"] ?? "").StartsWith("Gates") || ((string?)o!["name"] ?? "").StartsWith("Pickup")).ToList())
+            objects.Remove(o);
         var ranges = manager["spawnRange"]!.AsArray();
         foreach (var axis in new[] { 0, 2 })
         {
