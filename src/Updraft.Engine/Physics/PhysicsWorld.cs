@@ -75,8 +75,8 @@ public sealed class PhysicsWorld : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>
-    /// Gives <paramref name="entity"/> a box collider of its own with <paramref name="geometry"/> and the
-    /// material of its current box. The previous own collider of the entity (if any) is freed.
+    /// Makes <paramref name="box"/> the own collider of <paramref name="entity"/>, freeing the entity's previous
+    /// own collider (if any); own colliders also go when their entity does, or with this world.
     /// </summary>
     internal ColliderRef ReplaceOwnBox(Entity entity, in BoxCollider box)
     {

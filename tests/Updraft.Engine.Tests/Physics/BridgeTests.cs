@@ -140,16 +140,22 @@ public sealed class BridgeTests : IDisposable
     [Fact]
     public void BodiesLeaveThePhysicsWorldWithTheirEntities()
     {
-        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floor = scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var balls = Enumerable.Range(0, 20).Select(i => scene.Ball(new Vector3(i * 0.6f - 6, 1, 0))).ToArray();
+        var wall = scene.StaticBox(new Vector3(0, 0, 8), new Vector3(1, 1, 1));
+        Manager.SetBoxGeometry(wall, Manager.GetBoxGeometry(wall) with { Size = new Vector3(2, 1, 1) });
+        var ownBox = Manager.GetComponent<PhysicsCollider>(wall).Value;
         scene.Run(2);
-        Assert.Equal(21, scene.Physics.BodyCount);
+        Assert.Equal(22, scene.Physics.BodyCount);
 
         Manager.DestroyEntity(balls[3]);
+        Manager.DestroyEntity(wall);
         Manager.RemoveComponent<PhysicsCollider>(balls[4]);
         Manager.RemoveComponent<PhysicsVelocity>(balls[4]);
         scene.Run(1);
         Assert.Equal(19, scene.Physics.BodyCount);
+        Assert.False(ownBox.IsCreated, "a body's own box goes with its entity");
+        Assert.True(Manager.GetComponent<PhysicsCollider>(floor).IsValid);
 
         Manager.DestroyAllEntities();
         scene.Run(1);
