@@ -51,7 +51,7 @@ def gate_set(side, text):
     ]
 
 
-def level(n, spec):
+def level(n, layout):
     track = {"ref": "Track"}
     objects = [
         {"name": "Level", "components": [{
@@ -61,7 +61,7 @@ def level(n, spec):
             "minVelocityThreshold": 1.2,
             "fan": {"ref": "Fan"},
             "spawnRange": [{"min": -1.0, "max": 1.0}, {"min": 0.0, "max": 1.6}, {"min": -1.0, "max": 1.0}],
-            "unitsToSpawn": spec["spawn"],
+            "unitsToSpawn": layout["spawn"],
             "ballTemplate": {"template": "ball"},
             "objectMaterial": {"color": "#ffffff", "gloss": 0.7},
             "objectScaleRange": {"min": 2.2, "max": 2.8},
@@ -73,7 +73,7 @@ def level(n, spec):
             "ballSpawnPS": {"ref": "Pit/Pour"}, "ballSpawnPS_StartDelay": 0.6,
             "ballClusterPauseTimeFactor": 0.02}]},
         {"name": "Track", "components": [
-            {"type": "PathCreator", "points": spec["points"], "closed": False, "spacing": 0.25},
+            {"type": "PathCreator", "points": layout["points"], "closed": False, "spacing": 0.25},
             {"type": "TrackRibbon", "pathCreator": track}]},
         {"name": "Cameras", "components": [{"type": "CameraBrain", "defaultBlend": 1.1}], "children": [
             {"name": "FollowCam", "components": [
@@ -90,18 +90,18 @@ def level(n, spec):
     # The pit stands beyond the end of the track, in its heading.
     length_hint = 10_000
     objects[-1]["set"][0]["values"]["distance"] = length_hint
-    for i, (d, left, right) in enumerate(spec["gates"]):
+    for i, (d, left, right) in enumerate(layout["gates"]):
         objects.append({"name": f"Gates{i + 1}", "template": "gatepair", "set": [
             {"path": "", "type": "TrackPlacement", "values": {"pathCreator": track, "distance": d}},
             *gate_set("Left", left), *gate_set("Right", right)]})
-    for i, (d, kind, side) in enumerate(spec["pickups"]):
+    for i, (d, kind, side) in enumerate(layout["pickups"]):
         objects.append({"name": f"Pickup{i + 1}", "template": "enlarger" if kind == "enlarge" else "shrinker", "set": [
             {"path": "", "type": "TrackPlacement", "values": {"pathCreator": track, "distance": d, "sideOffset": side, "height": 1.2}}]})
     return {"objects": objects}
 
 
-for n, spec in enumerate(LEVELS, start=1):
+for n, layout in enumerate(LEVELS, start=1):
     with open(os.path.join(ROOT, f"level{n:02}.json"), "w") as f:
-        json.dump(level(n, spec), f, indent=1)
+        json.dump(level(n, layout), f, indent=1)
         f.write("\n")
 print(f"wrote {len(LEVELS)} levels")

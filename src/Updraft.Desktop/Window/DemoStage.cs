@@ -29,9 +29,9 @@ public sealed class DemoStage : IInstanceFeed
     /// <summary>The stage asked for by the environment, or none.</summary>
     public static DemoStage? FromEnvironment()
     {
-        var spec = Environment.GetEnvironmentVariable("UPDRAFT_DEMO");
-        if (string.IsNullOrEmpty(spec) || !spec.StartsWith("balls")) return null;
-        int n = spec.Split(':') is [_, var count] && int.TryParse(count, out int c) ? Math.Clamp(c, 0, 100_000) : 300;
+        var demo = Environment.GetEnvironmentVariable("UPDRAFT_DEMO");
+        if (string.IsNullOrEmpty(demo) || !demo.StartsWith("balls")) return null;
+        int n = demo.Split(':') is [_, var count] && int.TryParse(count, out int c) ? Math.Clamp(c, 0, 100_000) : 300;
         return new DemoStage(n);
     }
 

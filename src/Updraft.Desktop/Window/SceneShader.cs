@@ -102,9 +102,9 @@ public sealed class SceneShader : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.58;
             vec3 color = base.rgb * (ambient + sun * diff * 0.6);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
+            float shine = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
             float rim = pow(1.0 - ndv, 3.0) * (0.10 + 0.30 * gloss);
-            color += sun * spec + skyAmbient * rim;
+            color += sun * shine + skyAmbient * rim;
 
             if (mode == 2)
             {
@@ -117,7 +117,7 @@ public sealed class SceneShader : IDisposable
                     vec2 e = 1.0 - smoothstep(w * 0.4, w, d);
                     edge = max(e.x, e.y);
                 }
-                float alpha = clamp(base.a + fres * 0.22 + edge * 0.5 + spec * 0.5, 0.0, 1.0);
+                float alpha = clamp(base.a + fres * 0.22 + edge * 0.5 + shine * 0.5, 0.0, 1.0);
                 color = mix(color, vec3(1.0), clamp(fres * 0.35 + edge * 0.75, 0.0, 1.0));
                 finalColor = vec4(mix(color, fogColor, fog), alpha);
                 return;
