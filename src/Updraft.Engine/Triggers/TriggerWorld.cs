@@ -10,6 +10,10 @@ public sealed class TriggerWorld : IFrameService
     readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new();
     readonly List<TriggerVolume> volumes = new();
     readonly List<(TriggerVolume, TriggerVolume)> scratch = new();
+    readonly Action<TriggerVolume> collect;
+
+    // Made once: a method group handed over each frame would allocate a delegate every time.
+    public TriggerWorld() => collect = volumes.Add;
 
     /// <summary>Lets volumes on the two layers meet.</summary>
     public void Allow(string layerA, string layerB)
@@ -23,7 +27,7 @@ public sealed class TriggerWorld : IFrameService
     public void Tick()
     {
         volumes.Clear();
-        Runtime.Current.ForEachComponent<TriggerVolume>(volumes.Add);
+        Runtime.Current.ForEachComponent(collect);
         for (int i = 0; i < volumes.Count; i++)
             for (int j = i + 1; j < volumes.Count; j++)
             {
