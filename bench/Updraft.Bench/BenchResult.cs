@@ -15,6 +15,8 @@ internal sealed record BenchResult(
     int Frames,
     double FrameMsMedian,
     double? BareStepMsMedian,
+    double EngineStepMsMedian,
+    double? BareEngineStepMsMedian,
     double AllocBytesPerFrame,
     double EngineAllocBytesPerFrame,
     double? BareAllocBytesPerFrame,
@@ -35,6 +37,9 @@ internal sealed record BenchResult(
                 json.WriteNumber("bare_step_ms_median", Math.Round(bare, 3));
                 json.WriteNumber("ratio", Math.Round(FrameMsMedian / bare, 3));
             }
+            json.WriteNumber("engine_step_ms_median", Math.Round(EngineStepMsMedian, 3));
+            if (BareEngineStepMsMedian is { } bareEngine)
+                json.WriteNumber("bare_engine_step_ms_median", Math.Round(bareEngine, 3));
             json.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));
             json.WriteNumber("engine_alloc_bytes_per_frame", Math.Round(EngineAllocBytesPerFrame, 1));
             if (BareAllocBytesPerFrame is { } bareAlloc)

@@ -30,6 +30,15 @@ internal static class HeapComparison
         // What the engine's step allocates on this thread, told apart by its step events.
         ours.Physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
         ours.Physics.Engine.PostStep += _ => stepOnMain += GC.GetAllocatedBytesForCurrentThread() - stepStart;
+        // The engine's own step time on each side: the two heaps drift apart (multithreaded stepping is not
+        // repeatable), and this shows how much of the ratio is that drift rather than our layers.
+        var engineStep = new Samples(options.Frames);
+        var bareEngineStep = new Samples(options.Frames);
+        long engineStart = 0, bareEngineStart = 0;
+        ours.Physics.Engine.PreStep += _ => engineStart = Stopwatch.GetTimestamp();
+        ours.Physics.Engine.PostStep += _ => engineStep.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds);
+        bare.World.PreStep += _ => bareEngineStart = Stopwatch.GetTimestamp();
+        bare.World.PostStep += _ => bareEngineStep.Add(Stopwatch.GetElapsedTime(bareEngineStart).TotalMilliseconds);
         Action oursFrame = () => ours.Frame(FrameTime);
         Action bareFrameStep = () => bare.Frame(FrameTime);
         // Alternating blocks rather than single frames: each side keeps its heap warm in the caches within a
@@ -61,6 +70,8 @@ internal static class HeapComparison
             options.Frames,
             frame.Median(),
             bareFrame.Median(),
+            engineStep.Median(),
+            bareEngineStep.Median(),
             ourAllocated / (double)options.Frames,
             (frameAllocated - ourAllocated) / (double)options.Frames,
             bareAllocated / (double)options.Frames,

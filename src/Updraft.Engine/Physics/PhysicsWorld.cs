@@ -631,7 +631,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var slot = 0; slot < bodyCount; slot++)
         {
             ref var body = ref bodies[slot];
-            if (body.Motion != MotionType.Dynamic || body.GravityFactor == 1f || !body.Body.IsActive)
+            if (body.Motion != MotionType.Dynamic || body.GravityFactor == 1f || !body.Data.Data.IsActive)
                 continue;
             var force = gravity * (body.GravityFactor / body.Mass.InverseMass);
             body.Body.AddForce(in force, wakeup: false);
