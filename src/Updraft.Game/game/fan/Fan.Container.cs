@@ -7,7 +7,13 @@ namespace Updraft.Game;
 // The container's geometry and the ball queries: the fan's side of the entity world.
 public sealed partial class Fan
 {
-    static EntityQuery BallsOnFanQuery => LevelManager.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallOnFanData>());
+    // Made once per fan: the counts are asked for every frame, and the level's world outlives none of them.
+    EntityQuery? ballsOnFan, fanBoxes;
+
+    EntityQuery BallsOnFanQuery => ballsOnFan ??= LevelManager.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallOnFanData>());
+
+    EntityQuery FanBoxesQuery => fanBoxes ??=
+        LevelManager.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BoxColliderData>(), ComponentType.ReadOnly<PhysicsCollider>());
 
     /// <summary>Every ball on the fan, in the order the entity store lists them. The caller disposes the list.</summary>
     public EntityList GetBallsOnFan(Allocator allocation) => BallsOnFanQuery.ToEntityList(allocation);
@@ -15,10 +21,10 @@ public sealed partial class Fan
     public int GetNumberOfBallsOnFan() => BallsOnFanQuery.CalculateEntityCount();
 
     /// <summary>Calls <paramref name="change"/> once for every fan box with its flags and current geometry.</summary>
-    static void ForEachBox(Func<BoxColliderData, BoxGeometry, BoxGeometry> change)
+    void ForEachBox(Func<BoxColliderData, BoxGeometry, BoxGeometry> change)
     {
         var em = LevelManager.EntityManager;
-        using var boxes = em.CreateEntityQuery(ComponentType.ReadOnly<BoxColliderData>(), ComponentType.ReadOnly<PhysicsCollider>()).ToEntityList(Allocator.Temp);
+        using var boxes = FanBoxesQuery.ToEntityList(Allocator.Temp);
         foreach (var e in boxes)
         {
             var data = em.GetComponent<BoxColliderData>(e);

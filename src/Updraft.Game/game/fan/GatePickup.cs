@@ -17,12 +17,6 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
 
     // A fan between the two gates enters both in the same step; once its partner has switched this
     // gate off, the entry still queued for it must not apply a second operation.
-    protected override void OnTriggerEnter(TriggerVolume other)
-    {
-        if (col is { Enabled: false }) return;
-        base.OnTriggerEnter(other);
-    }
-
     public void SetGateOperation(Operation operation)
     {
         if (operation_Text != null) operation_Text.text = operation.ToString();
