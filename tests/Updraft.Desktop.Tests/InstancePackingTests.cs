@@ -31,10 +31,10 @@ public class InstancePackingTests
     {
         var view = CameraView.Default;
         var world = Matrix4x4.CreateScale(2) * Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * Matrix4x4.CreateTranslation(3, 0, 5);
-        var packed = SceneShader.Pack(world, Engine.Color.White, 0.5f);
+        var packed = SceneShader.Pack(world, Engine.Core.Color.White, 0.5f);
 
         Assert.True(ScreenX(ShaderWorld(packed, Vector3.Zero), view) > 0.1f);
-        var leftTwin = SceneShader.Pack(Matrix4x4.CreateTranslation(-3, 0, 5), Engine.Color.White, 0.5f);
+        var leftTwin = SceneShader.Pack(Matrix4x4.CreateTranslation(-3, 0, 5), Engine.Core.Color.White, 0.5f);
         Assert.True(ScreenX(ShaderWorld(leftTwin, Vector3.Zero), view) < -0.1f);
 
         // Every local point lands on the mirror image of where the game puts it.
@@ -56,7 +56,7 @@ public class InstancePackingTests
     [InlineData(2f, -1f, 0.5f, 1.5f, 4f)]
     public void ColourAndGlossSurviveTheSpareRow(float r, float g, float b, float a, float gloss)
     {
-        var packed = SceneShader.Pack(Matrix4x4.CreateTranslation(1, 2, 3), new Engine.Color(r, g, b, a), gloss);
+        var packed = SceneShader.Pack(Matrix4x4.CreateTranslation(1, 2, 3), new Engine.Core.Color(r, g, b, a), gloss);
 
         // The vertex shader's decoding.
         float whole = MathF.Floor(packed.M44);

@@ -53,5 +53,5 @@ public sealed class EntityFeed : IInstanceFeed
 
     static float Size(in RenderMesh mesh) => mesh.Size == 0 ? 1f : mesh.Size;
 
-    static Engine.Color Colour(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
+    static Engine.Core.Color Colour(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
 }

@@ -46,7 +46,7 @@ public sealed class UiPainter : IDisposable
         foreach (var child in o.Children) DrawTree(child, alpha);
     }
 
-    static RColor ToRay(Engine.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
+    static RColor ToRay(Engine.Core.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
 
     void DrawImage(UIRect rect, UIImage image, float alpha)
     {

@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 public enum Platform { Android, IOS }
 

@@ -1,13 +1,14 @@
 using System.Reflection;
 using System.Text.Json;
+using Updraft.Engine.Scenes;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 /// <summary>
 /// All authored content of the app: settings, scene build order, scenes, templates, resources and
 /// data assets. Loading validates everything up front, so a level can never fail half-way in.
 /// </summary>
-public sealed class ContentSet
+public sealed class ContentSet : ISceneSource
 {
     public string Root { get; }
     public AppSettings Settings { get; private set; } = new();
@@ -60,7 +61,7 @@ public sealed class ContentSet
     public object? GetAsset(string name) => assets.GetValueOrDefault(name);
 
     /// <summary>Builds the root objects of a scene, detached from the runtime.</summary>
-    internal List<SceneObject> BuildScene(int buildIndex) => scenes[buildOrder[buildIndex]].BuildRoots();
+    List<SceneObject> ISceneSource.BuildScene(int buildIndex) => scenes[buildOrder[buildIndex]].BuildRoots();
 
     // ---- loading ------------------------------------------------------------------------------
 

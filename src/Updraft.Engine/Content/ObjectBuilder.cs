@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 /// <summary>
 /// Turns authored JSON into objects and components. Objects and components are made first, then

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space }
 

@@ -1,11 +1,16 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Updraft.Engine.Cameras;
+using Updraft.Engine.Content;
+using Updraft.Engine.Conversion;
+using Updraft.Engine.Core;
 using Updraft.Engine.Particles;
+using Updraft.Engine.Scenes;
 using Updraft.Engine.Storage;
+using Updraft.Engine.Triggers;
 using Updraft.Engine.Tweening;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Hosting;
 
 public sealed class BootOptions
 {
@@ -40,6 +45,7 @@ public sealed class App : IDisposable
     public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
+    readonly SceneBodyConversion bodies = new();
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, bool headless)
@@ -49,6 +55,7 @@ public sealed class App : IDisposable
         this.database = database;
         Headless = headless;
         Runtime = new Runtime(content);
+        Runtime.Scenes.AddLoadStep(bodies);
     }
 
     /// <summary>Loads content (throws <see cref="ContentException"/>), opens storage and asks for the first scene.</summary>
@@ -76,7 +83,7 @@ public sealed class App : IDisposable
 
         var app = new App(content, settings, db, options.Headless);
         app.Runtime.Activate();
-        app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
+        app.Runtime.AddService(FrameStage.World, new EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
         app.Runtime.AddService(FrameStage.AfterRoutines, app.Tweens);
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
@@ -120,7 +127,7 @@ public sealed class App : IDisposable
     {
         if (Current == this) Current = null;
         Runtime.Shutdown();
-        Runtime.Scenes.ReleaseSceneStore();
+        bodies.Unloaded();
         Prefs.Use(new MemoryPreferenceStore());
         EventLog.Use(new EventLog(null));
         database?.Dispose();

@@ -1,4 +1,6 @@
-namespace Updraft.Engine;
+using Updraft.Engine.Core;
+
+namespace Updraft.Engine.Hosting;
 
 /// <summary>Supplies the input of each frame: a scripted player, a bot, or nothing.</summary>
 public interface IInputSource

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine.Entities;
+using Updraft.Engine.Transforms;
 
 namespace Updraft.Engine.Physics;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 public enum Space { Self, World }
 
@@ -56,6 +57,23 @@ public sealed class Transform
                         Matrix4x4.CreateTranslation(LocalPosition);
             return Parent is { } p ? local * p.LocalToWorld : local;
         }
+    }
+
+    /// <summary>
+    /// Axis-aligned world bounds of a box given in this transform's space (trigger volumes, particle
+    /// colliders); boxes stand upright or turn about the vertical only, so the bounds stay tight.
+    /// </summary>
+    public (Vector3 min, Vector3 max) BoxBounds(Vector3 center, Vector3 size)
+    {
+        var scale = LossyScale;
+        var half = Vector3.Abs(size * scale) * 0.5f;
+        var rot = Rotation;
+        var c = Position + Vector3.Transform(center * scale, rot);
+        // Extent of the rotated box along each world axis.
+        var ext = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot)) * half.X +
+                  Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot)) * half.Y +
+                  Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot)) * half.Z;
+        return (c - ext, c + ext);
     }
 
     public Vector3 TransformPoint(Vector3 local) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Updraft.Engine.Core;
 
 namespace Updraft.Engine.Storage;
 

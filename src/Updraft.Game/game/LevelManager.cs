@@ -8,7 +8,7 @@ using Updraft.Engine.Physics;
 using Updraft.Engine.Tweening;
 using Updraft.Game.BallWorld;
 using static Updraft.Game.MyUtils;
-using Random = Updraft.Engine.Random;
+using Random = Updraft.Engine.Core.Random;
 
 namespace Updraft.Game;
 

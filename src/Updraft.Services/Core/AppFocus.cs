@@ -13,7 +13,7 @@ public static class AppFocus
         OnPause?.Invoke(Paused);
     }
 
-    [Updraft.Engine.ResetOnBoot]
+    [Updraft.Engine.Core.ResetOnBoot]
     static void Reset()
     {
         OnPause = null;

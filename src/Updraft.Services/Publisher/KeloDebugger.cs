@@ -23,7 +23,7 @@ public static class KeloDebugger
         if (latest.Count > Kept) latest.RemoveAt(0);
     }
 
-    [Updraft.Engine.ResetOnBoot]
+    [Updraft.Engine.Core.ResetOnBoot]
     static void Reset()
     {
         latest.Clear();
