@@ -127,7 +127,7 @@ internal sealed class GameRun(App app, GameBareWorld bare)
     public void Frame(GamePhase? phase)
     {
         var input = bot.Next(frame++);
-        if (input.ScreenWidth == 0) { input.ScreenWidth = 1080; input.ScreenHeight = 1920; }
+        if (input.ScreenWidth == 0) { input.ScreenWidth = CanvasSize.Width; input.ScreenHeight = CanvasSize.Height; }
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         app.RunFrame(HeadlessHost.FrameTime, input);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Updraft.Engine.Core;
 
-public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space }
+public enum Key { None, Left, Right, A, D, M, F1, F2, F3, F4, F11, Escape, Enter, Space }
 
 /// <summary>Input state of the current frame, filled by the host before the frame's updates.</summary>
 public static class Input
@@ -12,8 +12,8 @@ public static class Input
     public static bool PointerReleased { get; private set; }
     /// <summary>Pointer position in screen pixels, origin bottom-left, z 0.</summary>
     public static Vector3 PointerPosition { get; private set; }
-    public static int ScreenWidth { get; private set; } = 1080;
-    public static int ScreenHeight { get; private set; } = 1920;
+    public static int ScreenWidth { get; private set; } = CanvasSize.Width;
+    public static int ScreenHeight { get; private set; } = CanvasSize.Height;
 
     static readonly HashSet<Key> pressedKeys = new();
     static readonly HashSet<Key> heldKeys = new();
@@ -36,7 +36,7 @@ public static class Input
         if (frame.KeysHeld != null) foreach (var k in frame.KeysHeld) heldKeys.Add(k);
     }
 
-    internal static void Reset() => Set(new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });
+    internal static void Reset() => Set(new InputFrame { ScreenWidth = CanvasSize.Width, ScreenHeight = CanvasSize.Height });
 }
 
 /// <summary>One frame of input as a host reads it. Positions are pixels, origin bottom-left.</summary>

@@ -9,34 +9,3 @@ public interface ISocial
     void ActivateApp();
     void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null);
 }
-
-/// <summary>How long the local social stand-in takes to initialise (content/services/social.json).</summary>
-public sealed class SocialSettings : ICheckedSettings
-{
-    public float initDelay = 0.5f;
-
-    public void Check(List<string> problems) => ServiceSettings.Seconds(problems, nameof(initDelay), initDelay);
-}
-
-public sealed class LocalSocial : ISocial
-{
-    public const string Sdk = "social";
-    public bool IsInitialized { get; private set; }
-
-    public void Init(Action onInitComplete)
-    {
-        Recorder.Call(Sdk, "Init");
-        var settings = ServiceSettings.Load<SocialSettings>("social.json");
-        MainThread.After(settings.initDelay, () =>
-        {
-            IsInitialized = true;
-            Recorder.Call(Sdk, "OnInitComplete");
-            onInitComplete();
-        });
-    }
-
-    public void ActivateApp() => Recorder.Call(Sdk, "ActivateApp");
-
-    public void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null) =>
-        Recorder.Call(Sdk, "LogAppEvent", new { logEvent, valueToSum, parameters = parameters ?? new Dictionary<string, object>() });
-}

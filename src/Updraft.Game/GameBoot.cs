@@ -1,5 +1,4 @@
 using System.Reflection;
-using Updraft.Engine;
 
 namespace Updraft.Game;
 

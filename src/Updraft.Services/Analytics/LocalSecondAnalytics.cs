@@ -1,0 +1,16 @@
+namespace Updraft.Services.Analytics;
+
+public sealed class LocalSecondAnalytics : ISecondAnalytics
+{
+    public const string Sdk = "second-analytics";
+    public bool Initialized { get; private set; }
+
+    public void Initialize()
+    {
+        Initialized = true;
+        Recorder.Call(Sdk, "Initialize");
+    }
+
+    public void NewProgressionEvent(ProgressionStatus status, string environment, string stage) =>
+        Recorder.Call(Sdk, "NewProgressionEvent", new { status = status.ToString(), environment, stage });
+}

@@ -1,0 +1,24 @@
+namespace Updraft.Services.Social;
+
+public sealed class LocalSocial : ISocial
+{
+    public const string Sdk = "social";
+    public bool IsInitialized { get; private set; }
+
+    public void Init(Action onInitComplete)
+    {
+        Recorder.Call(Sdk, "Init");
+        var settings = ServiceSettings.Load<SocialSettings>("social.json");
+        MainThread.After(settings.initDelay, () =>
+        {
+            IsInitialized = true;
+            Recorder.Call(Sdk, "OnInitComplete");
+            onInitComplete();
+        });
+    }
+
+    public void ActivateApp() => Recorder.Call(Sdk, "ActivateApp");
+
+    public void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null) =>
+        Recorder.Call(Sdk, "LogAppEvent", new { logEvent, valueToSum, parameters = parameters ?? new Dictionary<string, object>() });
+}
