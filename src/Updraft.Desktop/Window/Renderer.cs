@@ -35,7 +35,6 @@ public sealed class Renderer : IDisposable
 
     public void Draw(App app, Rectangle where)
     {
-        ShowState.Drive(app);
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(skyBottom);
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);

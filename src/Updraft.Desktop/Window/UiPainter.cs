@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
 using Updraft.Engine.UI;
-using Updraft.Services.Publisher;
 using RColor = Raylib_cs.Color;
 
 namespace Updraft.Desktop;
@@ -29,7 +28,6 @@ public sealed class UiPainter : IDisposable
         var canvases = app.Runtime.FindAll<Canvas>().OrderBy(c => c.sortOrder).ToList();
         foreach (var canvas in canvases)
             if (OnlyUnder == null || canvas.SceneObject.Root == OnlyUnder) DrawTree(canvas.SceneObject, canvas.alpha);
-        if (KeloDebugger.Visible && KeloDebugger.Latest.Count > 0) DrawDebugger();
     }
 
     void DrawTree(SceneObject o, float alpha)
@@ -92,16 +90,6 @@ public sealed class UiPainter : IDisposable
         float width = painter.Width(runs, size);
         float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
         painter.Draw(runs, px, y + (h - size) / 2, size, text.color, alpha, text.outline, text.sprites);
-    }
-
-    void DrawDebugger()
-    {
-        var lines = KeloDebugger.Latest;
-        float h = 34 * lines.Count + 56;
-        Raylib.DrawRectangleRounded(new Rectangle(24, 1920 - h - 24, 560, h), 0.1f, 8, new RColor(20, 20, 30, 170));
-        Raylib.DrawTextEx(font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
-        for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
     }
 
     public void Dispose() { }

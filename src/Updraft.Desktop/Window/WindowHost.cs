@@ -3,7 +3,6 @@ using Raylib_cs;
 using Updraft.Engine;
 using Updraft.Game;
 using Updraft.Services;
-using Updraft.Services.Publisher;
 
 namespace Updraft.Desktop;
 
@@ -42,7 +41,6 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 var picture = Letterbox();
                 var input = bot != null ? bot.Next(frames) : ReadInput(picture);
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
