@@ -136,6 +136,9 @@ public sealed class LocalDatabase : IDisposable
         return null;
     }
 
+    /// <summary>A statement run on every connection right after it opens: lets tests cap the file's size or forbid writes.</summary>
+    [ThreadStatic] internal static string? AfterOpenForTests;
+
     LocalDatabase? relaxed;
 
     /// <summary>
@@ -154,6 +157,7 @@ public sealed class LocalDatabase : IDisposable
                 var db = new LocalDatabase(Path, connection, Writable, Health);
                 db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
                 if (Writable) db.Execute("PRAGMA synchronous = NORMAL");
+                if (AfterOpenForTests is { } pragma) db.Execute(pragma);
                 return relaxed = db;
             }
             catch
@@ -188,6 +192,7 @@ public sealed class LocalDatabase : IDisposable
             // Made only when missing: a file another program holds locked can still be read.
             if (!db.HasTable("prefs")) db.Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             if (!db.HasTable("events")) db.Execute("CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, sdk TEXT NOT NULL, call TEXT NOT NULL, args TEXT NOT NULL)");
+            if (AfterOpenForTests is { } pragma) db.Execute(pragma);
             return db;
         }
         catch
