@@ -113,6 +113,11 @@ public sealed class GameManager : Component, IValidatedContent
     {
         if (numberOfLevels < 1) report.Problem(nameof(numberOfLevels), "must be at least 1");
         if (nonLevelScenes < 0) report.Problem(nameof(nonLevelScenes), "must not be negative");
+        if (numberOfLevels >= 1 && nonLevelScenes >= 0 && (long)nonLevelScenes + numberOfLevels > report.BuildSceneCount)
+            report.Problem(nameof(numberOfLevels), $"the build lists {report.BuildSceneCount} scenes, fewer than {nonLevelScenes} non-level scenes and {numberOfLevels} levels");
+        // The start waits for the SDK, whose object tree is this resource: without it no level ever loads.
+        if (report.Resource("QuilloSDK")?.Build().GetComponent<Quillo>() == null)
+            report.Problem("QuilloSDK", "the game needs the resource \"QuilloSDK\" (resources/QuilloSDK.json) with a Quillo on its root");
         if (customLevel && currentLevel < 1) report.Problem(nameof(currentLevel), "must be at least 1 when customLevel is set");
     }
 
