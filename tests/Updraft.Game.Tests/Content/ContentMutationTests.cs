@@ -60,6 +60,59 @@ public class ContentMutationTests
         }
     }
 
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        // file, its new text ("@fifo", "@self", "@zero" for files that are no files), the file the problem names
+        { "build.json", "[]", "content/build.json" },
+        { "build.json", """{"scenes": [1]}""", "content/build.json" },
+        { "build.json", """{"scenes": ["splash", "../app"]}""", "content/build.json" },
+        { "build.json", """{"scenes": ["splash", "gamemanager"]}""", "content/scenes/gamemanager.json" },
+        { "templates/pit.json", """{"name": "Pit", "components": {}}""", "content/templates/pit.json" },
+        { "templates/pit.json", """{"name": "Pit", "components": [5]}""", "content/templates/pit.json" },
+        { "templates/gatepair.json", "@self", "content/templates/gatepair.json" },
+        { "templates/burst.json", "@zero", "content/templates/burst.json" },
+        { "templates/sparkle.json", "@fifo", "content/templates/sparkle.json" },
+        { "assets/palette.json", """{"type": "ColorPalette", "colors": null}""", "content/assets/palette.json" },
+        { "templates/ball.json", """{"name": "Ball", "components": [{"type": "PhysicsBodyAuthoring"}, {"type": "PhysicsShapeAuthoring", "shapeType": "Sphere", "radius": 0.25}]}""", "content/scenes/level01.json" },
+        { "resources/QuilloSDK.json", "@gone", "content/scenes/gamemanager.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Content_found_to_break_the_loader_or_the_game_is_refused_naming_its_file(string file, string text, string named)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "updraft-fault-" + Guid.NewGuid().ToString("N"), "content");
+        Copy(Shipped, root);
+        var path = Path.Combine(root, file);
+        try
+        {
+            if (text.StartsWith('@')) File.Delete(path);
+            if (text == "@self") File.CreateSymbolicLink(path, path);
+            else if (text == "@zero") File.CreateSymbolicLink(path, "/dev/zero");
+            else if (text == "@fifo") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+            else if (!text.StartsWith('@')) File.WriteAllText(path, text);
+            var refused = Assert.Throws<ContentException>(() => ContentSet.Load(root, Assemblies));
+            Assert.Contains(refused.Problems, p => p.File == named);
+        }
+        finally
+        {
+            try { Directory.Delete(Path.GetDirectoryName(root)!, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("\"unitsToSpawn\": 20", "\"unitsToSpawn\": 2147483647")]
+    [InlineData("\"unitsToSpawn\": 20", "\"unitsToSpawn\": -1")]
+    [InlineData("\"ballLaunchInterval\": 0.01", "\"ballLaunchInterval\": 1e30")]
+    [InlineData("\"startingCapacity\": 100", "\"startingCapacity\": 0")]
+    public void Level_values_out_of_bounds_are_refused(string from, string to)
+    {
+        using var game = new GameHarness();
+        game.Edit("scenes/level01.json", s => s.Replace(from, to));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Contains(refused.Problems, p => p.File == "content/scenes/level01.json" && p.Component == "LevelManager");
+    }
+
     static void Plays(string content)
     {
         using var game = new GameHarness(content);
