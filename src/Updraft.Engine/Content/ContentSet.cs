@@ -199,7 +199,7 @@ public sealed class ContentSet : ISceneSource
         try
         {
             ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+            using var doc = JsonDocument.Parse(text, JsonFields.Options);
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
