@@ -79,7 +79,9 @@ public sealed class ContentSet : ISceneSource
         {
             var builder = new ObjectBuilder(this, Rel(appFile), problems);
             var settings = new AppSettings();
-            builder.Fill(settings, app, "app", null, null);
+            var parts = Types.SettingsParts.ToDictionary(t => t, t => (IAppSettingsPart)Activator.CreateInstance(t)!);
+            builder.Fill([settings, .. parts.Values], app, "app", null, null);
+            settings.Parts = parts;
             Settings = settings;
         }
 
@@ -215,6 +217,7 @@ internal sealed class TypeRegistry
 {
     readonly Dictionary<string, Type> components = new();
     readonly Dictionary<string, Type> dataTypes = new();
+    readonly List<Type> settingsParts = new();
 
     public TypeRegistry(IEnumerable<Assembly> assemblies)
     {
@@ -222,6 +225,7 @@ internal sealed class TypeRegistry
             foreach (var t in asm.GetTypes())
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition || !t.IsClass && !t.IsValueType) continue;
+                if (typeof(IAppSettingsPart).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null) settingsParts.Add(t);
                 if (typeof(Component).IsAssignableFrom(t)) components[t.Name] = t;
                 else if (t.IsPublic || t.IsNestedPublic) dataTypes.TryAdd(t.Name, t);
             }
@@ -229,4 +233,5 @@ internal sealed class TypeRegistry
 
     public Type? Component(string name) => components.GetValueOrDefault(name);
     public Type? Data(string name) => dataTypes.GetValueOrDefault(name);
+    public IReadOnlyList<Type> SettingsParts => settingsParts;
 }

@@ -22,12 +22,12 @@ public static class JsonFields
     /// <summary>Each property of a JSON object with the public, writable instance field of that name (null when there is none).</summary>
     public static IEnumerable<(JsonProperty Property, FieldInfo? Field)> Of(Type type, JsonElement json)
     {
-        foreach (var p in json.EnumerateObject())
-        {
-            var field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
-            yield return (p, field is { IsInitOnly: false } ? field : null);
-        }
+        foreach (var p in json.EnumerateObject()) yield return (p, Field(type, p.Name));
     }
+
+    /// <summary>The public, writable instance field that a JSON property of this name fills, if any.</summary>
+    public static FieldInfo? Field(Type type, string name) =>
+        type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } field ? field : null;
 
     /// <summary>True for the types <see cref="TryRead"/> reads: numbers, texts, switches, names of enum values, vectors, rotations, colours, maps of texts.</summary>
     public static bool IsPlain(Type type) =>

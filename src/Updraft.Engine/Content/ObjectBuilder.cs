@@ -195,18 +195,23 @@ internal sealed class ObjectBuilder
     }
 
     /// <summary>Sets the public fields of a component or plain record from a JSON object.</summary>
-    public void Fill(object target, JsonElement json, string? path, string? component, string? fieldPrefix)
+    public void Fill(object target, JsonElement json, string? path, string? component, string? fieldPrefix) =>
+        Fill([target], json, path, component, fieldPrefix);
+
+    /// <summary>Sets public fields from a JSON object, each on the first target that has a field of that name.</summary>
+    public void Fill(IReadOnlyList<object> targets, JsonElement json, string? path, string? component, string? fieldPrefix)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
             Problem(path, component, fieldPrefix, JsonFields.NotAnObject);
             return;
         }
-        var type = target.GetType();
-        foreach (var (p, field) in JsonFields.Of(type, json))
+        var type = targets[0].GetType();
+        foreach (var p in json.EnumerateObject())
         {
             if (p.Name == "type" && fieldPrefix == null && type.GetField("type") == null) continue;
             var fieldName = fieldPrefix == null ? p.Name : fieldPrefix + "." + p.Name;
+            var (target, field) = targets.Select(t => (t, JsonFields.Field(t.GetType(), p.Name))).FirstOrDefault(f => f.Item2 != null);
             if (field == null)
             {
                 Problem(path, component, fieldName, JsonFields.UnknownField);

@@ -73,7 +73,6 @@ public sealed class App : IDisposable
         var settings = CopySettings(content.Settings);
         if (options.Platform is { } p) settings.platform = p;
         if (options.BundleId is { } b) settings.bundleIdentifier = b;
-        if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } envKey) settings.adMediationSdkKey = envKey;
 
         RunStatic<ResetOnBootAttribute>(assemblies);
         AppSettings.Current = settings;
@@ -108,11 +107,10 @@ public sealed class App : IDisposable
         bundleIdentifier = s.bundleIdentifier,
         platform = s.platform,
         productName = s.productName,
-        adMediationSdkKey = s.adMediationSdkKey,
-        adMediationInitDelay = s.adMediationInitDelay,
-        consentDialogState = s.consentDialogState,
         serviceSettingsFolder = s.serviceSettingsFolder,
         layerMatrix = s.layerMatrix,
+        // The parts are read as loaded; nothing overrides them per boot.
+        Parts = s.Parts,
     };
 
     static void RunStatic<T>(IEnumerable<Assembly> assemblies) where T : Attribute

@@ -59,8 +59,8 @@ public partial class LocalAdMediation : IAdMediation
         // Read the settings files now, so a broken one is reported at start-up.
         _ = Network;
         _ = Remote;
-        var state = Enum.TryParse<ConsentDialogState>(AppSettings.Current.consentDialogState, true, out var s) ? s : ConsentDialogState.Unknown;
-        MainThread.After(AppSettings.Current.adMediationInitDelay, () =>
+        var state = Enum.TryParse<ConsentDialogState>(MediationAppSettings.Current.consentDialogState, true, out var s) ? s : ConsentDialogState.Unknown;
+        MainThread.After(MediationAppSettings.Current.adMediationInitDelay, () =>
         {
             IsInitialized = true;
             Recorder.Call(Sdk, "OnSdkInitialized", new { consentDialogState = state.ToString(), keyValid = IsWellFormedKey(sdkKey) });
