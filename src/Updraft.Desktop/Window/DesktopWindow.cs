@@ -11,8 +11,12 @@ namespace Updraft.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    /// <summary>Frames a new placement must hold before it is stored (a drag or resize is many frames).</summary>
+    const int SettleFrames = 30;
     readonly RaylibSound? sound;
     WindowPlacement windowed;
+    WindowPlacement? stored;
+    int unchangedFrames;
 
     DesktopWindow(RaylibSound? sound, WindowPlacement windowed)
     {
@@ -32,7 +36,7 @@ public sealed class DesktopWindow : IDisposable
             current = fitted with { Fullscreen = false };
             if (fitted.Fullscreen) Raylib.ToggleBorderlessWindowed();
         }
-        var window = new DesktopWindow(RaylibSound.Open(SoundBank.All), current);
+        var window = new DesktopWindow(RaylibSound.Open(SoundBank.All), current) { stored = WindowPlacement.Load() };
         Sounds.Output = window.sound;
         return window;
     }
@@ -45,6 +49,18 @@ public sealed class DesktopWindow : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (!Fullscreen) windowed = Current(fullscreen: false);
+        StoreWhenSettled();
+    }
+
+    // Stored as soon as it settles, not only on exit, so a killed process still reopens where it was.
+    void StoreWhenSettled()
+    {
+        var now = windowed with { Fullscreen = Fullscreen };
+        if (now == stored) { unchangedFrames = 0; return; }
+        if (++unchangedFrames < SettleFrames) return;
+        now.Save();
+        stored = now;
+        unchangedFrames = 0;
     }
 
     /// <summary>Alt+Enter is the fullscreen switch, not the game's Enter.</summary>
@@ -83,7 +99,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Stores the placement for the next run and closes audio. Call before the window closes.</summary>
     public void Dispose()
     {
-        (windowed with { Fullscreen = Fullscreen }).Save();
+        var now = windowed with { Fullscreen = Fullscreen };
+        if (now != stored) now.Save();
         Sounds.Output = null;
         sound?.Dispose();
     }

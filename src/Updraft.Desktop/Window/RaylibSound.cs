@@ -20,7 +20,7 @@ public sealed class RaylibSound : ISoundOutput, IDisposable
     {
         // Raylib's own lines about a missing device would repeat ours.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitAudioDevice();
+        using (new QuietStderr()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
