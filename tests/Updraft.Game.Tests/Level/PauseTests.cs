@@ -165,4 +165,28 @@ public class PauseTests
         Assert.False(LevelPause.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void The_data_settings_button_steps_aside_while_the_fan_travels()
+    {
+        using var game = new GameHarness();
+        var host = FirstRunLevel(game);
+        // Refuse everything: the module keeps its "My data" button up for a later change of mind.
+        GDPRMan.Screens!.paranoiaButton!.Click();
+        GDPRMan.Screens.paranoiaButton.Click();
+        GDPRMan.Screens.proceedButton!.Click();
+        GDPRMan.Screens.paranoiaButton.Click();
+        host.Step();
+        var button = GDPRMan.Screens.disruptiveButton!.SceneObject;
+        Assert.False(GDPRMan.isGDPR_flowActive);
+        Assert.True(button.ActiveSelf);
+
+        host.Tap();
+        host.Step();
+        Assert.True(LevelManager.Instance!.gamePlayStarted);
+        Assert.False(button.ActiveSelf);
+        LevelManager.Instance.LevelComplete();
+        host.Step();
+        Assert.True(button.ActiveSelf);
+    }
 }
