@@ -1,4 +1,5 @@
 using Updraft.Engine;
+using Updraft.Engine.Tweening;
 using Updraft.Engine.UI;
 using Updraft.Services;
 
@@ -17,6 +18,10 @@ public sealed class PauseMenu : Component
     public UIButton? mute_Button;
     public UIButton? quit_Button;
     public UIText? mute_Text;
+    /// <summary>Pops in when the menu opens; on real time, since the game's clock stands still under the menu.</summary>
+    public SceneObject? card;
+    public float popDuration = 0.2f;
+    float openedFor;
 
     public bool IsOpen => LevelPause.MenuOpen;
 
@@ -51,6 +56,12 @@ public sealed class PauseMenu : Component
         else if (Input.KeyPressed(Key.Enter)) Confirm();
         // The level went away under the menu (a scene load): nothing is left to pause.
         if (IsOpen && LevelManager.Instance == null) Close();
+        if (IsOpen && card != null && openedFor < popDuration)
+        {
+            openedFor += Time.UnscaledDeltaTime;
+            float t = popDuration > 0 ? Math.Clamp(openedFor / popDuration, 0f, 1f) : 1f;
+            card.Transform.LocalScale = new System.Numerics.Vector3(0.6f + 0.4f * Easing.Evaluate(Ease.OutBack, t));
+        }
     }
 
     /// <summary>Opens over a running level; not over the SDK's own screens, which hold the level already.</summary>
@@ -59,6 +70,8 @@ public sealed class PauseMenu : Component
         if (IsOpen || LevelManager.Instance == null || LevelPause.Covered) return;
         LevelPause.MenuOpen = true;
         RefreshMuteLabel();
+        openedFor = 0;
+        if (card != null) card.Transform.LocalScale = new System.Numerics.Vector3(0.6f);
         panel?.SetActive(true);
     }
 
