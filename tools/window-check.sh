@@ -21,13 +21,13 @@ $bin --data-dir "$data" >"$out/stdout.txt" 2>"$out/stderr.txt" & gpid=$!
 for _ in $(seq 60); do win=$(xdotool search --onlyvisible --name Updraft 2>/dev/null | head -1); [ -n "$win" ] && break; sleep 0.5; done
 failures=0
 check() { if eval "$2"; then echo "ok   $1"; else echo "FAIL $1"; failures=$((failures + 1)); fi; }
-press() { xdotool keydown "$1"; sleep 0.12; xdotool keyup "$1"; sleep 0.4; }
+press() { xdotool keydown "$1"; sleep 0.05; xdotool keyup "$1"; sleep 0.5; }
 grab() { xwd -root -silent >"$out/$1.xwd"; }
 # A point of the 1080×1920 picture, through the letterbox, in screen pixels.
 click() {
   eval "$(xdotool getwindowgeometry --shell "$win")"
   read -r px py < <(python3 -c "s=min($WIDTH/1080,$HEIGHT/1920);print(int($X+($WIDTH-1080*s)/2+$1*s),int($Y+($HEIGHT-1920*s)/2+$2*s))")
-  xdotool mousemove "$px" "$py"; sleep 0.15; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.4
+  xdotool mousemove "$px" "$py"; sleep 0.15; xdotool mousedown 1; sleep 0.25; xdotool mouseup 1; sleep 0.5
 }
 sleep 6
 xdotool mousemove 640 300; sleep 0.5

@@ -46,8 +46,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Once per frame, before input is read: the fullscreen keys, and the windowed placement to keep.</summary>
     public void Frame()
     {
+        KeyTaps.Drain();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (KeyTaps.Pressed(KeyboardKey.F11) || (alt && KeyTaps.Pressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (!Fullscreen) windowed = Current(fullscreen: false);
         StoreWhenSettled();
     }

@@ -44,7 +44,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 var picture = Letterbox();
                 var input = bot != null ? bot.Next(frames) : ReadInput(picture);
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();
+                if (KeyTaps.Pressed(KeyboardKey.F1)) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
@@ -85,7 +85,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         var held = new List<Key>();
         void Map(KeyboardKey k, Key key)
         {
-            if (Raylib.IsKeyPressed(k)) keys.Add(key);
+            if (KeyTaps.Pressed(k)) keys.Add(key);
             if (Raylib.IsKeyDown(k)) held.Add(key);
         }
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
