@@ -5,7 +5,7 @@ public class FrameBatchesTests
     static Matrix4x4 At(float z) => Matrix4x4.CreateTranslation(0, 0, z);
 
     [Fact]
-    public void OpaqueGroupsByMeshAndModeWhileSeeThroughSortsFarthestFirst()
+    public void Opaque_groups_by_mesh_and_mode_while_see_through_sorts_farthest_first()
     {
         var batches = new FrameBatches();
         batches.Begin(Vector3.Zero);
@@ -34,7 +34,7 @@ public class FrameBatchesTests
     }
 
     [Fact]
-    public void ListsGrowPastTheirFirstSize()
+    public void Lists_grow_past_their_first_size()
     {
         var batches = new FrameBatches();
         batches.Begin(Vector3.Zero);

@@ -27,7 +27,7 @@ public class InstancePackingTests
     }
 
     [Fact]
-    public void GameRightIsScreenRightAndLocalAxesFollowTheObject()
+    public void Game_right_is_screen_right_and_local_axes_follow_the_object()
     {
         var view = CameraView.Default;
         var world = Matrix4x4.CreateScale(2) * Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * Matrix4x4.CreateTranslation(3, 0, 5);
@@ -54,7 +54,7 @@ public class InstancePackingTests
     [InlineData(1f, 1f, 1f, 0.5f, 0.3f)]
     [InlineData(0f, 0f, 0f, 0.1f, 0.99f)]
     [InlineData(2f, -1f, 0.5f, 1.5f, 4f)]
-    public void ColourAndGlossSurviveTheSpareRow(float r, float g, float b, float a, float gloss)
+    public void Colour_and_gloss_survive_the_spare_row(float r, float g, float b, float a, float gloss)
     {
         var packed = SceneShader.Pack(Matrix4x4.CreateTranslation(1, 2, 3), new Engine.Core.Color(r, g, b, a), gloss);
 

@@ -83,7 +83,7 @@ public class RoomTests
         return seen;
     }
 
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Updraft.slnx"))) return dir.FullName;
