@@ -74,6 +74,7 @@ public sealed class ScenePainter : IDisposable
         DrawOpaque();
         DrawShadows();
         DrawTransparent();
+        ColliderOutlines.Draw(flip);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
