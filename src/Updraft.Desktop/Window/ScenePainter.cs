@@ -100,7 +100,7 @@ public sealed class ScenePainter : IDisposable
     /// Our primitives have one surface, so a second material paints a band around the mesh's middle:
     /// a shade wider and half as tall, so it stands proud of the first (the fan's colour strip).
     /// </summary>
-    void AddBand(MeshKind mesh, in Matrix4x4 world, Engine.Material band)
+    void AddBand(MeshKind mesh, in Matrix4x4 world, Engine.Rendering.Material band)
     {
         var m = Matrix4x4.CreateScale(1.025f, 0.55f, 1.025f) * world;
         batches.Add(mesh, m, band.DisplayColor, band.shader, band.gloss);
