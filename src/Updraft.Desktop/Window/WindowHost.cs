@@ -1,8 +1,6 @@
-using System.Numerics;
 using Raylib_cs;
-using Updraft.Engine;
 using Updraft.Game;
-using Updraft.Services;
+using Updraft.Services.Core;
 
 namespace Updraft.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Updraft.Engine;
+using Updraft.Services.AdMediation.Views;
+using Updraft.Services.Core;
 
 namespace Updraft.Services.AdMediation;
 

@@ -1,4 +1,5 @@
 using Updraft.Engine;
+using Updraft.Services.Core;
 
 namespace Updraft.Services.Analytics;
 

@@ -1,3 +1,5 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Analytics;
 
 /// <summary>How the local analytics stand-in answers (content/services/game-analytics.json).</summary>

@@ -1,3 +1,5 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Attribution;
 
 public sealed class LocalAttribution : IAttribution

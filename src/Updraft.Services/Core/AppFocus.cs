@@ -1,4 +1,4 @@
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>The window's focus loss and regain are the app's pause and resume.</summary>
 public static class AppFocus

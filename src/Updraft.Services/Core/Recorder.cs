@@ -1,6 +1,6 @@
 using Updraft.Engine.Storage;
 
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>Writes one stand-in call with its arguments to the local event log.</summary>
 public static class Recorder

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Updraft.Engine;
 
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>Settings of a stand-in that state their own limits.</summary>
 public interface ICheckedSettings

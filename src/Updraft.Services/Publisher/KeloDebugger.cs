@@ -1,3 +1,5 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Publisher;
 
 /// <summary>The publisher runtime's on-screen overlay of its latest reports (drawn by <see cref="PublisherDebuggerView"/>).</summary>

@@ -1,3 +1,5 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Publisher;
 
 /// <summary>Local stand-in of the publisher runtime: records each report and shows it in its debugger.</summary>

@@ -1,3 +1,5 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Social;
 
 public sealed class LocalSocial : ISocial

@@ -1,3 +1,5 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Social;
 
 /// <summary>How long the local social stand-in takes to initialise (content/services/social.json).</summary>

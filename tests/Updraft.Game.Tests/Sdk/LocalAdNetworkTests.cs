@@ -1,9 +1,10 @@
 using System.Globalization;
 using QuilloSDK;
 using Updraft.Engine;
-using Updraft.Engine.Storage;
-using Updraft.Services;
+using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
+using Updraft.Services.Core;
+using Updraft.Services;
 
 namespace Updraft.Game.Tests.Sdk;
 
