@@ -17,17 +17,19 @@ public class RoomTests
         Assert.True(loops.Count == 0, "rooms in a loop:\n" + string.Join("\n", loops));
     }
 
-    [Fact]
-    public void Every_engine_file_sits_in_the_namespace_of_its_folder()
+    [Theory]
+    [InlineData("Updraft.Engine")]
+    [InlineData("Updraft.Services")]
+    public void Every_file_of_our_own_layers_sits_in_the_namespace_of_its_folder(string project)
     {
-        var source = Path.Combine(RepositoryRoot(), "src", "Updraft.Engine");
+        var source = Path.Combine(RepositoryRoot(), "src", project);
         var misplaced = new List<string>();
         foreach (var file in Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(source, file);
             if (relative.StartsWith("obj") || relative.StartsWith("bin")) continue;
             var folder = Path.GetDirectoryName(relative)!;
-            var expected = folder.Length == 0 ? Prefix : Prefix + "." + folder.Replace(Path.DirectorySeparatorChar, '.');
+            var expected = folder.Length == 0 ? project : project + "." + folder.Replace(Path.DirectorySeparatorChar, '.');
             var declared = Regex.Match(File.ReadAllText(file), @"^namespace ([\w.]+)", RegexOptions.Multiline).Groups[1].Value;
             if (declared != expected) misplaced.Add($"{relative}: namespace {declared}, expected {expected}");
         }
