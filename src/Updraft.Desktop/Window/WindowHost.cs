@@ -14,7 +14,6 @@ namespace Updraft.Desktop;
 public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
-    readonly KeySteer steer = new();
 
     /// <summary>Raylib crashes the process without a display, so look before opening a window.</summary>
     public static bool DisplayAvailable() =>
@@ -42,7 +41,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 var picture = Letterbox();
                 var input = bot != null ? bot.Next(frames) : ReadInput(picture);
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();
+                if (input.KeysPressed?.Contains(Key.F1) == true) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
@@ -85,12 +84,12 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
             if (Raylib.IsKeyPressed(k)) keys.Add(key);
             if (Raylib.IsKeyDown(k)) held.Add(key);
         }
-        Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
-        Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3);
+        Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D); Map(KeyboardKey.M, Key.M);
+        Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4); Map(KeyboardKey.F11, Key.F11);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
 
         // Pointer in picture pixels, origin bottom-left, as a phone reports touches.
-        var frame = new InputFrame
+        return new InputFrame
         {
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Held = Raylib.IsMouseButtonDown(MouseButton.Left),
@@ -102,30 +101,5 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
             KeysPressed = keys,
             KeysHeld = held,
         };
-        if (!frame.Held && !frame.Pressed && !frame.Released) steer.Apply(ref frame, held, Raylib.GetFrameTime());
-        return frame;
-    }
-
-    /// <summary>The arrow keys and A/D steer as a finger drag would: a virtual pointer slides sideways.</summary>
-    sealed class KeySteer
-    {
-        bool down;
-        float x;
-
-        public void Apply(ref InputFrame frame, List<Key> held, float dt)
-        {
-            int dir = (held.Contains(Key.Right) || held.Contains(Key.D) ? 1 : 0) - (held.Contains(Key.Left) || held.Contains(Key.A) ? 1 : 0);
-            if (dir == 0)
-            {
-                if (down) { frame.Released = true; frame.X = x; frame.Y = frame.ScreenHeight * 0.3f; down = false; }
-                return;
-            }
-            if (!down) { down = true; x = frame.ScreenWidth * 0.5f; frame.Pressed = true; }
-            // Half the picture's width per second: a brisk but controllable slide.
-            x += dir * frame.ScreenWidth * 0.5f * dt;
-            frame.Held = true;
-            frame.X = x;
-            frame.Y = frame.ScreenHeight * 0.3f;
-        }
     }
 }

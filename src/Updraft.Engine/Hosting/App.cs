@@ -40,6 +40,7 @@ public sealed class App : IDisposable
     public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
+    readonly KeySteer keySteer = new();
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, bool headless)
@@ -113,7 +114,7 @@ public sealed class App : IDisposable
                         m.Invoke(null, null);
     }
 
-    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);
+    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));
     public void EndFrame() => Runtime.EndFrame();
 
     public void Dispose()
