@@ -11,7 +11,7 @@ namespace Updraft.Desktop;
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,
 /// with Raylib input turned into the engine's input state.
 /// </summary>
-public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
+public sealed class WindowHost(App app, RunOptions options, PlayerInput player)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
 
@@ -34,18 +34,21 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         int frames = 0;
         var runner = new GameRunner(options);
         bool focused = true;
+        var picture = Letterbox();
+        player.Live = () => ReadInput(picture);
         try
         {
             while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames))
             {
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
-                var picture = Letterbox();
-                var input = bot != null ? bot.Next(frames) : ReadInput(picture);
+                picture = Letterbox();
+                var input = player.Next(frames);
                 if (input.KeysPressed?.Contains(Key.F1) == true) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
-                // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
-                float dt = options.Screenshot != null || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
+                bool fixedFrames = options.Screenshot != null || options.Input != null || options.Record != null;
+                float dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();
