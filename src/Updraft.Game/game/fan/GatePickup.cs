@@ -31,9 +31,13 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
         Log.Info("Gate");
         if (LevelManager.Instance?.fan is { } fan)
         {
-            int before = fan.GetNumberOfBallsOnFan();
+            // The trace tells what the gate made of the balls; the container may then drop some.
+            if (HostTrace.Enabled)
+            {
+                int before = fan.GetNumberOfBallsOnFan();
+                HostTrace.Write($"gate {gateOperation.TraceName} {gateOperation.number.ToString(CultureInfo.InvariantCulture)} balls {before} -> {before + gateOperation.DeltaBalls(before)}");
+            }
             fan.PerformGateOperation(gateOperation);
-            if (HostTrace.Enabled) HostTrace.Write($"gate {gateOperation.TraceName} {gateOperation.number.ToString(CultureInfo.InvariantCulture)} balls {before} -> {fan.GetNumberOfBallsOnFan()}");
         }
         otherGateOfPair?.DisableGate();
     }
