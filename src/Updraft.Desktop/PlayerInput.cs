@@ -25,7 +25,8 @@ public sealed class PlayerInput(AutoplayBot? bot, InputReplay? replay, InputReco
         if (origin == null && LevelFrames.LevelSceneRunsNextFrame()) origin = frame;
         var live = Live?.Invoke() ?? new InputFrame { ScreenWidth = Width, ScreenHeight = Height };
         InputFrame input;
-        if (bot != null) input = bot.Next(frame);
+        // The bot plays with the pointer only; the person watching keeps the keys (F1, F3, ...).
+        if (bot != null) input = bot.Next(frame) with { KeysPressed = live.KeysPressed, KeysHeld = live.KeysHeld };
         else if (replay != null && !(ReplayFinished && Live != null))
             input = origin is int o ? replay.Frame(frame - o, live.ScreenWidth, live.ScreenHeight) : Idle(live);
         else input = live;
