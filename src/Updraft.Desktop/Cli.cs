@@ -22,8 +22,8 @@ public static class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
         var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
-        var input = new Option<string?>("--input") { Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
-        var record = new Option<string?>("--record") { Description = "write what the player did as such a script" };
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
+        var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
