@@ -7,9 +7,9 @@ namespace Updraft.Engine.Replays;
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
+    static readonly Key[] Keys = Enum.GetValues<Key>();
     readonly TextWriter writer;
     readonly HashSet<Key> held = new();
-    readonly List<Key> scratch = new();
     bool down;
     float x = float.NaN, y = float.NaN;
 
@@ -44,7 +44,7 @@ public sealed class InputRecorder : IDisposable
             down = false;
         }
 
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in Keys)
         {
             bool isHeld = Contains(input.KeysHeld, key), wasHeld = held.Contains(key);
             if (isHeld && !wasHeld) { Write(new InputEvent(frame, InputEventKind.KeyDown, Key: key), ref lines); held.Add(key); }
