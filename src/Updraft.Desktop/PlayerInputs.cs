@@ -10,11 +10,6 @@ public static class PlayerInputs
     public static PlayerInput? Open(RunOptions options, out string problem)
     {
         problem = "";
-        if (options.Input != null && options.Autoplay)
-        {
-            problem = "--input and --autoplay both play the game; give one of them";
-            return null;
-        }
         InputReplay? replay = null;
         if (options.Input != null)
         {

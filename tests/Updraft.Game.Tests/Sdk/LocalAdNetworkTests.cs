@@ -30,6 +30,21 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
+    public void With_a_malformed_key_no_ad_fills_as_the_error_line_says()
+    {
+        using var game = new GameHarness().Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"loadLatency\": 0.2}");
+        game.Edit("app.json", s => System.Text.RegularExpressions.Regex.Replace(s, "\"adMediationSdkKey\": \"[^\"]*\"", "\"adMediationSdkKey\": \"short\""));
+        var host = game.Boot();
+        Assert.True(game.RunUntilLogged("Game Started"));
+        host.RunSeconds(5);
+        Assert.Contains(game.Errors, e => e.Contains("no ad will fill"));
+        var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
+        Assert.NotEmpty(sdk.Units);
+        Assert.DoesNotContain(sdk.Units, u => u.State == AdUnitState.Ready);
+        Assert.Contains(EventLog.Current.Read(LocalAdMediation.Sdk), e => e.Call.EndsWith("LoadFailed"));
+    }
+
+    [Fact]
     public void An_ad_that_fails_to_display_reloads_and_answers_the_rewarded_request_with_false()
     {
         using var game = new GameHarness().Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 1}");

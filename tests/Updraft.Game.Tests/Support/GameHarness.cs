@@ -19,9 +19,10 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost? Host { get; private set; }
     IDisposable? sink;
 
-    public GameHarness()
+    /// <summary>A copy of the shipped content, or of another content folder.</summary>
+    public GameHarness(string? source = null)
     {
-        CopyDirectory(SourceContent, ContentRoot);
+        CopyDirectory(source ?? SourceContent, ContentRoot);
     }
 
     public GameHarness Write(string relative, string json)
