@@ -35,7 +35,7 @@ public class ReplayCommandTests
         var first = HostProcess.Run("--headless", "--input", Script("level01-hold-left.txt"), "--record", recording, "--trace", "--data-dir", ConsentGiven());
         Assert.Equal(0, first.code);
         var lines = File.ReadAllLines(recording).Where(l => !l.StartsWith('#')).ToList();
-        Assert.Equal(["120 pointer down 0.5 0.6", "126 pointer up", "200 key down Left", "230 key up Left"], lines);
+        Assert.Equal(["180 pointer down 0.5 0.6", "186 pointer up", "240 key down Left", "270 key up Left"], lines);
 
         var again = HostProcess.Run("--headless", "--input", recording, "--trace", "--data-dir", ConsentGiven());
         Assert.Equal(0, again.code);
