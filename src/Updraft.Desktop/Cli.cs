@@ -48,6 +48,7 @@ public static class Cli
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
+        root.Subcommands.Add(SoundsCommand.Create());
 
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0

@@ -47,7 +47,10 @@ public sealed class GameRunner(RunOptions options)
         using (app)
         {
             if (options.Trace)
+            {
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
+                Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
+            }
             player = input;
             if (options.Headless) RunHeadless(app, input);
             else
@@ -66,7 +69,7 @@ public sealed class GameRunner(RunOptions options)
     void RunHeadless(App app, PlayerInput input)
     {
         var host = new HeadlessHost(app) { Input = input };
-        while (!ShouldStop(host.Frame)) host.Step();
+        while (!ShouldStop(host.Frame) && !app.QuitRequested) host.Step();
     }
 
     /// <summary>True once a stop condition given on the command line holds.</summary>

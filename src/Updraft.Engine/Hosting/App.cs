@@ -39,6 +39,8 @@ public sealed class App : IDisposable
     public CameraRig Cameras { get; } = new();
     public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
+    /// <summary>The player asked to leave (the pause menu's Quit); hosts end the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
     readonly LocalDatabase? database;
     readonly CachedPreferenceStore prefs;
     readonly KeySteer keySteer = new();
@@ -120,6 +122,7 @@ public sealed class App : IDisposable
 
     public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));
     public void EndFrame() => Runtime.EndFrame();
+    public void Quit() => QuitRequested = true;
 
     public void Dispose()
     {

@@ -125,6 +125,7 @@ public sealed class LevelManager : Component, IValidatedContent
             em.AddComponent(e, new BallOnFanData());
         }
         em.DestroyEntity(prototype);
+        GameSounds.BallsSpawned(number);
         CapacityEvaluation();
     }
 
@@ -175,6 +176,7 @@ public sealed class LevelManager : Component, IValidatedContent
             em.RemoveComponent<PhysicsCollider>(e);
             em.AddComponent(e, new DestructibleData { lifeTime = 3f });
         }
+        GameSounds.BallsDropped(Math.Min(number, list.Length));
     }
 
     public void ChangeCameraZoom(bool zoomOut)
@@ -210,6 +212,7 @@ public sealed class LevelManager : Component, IValidatedContent
             new LaunchInitJob { ball = balls[i], ecb = ecb, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();
         ecb.Playback(EntityManager);
         ecb.Dispose();
+        GameSounds.Launch();
 
         Tween.DelayedCall(null, ballSpawnPS_StartDelay, () =>
         {
@@ -224,6 +227,7 @@ public sealed class LevelManager : Component, IValidatedContent
 
     public void RegisterMultiplier(int multiplier)
     {
+        GameSounds.Zone(multiplier);
         uiManager?.DisplayMultiplier(multiplier);
         pitMultiplier?.VisualizeMultiplier(multiplier);
     }
@@ -232,6 +236,7 @@ public sealed class LevelManager : Component, IValidatedContent
     {
         MyEventManager.LogLevelComplete(GameManager.Instance!.CurrentLevel);
         _levelEnd = true;
+        GameSounds.Complete();
         GameManager.Instance.IncreaseLevel();
         uiManager?.ShowLevelCompleteUI();
     }

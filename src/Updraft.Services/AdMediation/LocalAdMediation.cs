@@ -30,6 +30,7 @@ public partial class LocalAdMediation : IAdMediation
     public IReadOnlyList<AdUnit> Units => units;
     /// <summary>The full-screen ad on screen, or none.</summary>
     public AdUnit? Showing => showing;
+    public bool IsShowingFullscreenAd => showing != null;
     public string SdkKeyFingerprint => Secret.Fingerprint(sdkKey);
 
     /// <summary>The network's settings, read from content on first use (after the app has booted).</summary>

@@ -35,7 +35,7 @@ public class InputScriptTests
     [InlineData("5 pointer move 0,5 0.5", "takes X and Y")]
     [InlineData("5 pointer move NaN 0.5", "takes X and Y")]
     [InlineData("5 pointer up now", "takes nothing more")]
-    [InlineData("5 key down Shift", "no key is named 'Shift' (keys: Left, Right, A, D, M, F1")]
+    [InlineData("5 key down Shift", "no key is named 'Shift' (keys: Left, Right, A, D, F1")]
     [InlineData("5 key down None", "no key is named 'None'")]
     [InlineData("5 key down 3", "no key is named '3'")]
     [InlineData("5 key", "expected")]

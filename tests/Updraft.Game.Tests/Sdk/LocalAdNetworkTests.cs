@@ -17,6 +17,7 @@ public class LocalAdNetworkTests
     {
         using var game = new GameHarness().Write("services/ad-network.json", "{\"fillRate\": 0, \"loadLatency\": 0.5}");
         var host = game.Boot();
+        game.AnswerConsentBeforeAsked();
         Assert.True(game.RunUntilLogged("Game Started"));
         host.RunSeconds(16);
         var loads = Times("LoadInterstitial");
@@ -69,6 +70,7 @@ public class LocalAdNetworkTests
         using var game = new GameHarness();
         game.Edit("resources/QuilloSDK.json", s => s.Replace("\"showMaxMediationDebugger\": false", "\"showMaxMediationDebugger\": true"));
         var host = game.Boot();
+        game.AnswerConsentBeforeAsked();
         Assert.True(game.RunUntilLogged("Game Started"));
         Assert.True(host.RunUntil(() => game.App!.Runtime.Find<MediationDebuggerView>() != null, 400));
         Assert.InRange(Times("ShowMediationDebugger").Single() - Times("OnSdkInitialized").Single(), 4.99f, 5.05f);

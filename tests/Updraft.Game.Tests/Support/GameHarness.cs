@@ -50,6 +50,17 @@ public sealed class GameHarness : IDisposable
         return Host;
     }
 
+    /// <summary>
+    /// Stores a consent answer before the SDK asks, as a returning player has one: the first-run
+    /// consent screens then do not open over the level (and do not hold it still).
+    /// </summary>
+    public void AnswerConsentBeforeAsked()
+    {
+        Prefs.SetInt(QuilloSDK.GDPRMan.ChoiceConfirmedKey, 1);
+        Prefs.SetInt(QuilloSDK.GDPRMan.AnalyticsKey, 1);
+        Prefs.SetInt(QuilloSDK.GDPRMan.AdsKey, 1);
+    }
+
     public IEnumerable<string> Info => Lines.Where(l => l.Severity == LogSeverity.Info).Select(l => l.Text);
     public IEnumerable<string> Errors => Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Text);
 

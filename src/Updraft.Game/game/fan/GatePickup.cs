@@ -44,6 +44,7 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
 
     public override void PlayPickupVFX()
     {
+        GameSounds.Gate(gateOperation.operationType);
         gatePS?.Play();
         mesh?.SceneObject.SetActive(false);
     }
