@@ -79,6 +79,20 @@ public class SteeringTests
         Assert.Equal(stopped, Follower.sideOffset);
     }
 
+    [Fact]
+    public void Frame_0_of_a_script_is_the_frame_in_which_the_level_scene_loads()
+    {
+        using var game = new GameHarness();
+        var host = game.Boot();
+        int? loadedIn = null;
+        game.App!.Runtime.Scenes.SceneLoaded += (_, name) => loadedIn ??= name.StartsWith("level", StringComparison.Ordinal) ? host.Frame : null;
+        Assert.True(host.RunUntil(LevelFrames.LevelSceneRunsNextFrame, 2000));
+        int zero = host.Frame;
+        Assert.Null(loadedIn);
+        host.Step();
+        Assert.Equal(zero, loadedIn);
+    }
+
     [Theory]
     [InlineData("level01-drag-left.txt", "gate add 10 balls 20 -> 30")]
     [InlineData("level01-drag-right.txt", "gate subtract 5 balls 20 -> 15")]
