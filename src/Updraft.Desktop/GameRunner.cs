@@ -9,7 +9,7 @@ public sealed class RunOptions
     public bool Headless, Autoplay, Trace;
     public int? Frames, Levels;
     public float? Seconds;
-    public string? DataDir, BundleId, Screenshot, Content;
+    public string? DataDir, BundleId, Screenshot, Content, Input, Record;
     public Platform? Platform;
 }
 
@@ -21,6 +21,13 @@ public sealed class GameRunner(RunOptions options)
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         using var sink = Log.Attach(ConsoleLog.Write);
+        using var trace = options.Trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
+        if (PlayerInputs.Open(options, out var problem) is not { } input)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return Cli.BadArguments;
+        }
+        using var _ = input;
         App app;
         try
         {
@@ -42,8 +49,8 @@ public sealed class GameRunner(RunOptions options)
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
                 Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
             }
-            var bot = options.Autoplay ? new AutoplayBot() : null;
-            if (options.Headless) RunHeadless(app, bot);
+            var stop = new StopRule(options, input);
+            if (options.Headless) RunHeadless(app, input, stop);
             else
             {
                 if (!WindowHost.DisplayAvailable())
@@ -51,24 +58,15 @@ public sealed class GameRunner(RunOptions options)
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
                     return Cli.BadArguments;
                 }
-                new WindowHost(app, options, bot).Run();
+                new WindowHost(app, options, input, stop).Run();
             }
         }
         return Cli.Done;
     }
 
-    void RunHeadless(App app, AutoplayBot? bot)
+    static void RunHeadless(App app, PlayerInput input, StopRule stop)
     {
-        var host = new HeadlessHost(app) { Input = bot };
-        while (!ShouldStop(host.Frame) && !app.QuitRequested) host.Step();
-    }
-
-    /// <summary>True once a stop condition given on the command line holds.</summary>
-    public bool ShouldStop(int framesRun)
-    {
-        if (options.Frames is int f && framesRun >= f) return true;
-        if (options.Seconds is float s && Time.GameTime >= s) return true;
-        if (options.Levels is int l && options.Autoplay && AutoplayBot.LevelsCompleted >= l) return true;
-        return false;
+        var host = new HeadlessHost(app) { Input = input };
+        while (!stop.Reached(host.Frame) && !app.QuitRequested) host.Step();
     }
 }

@@ -48,6 +48,7 @@ public sealed class App : IDisposable
     public bool QuitRequested { get; private set; }
     readonly LocalDatabase? database;
     readonly CachedPreferenceStore prefs;
+    readonly KeySteer keySteer = new();
     readonly SceneBodyConversion bodies = new();
     public static App? Current { get; private set; }
 
@@ -124,7 +125,7 @@ public sealed class App : IDisposable
                         m.Invoke(null, null);
     }
 
-    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);
+    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));
     public void EndFrame() => Runtime.EndFrame();
     public void Quit() => QuitRequested = true;
 
