@@ -22,10 +22,11 @@ public static class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
         var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
+        var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, watch,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -40,10 +41,13 @@ public static class Cli
             Screenshot = r.GetValue(screenshot),
             Trace = r.GetValue(trace),
             Content = r.GetValue(content),
+            Watch = r.GetValue(watch),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
+        root.Subcommands.Add(Balance.BalanceCommand.Create());
+        root.Subcommands.Add(Previews.PreviewCommand.Create());
 
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0

@@ -6,7 +6,7 @@ namespace Updraft.Desktop;
 
 public sealed class RunOptions
 {
-    public bool Headless, Autoplay, Trace;
+    public bool Headless, Autoplay, Trace, Watch;
     public int? Frames, Levels;
     public float? Seconds;
     public string? DataDir, BundleId, Screenshot, Content;
@@ -40,7 +40,8 @@ public sealed class GameRunner(RunOptions options)
             if (options.Trace)
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
             var bot = options.Autoplay ? new AutoplayBot() : null;
-            if (options.Headless) RunHeadless(app, bot);
+            using var watcher = options.Watch ? new ContentWatcher(app) : null;
+            if (options.Headless) RunHeadless(app, bot, watcher);
             else
             {
                 if (!WindowHost.DisplayAvailable())
@@ -48,16 +49,20 @@ public sealed class GameRunner(RunOptions options)
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
                     return Cli.BadArguments;
                 }
-                new WindowHost(app, options, bot).Run();
+                new WindowHost(app, options, bot, watcher).Run();
             }
         }
         return Cli.Done;
     }
 
-    void RunHeadless(App app, AutoplayBot? bot)
+    void RunHeadless(App app, AutoplayBot? bot, ContentWatcher? watcher)
     {
         var host = new HeadlessHost(app) { Input = bot };
-        while (!ShouldStop(host.Frame)) host.Step();
+        while (!ShouldStop(host.Frame))
+        {
+            watcher?.Poll();
+            host.Step();
+        }
     }
 
     /// <summary>True once a stop condition given on the command line holds.</summary>

@@ -11,7 +11,7 @@ namespace Updraft.Desktop;
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,
 /// with Raylib input turned into the engine's input state.
 /// </summary>
-public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
+public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot, ContentWatcher? watcher = null)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
     readonly KeySteer steer = new();
@@ -40,6 +40,8 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
             while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames))
             {
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
+                watcher?.Poll();
+                renderer.Problems = watcher?.Problems;
                 var picture = Letterbox();
                 var input = bot != null ? bot.Next(frames) : ReadInput(picture);
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();

@@ -32,7 +32,7 @@ public sealed class App : IDisposable
     static readonly ConcurrentDictionary<string, ContentSet> contentCache = new();
 
     public Runtime Runtime { get; }
-    public ContentSet Content { get; }
+    public ContentSet Content { get; private set; }
     public AppSettings Settings { get; }
     public TriggerWorld Triggers { get; } = new();
     public TweenRunner Tweens { get; } = new();
@@ -40,6 +40,7 @@ public sealed class App : IDisposable
     public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
     readonly LocalDatabase? database;
+    IReadOnlyList<Assembly> assemblies = [];
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, bool headless)
@@ -74,7 +75,7 @@ public sealed class App : IDisposable
         Prefs.Use(db != null ? new SqlitePreferenceStore(db) : new MemoryPreferenceStore());
         EventLog.Use(new EventLog(db));
 
-        var app = new App(content, settings, db, options.Headless);
+        var app = new App(content, settings, db, options.Headless) { assemblies = assemblies };
         app.Runtime.Activate();
         app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
@@ -111,6 +112,19 @@ public sealed class App : IDisposable
                 foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                     if (m.GetCustomAttribute<T>() != null && m.GetParameters().Length == 0)
                         m.Invoke(null, null);
+    }
+
+    /// <summary>
+    /// Loads the content folder again (throws <see cref="ContentException"/> and keeps the old content
+    /// when it does not validate); scenes and templates loaded from then on come from the new files.
+    /// </summary>
+    public void ReloadContent()
+    {
+        var fresh = ContentSet.Load(Content.Root, assemblies);
+        contentCache[Content.Root + "|" + string.Join(",", assemblies.Select(a => a.FullName))] = fresh;
+        Content = fresh;
+        Resources.Use(fresh);
+        Runtime.Scenes.UseContent(fresh);
     }
 
     public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);

@@ -13,6 +13,9 @@ public sealed class AutoplayBot : IInputSource
     /// <summary>Levels completed since this boot (the host stops after --levels of them).</summary>
     public static int LevelsCompleted { get; internal set; }
 
+    /// <summary>How it chooses at gates and pickups (the balancing report sets this).</summary>
+    public BotStrategy Strategy { get; init; } = BotStrategy.Autoplay;
+
     LevelManager? seenLevel;
     bool countedEnd, dragging;
     float pointerX, completeSince = -1;
@@ -77,8 +80,8 @@ public sealed class AutoplayBot : IInputSource
         return input;
     }
 
-    /// <summary>The sideways offset to aim for: the better gate or enlarging pickup ahead.</summary>
-    static float TargetOffset(LevelManager level, PathFollower follower)
+    /// <summary>The sideways offset to aim for: the chosen gate, or the way through or around the pickup ahead.</summary>
+    float TargetOffset(LevelManager level, PathFollower follower)
     {
         float here = follower.distanceTravelled;
         int balls = level.fan!.GetNumberOfBallsOnFan();
@@ -87,16 +90,17 @@ public sealed class AutoplayBot : IInputSource
         {
             if (gate.col is { Enabled: false } || gate.triggerEntered || gate.otherGateOfPair == null) continue;
             if (!Placement(gate.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
-            var other = gate.otherGateOfPair;
-            if (other.gateOperation.Result(balls) > gate.gateOperation.Result(balls)) continue;
+            if (!Strategy.TakesGate(gate, gate.otherGateOfPair, balls)) continue;
             bestDistance = d;
             bestOffset = offset;
         }
-        foreach (var pickup in Runtime.Current.FindAll<FanPickup>())
+        foreach (var pickup in Runtime.Current.FindAll<PickupWrapper.Pickup>())
         {
+            if (pickup is GatePickup || pickup.SceneObject.IsDestroyed || Strategy.TakesPickup(pickup) is not bool takes) continue;
             if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
             bestDistance = d;
-            bestOffset = offset;
+            // Around a pickup: to the far edge of the track, away from it.
+            bestOffset = takes ? offset : offset > 0 ? -follower.maxSideOffset : follower.maxSideOffset;
         }
         return bestDistance == float.MaxValue ? 0 : bestOffset;
     }
