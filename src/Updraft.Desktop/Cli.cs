@@ -22,11 +22,13 @@ public static class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
         var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
+        var input = new Option<string?>("--input") { Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
+        var record = new Option<string?>("--record") { Description = "write what the player did as such a script" };
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, watch,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -42,6 +44,8 @@ public static class Cli
             Trace = r.GetValue(trace),
             Content = r.GetValue(content),
             Watch = r.GetValue(watch),
+            Input = r.GetValue(input),
+            Record = r.GetValue(record),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());

@@ -41,6 +41,7 @@ public sealed class App : IDisposable
     public bool Headless { get; }
     readonly LocalDatabase? database;
     IReadOnlyList<Assembly> assemblies = [];
+    readonly KeySteer keySteer = new();
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, bool headless)
@@ -127,7 +128,7 @@ public sealed class App : IDisposable
         Runtime.Scenes.UseContent(fresh);
     }
 
-    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);
+    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));
     public void EndFrame() => Runtime.EndFrame();
 
     public void Dispose()

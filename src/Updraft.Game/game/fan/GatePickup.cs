@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Engine;
 using Updraft.Engine.Particles;
 
@@ -28,7 +29,12 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
     public override void PickupBehaviour()
     {
         Log.Info("Gate");
-        LevelManager.Instance?.fan?.PerformGateOperation(gateOperation);
+        if (LevelManager.Instance?.fan is { } fan)
+        {
+            int before = fan.GetNumberOfBallsOnFan();
+            fan.PerformGateOperation(gateOperation);
+            if (HostTrace.Enabled) HostTrace.Write($"gate {gateOperation.TraceName} {gateOperation.number.ToString(CultureInfo.InvariantCulture)} balls {before} -> {fan.GetNumberOfBallsOnFan()}");
+        }
         otherGateOfPair?.DisableGate();
     }
 
