@@ -24,11 +24,12 @@ public static class Cli
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
         var input = new Option<string?>("--input") { Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
         var record = new Option<string?>("--record") { Description = "write what the player did as such a script" };
+        var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" };
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -44,6 +45,7 @@ public static class Cli
             Trace = r.GetValue(trace),
             Content = r.GetValue(content),
             Watch = r.GetValue(watch),
+            Shots = r.GetValue(shots),
             Input = r.GetValue(input),
             Record = r.GetValue(record),
         }).Run());
@@ -52,6 +54,7 @@ public static class Cli
         root.Subcommands.Add(ToolCommands.Prefs());
         root.Subcommands.Add(Balance.BalanceCommand.Create());
         root.Subcommands.Add(Previews.PreviewCommand.Create());
+        root.Subcommands.Add(ShotCheck.Create());
 
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0

@@ -9,7 +9,7 @@ public sealed class RunOptions
     public bool Headless, Autoplay, Trace, Watch;
     public int? Frames, Levels;
     public float? Seconds;
-    public string? DataDir, BundleId, Screenshot, Content, Input, Record;
+    public string? DataDir, BundleId, Screenshot, Content, Input, Record, Shots;
     public Platform? Platform;
 }
 

@@ -35,9 +35,6 @@ public class ContentWatcherTests
         return false;
     }
 
-    static float FirstGateNumber() =>
-        Runtime.Current.FindAll<GatePickup>().OrderBy(g => g.SceneObject.Parent?.Name).ThenBy(g => g.Transform.LocalPosition.X).First().gateOperation.number;
-
     [Fact]
     public void A_changed_operand_restarts_the_level_broken_content_is_shown_and_kept_out_mended_content_resumes()
     {
@@ -50,12 +47,11 @@ public class ContentWatcherTests
         Assert.True(host.RunUntil(() => LevelManager.Instance != null, 60 * 30));
         host.Run(5);
         var level = LevelManager.Instance!;
-        float before = FirstGateNumber();
 
         // Saved the way many editors do: a temp file renamed over the level.
         var file = Path.Combine(content, "scenes", "level01.json");
         var text = File.ReadAllText(file);
-        var changed = text.Replace($"\"number\": {before:0.0}", "\"number\": 37.0");
+        var changed = new System.Text.RegularExpressions.Regex("\"number\": [0-9.]+").Replace(text, "\"number\": 37", 1);
         Assert.NotEqual(text, changed);
         File.WriteAllText(file + ".tmp", changed);
         File.Move(file + ".tmp", file, overwrite: true);
@@ -73,7 +69,7 @@ public class ContentWatcherTests
         Assert.Same(running, LevelManager.Instance);
 
         // Mended: the level restarts on it.
-        File.WriteAllText(file, changed.Replace("\"number\": 37.0", "\"number\": 41.0"));
+        File.WriteAllText(file, changed.Replace("\"number\": 37", "\"number\": 41"));
         Assert.True(StepUntil(host, watcher, () => watcher.Problems == null && LevelManager.Instance != running && Runtime.Current.FindAll<GatePickup>().Any(g => g.gateOperation.number == 41f)));
     }
 

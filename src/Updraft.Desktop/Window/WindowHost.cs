@@ -38,7 +38,8 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         player.Live = () => ReadInput(picture);
         try
         {
-            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames))
+            var shots = options.Shots != null ? new ShotPlan(options.Shots) : null;
+            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && shots is not { Finished: true })
             {
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 watcher?.Poll();
@@ -49,12 +50,14 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
-                bool fixedFrames = options.Screenshot != null || options.Input != null || options.Record != null;
+                bool fixedFrames = options.Screenshot != null || shots != null || options.Input != null || options.Record != null;
                 float dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();
-                renderer.Draw(app, picture);
+                bool shot = shots?.Wants() == true;
+                if (shots == null || shot) renderer.Draw(app, picture);
+                if (shot) shots!.Save(renderer);
                 timer?.EndFrame(renderer.Stats);
                 frames++;
                 if (options.Screenshot != null && runner.ShouldStop(frames)) renderer.SaveScreenshot(options.Screenshot);
