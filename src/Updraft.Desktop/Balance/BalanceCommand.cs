@@ -26,9 +26,10 @@ public static class BalanceCommand
         var level = new Option<int>("--level") { Required = true };
         var strategy = new Option<string>("--strategy") { Required = true };
         var playContent = new Option<string?>("--content");
-        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent };
+        var playTrace = new Option<bool>("--trace") { Description = "also print the gate and pickup trace lines of the play" };
+        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace };
         play.Hidden = true;
-        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent)));
+        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace)));
         cmd.Subcommands.Add(play);
         return cmd;
     }

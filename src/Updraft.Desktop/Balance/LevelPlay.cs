@@ -16,7 +16,7 @@ public static class LevelPlay
     public const float TimeLimit = 180f;
     public const string Prefix = "balance-run: ";
 
-    public static int Run(int level, string strategyName, string? contentRoot)
+    public static int Run(int level, string strategyName, string? contentRoot, bool trace = false)
     {
         if (BotStrategy.Parse(strategyName) is not { } strategy)
         {
@@ -30,6 +30,8 @@ public static class LevelPlay
                 new SqlitePreferenceStore(db).Write(GameManager.LEVEL, PrefKind.Int, level);
             var boot = GameBoot.Options(data.FullName, headless: true);
             boot.ContentRoot = contentRoot;
+            // Why a strategy ended where it did: the same gate and pickup lines as --trace.
+            using var traceLines = trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
             using var app = App.Boot(boot);
             var probe = new LevelProbe(level, strategyName);
             var host = new HeadlessHost(app) { Input = new AutoplayBot { Strategy = strategy } };

@@ -20,6 +20,10 @@ public sealed class AutoplayBot : IInputSource
     /// <summary>The fastest the bot's finger moves: a quick human drag, a window width in a quarter second.</summary>
     public const float MaxWidthPerFrame = 1f / 15f;
 
+    /// <summary>Track distance past a pickup being gone around before the bot turns back: the fan's
+    /// volume and a pulsing pickup's reach each other until about this far along.</summary>
+    public const float AvoidClearance = 6f;
+
     LevelManager? seenLevel;
     bool countedEnd, dragging;
     float pointerX, completeSince = -1;
@@ -104,15 +108,23 @@ public sealed class AutoplayBot : IInputSource
         foreach (var gate in Runtime.Current.FindAll<GatePickup>())
         {
             if (gate.col is { Enabled: false } || gate.triggerEntered || gate.otherGateOfPair == null) continue;
+            // A pair already decided (its other gate is off): aiming back at the taken gate once the
+            // fan has slid out of it would drive through it a second time.
+            if (gate.otherGateOfPair.col is { Enabled: false }) continue;
             if (!Placement(gate.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
             if (!Strategy.TakesGate(gate, gate.otherGateOfPair, balls)) continue;
             bestDistance = d;
-            bestOffset = offset;
+            // Through the gate's outer half: a fan grown by enlargers is wider than a gate and,
+            // centred on one, clips the other of the pair.
+            bestOffset = MathF.CopySign(MathF.Max(MathF.Abs(offset), follower.maxSideOffset), offset);
         }
         foreach (var pickup in Runtime.Current.FindAll<PickupWrapper.Pickup>())
         {
             if (pickup is GatePickup || pickup.SceneObject.IsDestroyed || Strategy.TakesPickup(pickup) is not bool takes) continue;
-            if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
+            // One being gone around stays the aim until the fan's volume is clear of it, or the
+            // turn back toward the next gate clips it.
+            float behind = takes ? 0.5f : AvoidClearance;
+            if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - behind || d >= bestDistance) continue;
             bestDistance = d;
             // Around a pickup: to the far edge of the track, away from it.
             bestOffset = takes ? offset : offset > 0 ? -follower.maxSideOffset : follower.maxSideOffset;
