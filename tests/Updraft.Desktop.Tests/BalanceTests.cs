@@ -52,6 +52,22 @@ public class BalanceTests
             Assert.True(new FileInfo(Path.Combine(dir, chart)).Length > 5000, chart);
     }
 
+    [Theory]
+    [InlineData("best", 1)]
+    [InlineData("worst", 0)]
+    public void The_built_in_player_goes_through_each_gate_pair_once_and_around_what_it_leaves(string strategy, int pickups)
+    {
+        // Level 1: two pairs and an enlarger off to one side. Sliding over to the enlarger just after
+        // a gate once took that gate a second time; the worst player must get by the enlarger.
+        var (code, stdout, stderr) = HostProcess.Run("balance", "balance-run", "--level", "1", "--strategy", strategy, "--trace");
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n');
+        Assert.Equal(2, lines.Count(l => l.StartsWith("trace: gate ", StringComparison.Ordinal)));
+        var run = System.Text.Json.JsonSerializer.Deserialize<LevelRun>(lines.Single(l => l.StartsWith(LevelPlay.Prefix, StringComparison.Ordinal))[LevelPlay.Prefix.Length..])!;
+        Assert.True(run.Completed);
+        Assert.Equal(pickups, run.Pickups);
+    }
+
     [Fact]
     public void Previews_without_a_display_say_so_in_one_line()
     {

@@ -24,6 +24,10 @@ public sealed class AutoplayBot : IInputSource
     /// volume and a pulsing pickup's reach each other until about this far along.</summary>
     public const float AvoidClearance = 6f;
 
+    /// <summary>Track distance past a gate taken before the bot steers off its line (on a bend the
+    /// volumes of fan and gate meet some units before the gate and part some units after it).</summary>
+    public const float GateClearance = 4f;
+
     LevelManager? seenLevel;
     bool countedEnd, dragging;
     float pointerX, completeSince = -1;
@@ -107,10 +111,17 @@ public sealed class AutoplayBot : IInputSource
         float bestDistance = float.MaxValue, bestOffset = 0;
         foreach (var gate in Runtime.Current.FindAll<GatePickup>())
         {
-            if (gate.col is { Enabled: false } || gate.triggerEntered || gate.otherGateOfPair == null) continue;
-            // A pair already decided (its other gate is off): aiming back at the taken gate once the
-            // fan has slid out of it would drive through it a second time.
-            if (gate.otherGateOfPair.col is { Enabled: false }) continue;
+            if (gate.col is { Enabled: false } || gate.otherGateOfPair == null) continue;
+            if (gate.otherGateOfPair.col is { Enabled: false })
+            {
+                // The gate just taken: hold its line until the fan's volume is clear of it. Sliding
+                // off sideways while the two still touch leaves and enters it again (taken twice),
+                // and aiming back at it later would drive through it a second time.
+                if (Placement(gate.SceneObject, out float passed, out float line) && passed >= here - GateClearance)
+                    return MathF.CopySign(MathF.Max(MathF.Abs(line), follower.maxSideOffset), line);
+                continue;
+            }
+            if (gate.triggerEntered) continue;
             if (!Placement(gate.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
             if (!Strategy.TakesGate(gate, gate.otherGateOfPair, balls)) continue;
             bestDistance = d;
