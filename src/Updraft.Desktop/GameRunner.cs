@@ -47,7 +47,10 @@ public sealed class GameRunner(RunOptions options)
         using (app)
         {
             if (options.Trace)
+            {
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
+                Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
+            }
             player = input;
             using var watcher = options.Watch ? new ContentWatcher(app) : null;
             if (options.Headless) RunHeadless(app, input, watcher);
@@ -67,7 +70,7 @@ public sealed class GameRunner(RunOptions options)
     void RunHeadless(App app, PlayerInput input, ContentWatcher? watcher)
     {
         var host = new HeadlessHost(app) { Input = input };
-        while (!ShouldStop(host.Frame))
+        while (!ShouldStop(host.Frame) && !app.QuitRequested)
         {
             watcher?.Poll();
             host.Step();

@@ -26,6 +26,7 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var desktop = DesktopWindow.Open();
         var renderer = new Renderer();
         InstanceFeeds.Add(new EntityFeed());
         var demo = DemoStage.FromEnvironment();
@@ -39,14 +40,15 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         try
         {
             var shots = options.Shots != null ? new ShotPlan(options.Shots) : null;
-            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && shots is not { Finished: true })
+            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && shots is not { Finished: true } && !app.QuitRequested)
             {
+                desktop.Frame();
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 watcher?.Poll();
                 renderer.Problems = watcher?.Problems;
                 picture = Letterbox();
                 var input = player.Next(frames);
-                if (input.KeysPressed?.Contains(Key.F1) == true) KeloDebugger.Toggle();
+                if (KeyTaps.Pressed(KeyboardKey.F1)) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
@@ -68,6 +70,7 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         }
         finally
         {
+            desktop.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -89,12 +92,15 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         var held = new List<Key>();
         void Map(KeyboardKey k, Key key)
         {
-            if (Raylib.IsKeyPressed(k)) keys.Add(key);
+            if (KeyTaps.Pressed(k)) keys.Add(key);
             if (Raylib.IsKeyDown(k)) held.Add(key);
         }
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D); Map(KeyboardKey.M, Key.M);
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4); Map(KeyboardKey.F11, Key.F11);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
+        Map(KeyboardKey.M, Key.M); Map(KeyboardKey.F11, Key.F11);
+        DesktopWindow.DropFullscreenChord(keys);
+        Gamepad.Read(keys, held);
 
         // Pointer in picture pixels, origin bottom-left, as a phone reports touches.
         return new InputFrame
