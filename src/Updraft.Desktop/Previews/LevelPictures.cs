@@ -48,6 +48,7 @@ public sealed class LevelPictures(App app, LevelCount levels)
                 }
                 var file = $"level{level:00}.png";
                 renderer.SaveScreenshot(Path.Combine(outDir, file));
+                PreviewLabels.Annotate(Path.Combine(outDir, file), view, level);
                 written.Add((level, file));
             }
         }
