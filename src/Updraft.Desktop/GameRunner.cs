@@ -6,10 +6,10 @@ namespace Updraft.Desktop;
 
 public sealed class RunOptions
 {
-    public bool Headless, Autoplay, Trace;
+    public bool Headless, Autoplay, Trace, Watch;
     public int? Frames, Levels;
     public float? Seconds;
-    public string? DataDir, BundleId, Screenshot, Content, Input, Record;
+    public string? DataDir, BundleId, Screenshot, Content, Input, Record, Shots;
     public Platform? Platform;
 }
 
@@ -52,7 +52,8 @@ public sealed class GameRunner(RunOptions options)
                 Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
             }
             player = input;
-            if (options.Headless) RunHeadless(app, input);
+            using var watcher = options.Watch ? new ContentWatcher(app) : null;
+            if (options.Headless) RunHeadless(app, input, watcher);
             else
             {
                 if (!WindowHost.DisplayAvailable())
@@ -60,16 +61,20 @@ public sealed class GameRunner(RunOptions options)
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
                     return Cli.BadArguments;
                 }
-                new WindowHost(app, options, input).Run();
+                new WindowHost(app, options, input, watcher).Run();
             }
         }
         return Cli.Done;
     }
 
-    void RunHeadless(App app, PlayerInput input)
+    void RunHeadless(App app, PlayerInput input, ContentWatcher? watcher)
     {
         var host = new HeadlessHost(app) { Input = input };
-        while (!ShouldStop(host.Frame) && !app.QuitRequested) host.Step();
+        while (!ShouldStop(host.Frame) && !app.QuitRequested)
+        {
+            watcher?.Poll();
+            host.Step();
+        }
     }
 
     /// <summary>True once a stop condition given on the command line holds.</summary>

@@ -30,6 +30,9 @@ public sealed class Renderer : IDisposable
 
     public RenderStats Stats => scene.Stats;
 
+    /// <summary>Content problems to show over the picture (--watch), or null.</summary>
+    public IReadOnlyList<string>? Problems { get; set; }
+
     /// <summary>Shows only the UI of this object tree (see <see cref="DemoStage"/>).</summary>
     public SceneObject? OnlyUiUnder { set => ui.OnlyUnder = value; }
 
@@ -43,6 +46,7 @@ public sealed class Renderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, 1080, 1920, skyTop, skyBottom);
         scene.Draw(app);
         ui.Draw(app);
+        if (Problems != null) ProblemOverlay.Draw(text.Font, Problems);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 

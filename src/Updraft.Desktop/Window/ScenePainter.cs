@@ -18,7 +18,8 @@ public sealed class ScenePainter : IDisposable
     // Toward the sun, in the game's world: the upper left, a little from behind the camera.
     static readonly Vector3 towardSun = Vector3.Normalize(new Vector3(-0.55f, 0.85f, -0.4f));
     static readonly Vector3 fogColor = new(0.86f, 0.85f, 1.0f);
-    static readonly Vector2 fogRange = new(70, 260);
+    /// <summary>Where fog starts and is full, from the camera (the overhead previews push it away).</summary>
+    public static Vector2 FogRange = new(70, 260);
 
     readonly MeshLibrary meshes = new();
     readonly SceneShader shader = new();
@@ -70,7 +71,7 @@ public sealed class ScenePainter : IDisposable
 
         Rlgl.SetClipPlanes(0.1, 600);
         Raylib.BeginMode3D(camera);
-        shader.SetFrame(camera.Position, towardSun * flip, fogColor, fogRange);
+        shader.SetFrame(camera.Position, towardSun * flip, fogColor, FogRange);
         DrawOpaque();
         DrawShadows();
         DrawTransparent();

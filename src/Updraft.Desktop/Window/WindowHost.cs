@@ -11,7 +11,7 @@ namespace Updraft.Desktop;
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,
 /// with Raylib input turned into the engine's input state.
 /// </summary>
-public sealed class WindowHost(App app, RunOptions options, PlayerInput player)
+public sealed class WindowHost(App app, RunOptions options, PlayerInput player, ContentWatcher? watcher = null)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
 
@@ -39,22 +39,27 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player)
         player.Live = () => ReadInput(picture);
         try
         {
-            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && !app.QuitRequested)
+            var shots = options.Shots != null ? new ShotPlan(options.Shots) : null;
+            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && shots is not { Finished: true } && !app.QuitRequested)
             {
                 desktop.Frame();
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
+                watcher?.Poll();
+                renderer.Problems = watcher?.Problems;
                 picture = Letterbox();
                 var input = player.Next(frames);
                 if (input.KeysPressed?.Contains(Key.F1) == true) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
-                bool fixedFrames = options.Screenshot != null || options.Input != null || options.Record != null;
+                bool fixedFrames = options.Screenshot != null || shots != null || options.Input != null || options.Record != null;
                 float dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();
-                renderer.Draw(app, picture);
+                bool shot = shots?.Wants() == true;
+                if (shots == null || shot) renderer.Draw(app, picture);
+                if (shot) shots!.Save(renderer);
                 timer?.EndFrame(renderer.Stats);
                 frames++;
                 if (options.Screenshot != null && runner.ShouldStop(frames)) renderer.SaveScreenshot(options.Screenshot);

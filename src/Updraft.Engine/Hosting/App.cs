@@ -32,7 +32,7 @@ public sealed class App : IDisposable
     static readonly ConcurrentDictionary<string, ContentSet> contentCache = new();
 
     public Runtime Runtime { get; }
-    public ContentSet Content { get; }
+    public ContentSet Content { get; private set; }
     public AppSettings Settings { get; }
     public TriggerWorld Triggers { get; } = new();
     public TweenRunner Tweens { get; } = new();
@@ -42,8 +42,9 @@ public sealed class App : IDisposable
     /// <summary>The player asked to leave (the pause menu's Quit); hosts end the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
     readonly LocalDatabase? database;
-    readonly CachedPreferenceStore prefs;
+    IReadOnlyList<Assembly> assemblies = [];
     readonly KeySteer keySteer = new();
+    readonly CachedPreferenceStore prefs;
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, CachedPreferenceStore prefs, bool headless)
@@ -81,7 +82,7 @@ public sealed class App : IDisposable
         Prefs.Use(prefs);
         EventLog.Use(new EventLog(db));
 
-        var app = new App(content, settings, db, prefs, options.Headless);
+        var app = new App(content, settings, db, prefs, options.Headless) { assemblies = assemblies };
         app.Runtime.Activate();
         app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
@@ -118,6 +119,19 @@ public sealed class App : IDisposable
                 foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                     if (m.GetCustomAttribute<T>() != null && m.GetParameters().Length == 0)
                         m.Invoke(null, null);
+    }
+
+    /// <summary>
+    /// Loads the content folder again (throws <see cref="ContentException"/> and keeps the old content
+    /// when it does not validate); scenes and templates loaded from then on come from the new files.
+    /// </summary>
+    public void ReloadContent()
+    {
+        var fresh = ContentSet.Load(Content.Root, assemblies);
+        contentCache[Content.Root + "|" + string.Join(",", assemblies.Select(a => a.FullName))] = fresh;
+        Content = fresh;
+        Resources.Use(fresh);
+        Runtime.Scenes.UseContent(fresh);
     }
 
     public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));

@@ -7,7 +7,7 @@ namespace Updraft.Engine;
 public sealed class SceneManager
 {
     readonly Runtime runtime;
-    readonly ContentSet content;
+    ContentSet content;
     int? pending;
     ConversionStore? sceneStore;
 
@@ -25,6 +25,9 @@ public sealed class SceneManager
         this.runtime = runtime;
         this.content = content;
     }
+
+    /// <summary>Takes reloaded content for the loads to come; the scene shown now stays as built.</summary>
+    internal void UseContent(ContentSet fresh) => content = fresh;
 
     /// <summary>Replaces the current scene with the one at <paramref name="buildIndex"/> at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
