@@ -129,13 +129,13 @@ public sealed class Runtime
             if (components[i] is T t && components[i].IsActiveAndEnabled) visit(t);
     }
 
-    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var c in components.ToArray())
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) yield return t;
-    }
+    public FoundComponents<T> FindAll<T>(bool includeInactive = false) where T : class => new(components, includeInactive);
 
-    public T? Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+    public T? Find<T>() where T : class
+    {
+        foreach (var c in FindAll<T>()) return c;
+        return null;
+    }
 
     static void Guard(Component c, Action<Component> hook)
     {
