@@ -2,6 +2,8 @@ using Updraft.Bench;
 
 if (args.Contains("--game"))
     return GameBench.Run(args);
+if (args.Contains("--render"))
+    return RenderBench.Run(args);
 
 try
 {

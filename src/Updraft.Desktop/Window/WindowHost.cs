@@ -15,6 +15,8 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
     readonly KeySteer steer = new();
+    // Reused every frame; the engine copies what it needs of them.
+    readonly List<Key> keys = new(), held = new();
 
     /// <summary>Raylib crashes the process without a display, so look before opening a window.</summary>
     public static bool DisplayAvailable() =>
@@ -27,7 +29,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var renderer = new Renderer();
+        var renderer = new Renderer { FullCanvas = options.Screenshot != null };
         InstanceFeeds.Add(new EntityFeed());
         var demo = DemoStage.FromEnvironment();
         if (demo != null) renderer.OnlyUiUnder = demo.Root;
@@ -78,13 +80,8 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
     InputFrame ReadInput(Rectangle picture)
     {
         var mouse = Raylib.GetMousePosition();
-        var keys = new List<Key>();
-        var held = new List<Key>();
-        void Map(KeyboardKey k, Key key)
-        {
-            if (Raylib.IsKeyPressed(k)) keys.Add(key);
-            if (Raylib.IsKeyDown(k)) held.Add(key);
-        }
+        keys.Clear();
+        held.Clear();
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
@@ -104,6 +101,12 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         };
         if (!frame.Held && !frame.Pressed && !frame.Released) steer.Apply(ref frame, held, Raylib.GetFrameTime());
         return frame;
+    }
+
+    void Map(KeyboardKey k, Key key)
+    {
+        if (Raylib.IsKeyPressed(k)) keys.Add(key);
+        if (Raylib.IsKeyDown(k)) held.Add(key);
     }
 
     /// <summary>The arrow keys and A/D steer as a finger drag would: a virtual pointer slides sideways.</summary>
