@@ -4,6 +4,8 @@ if (args.Contains("--game"))
     return GameBench.Run(args);
 if (args.Contains("--render"))
     return RenderBench.Run(args);
+if (args.Contains("--startup"))
+    return StartupBench.Run(args);
 
 try
 {

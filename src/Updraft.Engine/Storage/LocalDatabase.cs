@@ -44,6 +44,18 @@ public sealed class LocalDatabase : IDisposable
         }
     }
 
+    /// <summary>Loads SQLite and its managed layer on an in-memory database, so the first real open is quick.</summary>
+    internal static void WarmUp()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "CREATE TABLE t (k TEXT PRIMARY KEY, v TEXT); INSERT INTO t VALUES ($k, $v); SELECT v FROM t WHERE k = $k";
+        command.Parameters.AddWithValue("$k", "k");
+        command.Parameters.AddWithValue("$v", "v");
+        command.ExecuteScalar();
+    }
+
     LocalDatabase? relaxed;
 
     /// <summary>
