@@ -43,7 +43,8 @@ public sealed class ScenePainter : IDisposable
         collectLabel = l => labels.Add((l, 0));
     }
 
-    public void Draw(App app)
+    /// <summary>Draws the scene into the current target; world text goes on the canvas through <paramref name="toTarget"/>.</summary>
+    public void Draw(App app, Camera2D toTarget)
     {
         Stats.Reset();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -79,7 +80,9 @@ public sealed class ScenePainter : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
 
+        Raylib.BeginMode2D(toTarget);
         DrawLabels(app, view, camera);
+        Raylib.EndMode2D();
         Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 

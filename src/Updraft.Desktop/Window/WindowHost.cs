@@ -14,6 +14,8 @@ namespace Updraft.Desktop;
 public sealed class WindowHost(App app, RunOptions options, PlayerInput player, ContentWatcher? watcher = null)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
+    // Reused every frame; the engine and the recorder copy what they need of them.
+    readonly List<Key> keys = new(), held = new();
 
     /// <summary>Raylib crashes the process without a display, so look before opening a window.</summary>
     public static bool DisplayAvailable() =>
@@ -27,7 +29,7 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
         var desktop = DesktopWindow.Open();
-        var renderer = new Renderer();
+        var renderer = new Renderer { FullCanvas = options.Screenshot != null };
         InstanceFeeds.Add(new EntityFeed());
         var demo = DemoStage.FromEnvironment();
         if (demo != null) renderer.OnlyUiUnder = demo.Root;
@@ -88,13 +90,8 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
     InputFrame ReadInput(Rectangle picture)
     {
         var mouse = Raylib.GetMousePosition();
-        var keys = new List<Key>();
-        var held = new List<Key>();
-        void Map(KeyboardKey k, Key key)
-        {
-            if (KeyTaps.Pressed(k)) keys.Add(key);
-            if (Raylib.IsKeyDown(k)) held.Add(key);
-        }
+        keys.Clear();
+        held.Clear();
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
@@ -115,5 +112,11 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
             KeysPressed = keys,
             KeysHeld = held,
         };
+    }
+
+    void Map(KeyboardKey k, Key key)
+    {
+        if (KeyTaps.Pressed(k)) keys.Add(key);
+        if (Raylib.IsKeyDown(k)) held.Add(key);
     }
 }

@@ -65,14 +65,19 @@ public sealed class App : IDisposable
         var assemblies = options.Assemblies.Prepend(typeof(App).Assembly).Distinct().ToList();
         var root = Path.GetFullPath(options.ContentRoot ?? ContentSet.Locate());
         var key = root + "|" + string.Join(",", assemblies.Select(a => a.FullName));
+        // Reading and validating the content is most of a start: the search for boot hooks and the first
+        // load of SQLite and of the event log's serialiser go on beside it.
+        var hooks = Task.Run(() => StaticHooks.For(assemblies));
+        var warm = Task.Run(WarmUp);
         var content = contentCache.GetOrAdd(key, _ => ContentSet.Load(root, assemblies));
+        warm.Wait();
 
         var settings = CopySettings(content.Settings);
         if (options.Platform is { } p) settings.platform = p;
         if (options.BundleId is { } b) settings.bundleIdentifier = b;
         if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } envKey) settings.adMediationSdkKey = envKey;
 
-        RunStatic<ResetOnBootAttribute>(assemblies);
+        StaticHooks.Run(hooks.Result.ResetOnBoot);
         AppSettings.Current = settings;
         Resources.Use(content);
 
@@ -95,7 +100,7 @@ public sealed class App : IDisposable
         foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
         Current = app;
 
-        RunStatic<BeforeFirstSceneLoadAttribute>(assemblies);
+        StaticHooks.Run(hooks.Result.BeforeFirstSceneLoad);
         app.Runtime.Scenes.LoadScene(0);
         return app;
     }
@@ -112,13 +117,18 @@ public sealed class App : IDisposable
         layerMatrix = s.layerMatrix,
     };
 
-    static void RunStatic<T>(IEnumerable<Assembly> assemblies) where T : Attribute
+    /// <summary>Loads what the first stored value and the first event record need, touching no file of the player's.</summary>
+    static void WarmUp()
     {
-        foreach (var asm in assemblies)
-            foreach (var type in asm.GetTypes())
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                    if (m.GetCustomAttribute<T>() != null && m.GetParameters().Length == 0)
-                        m.Invoke(null, null);
+        try
+        {
+            LocalDatabase.WarmUp();
+            EventLog.WarmUp();
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever failed here fails again, and is reported, where it is really used.
+        }
     }
 
     /// <summary>
