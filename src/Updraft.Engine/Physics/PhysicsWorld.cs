@@ -49,6 +49,7 @@ public sealed class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
+        PhysicsSettings.Apply(jitter);
         engineFilter = jitter.NarrowPhaseFilter;
         triggerFilter = new TriggerFilter(engineFilter, triggers);
         jitter.PreStep += ApplyGravityFactors;
@@ -73,6 +74,9 @@ public sealed class PhysicsWorld : IDisposable
     public TriggerEvents TriggerEvents => triggers.Events;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised right before and after each engine step, for measuring the step apart from the rest of a frame.</summary>
+    public event Action? EngineStepping, EngineStepped;
 
     /// <summary>
     /// Makes <paramref name="box"/> the own collider of <paramref name="entity"/>, freeing the entity's previous
@@ -229,7 +233,9 @@ public sealed class PhysicsWorld : IDisposable
         triggers.BeginFrame(ref keep);
         for (var i = 0; i < StepsThisFrame; i++)
         {
+            EngineStepping?.Invoke();
             jitter.Step(FixedTimeStep, MultiThreaded);
+            EngineStepped?.Invoke();
             triggers.AfterStep();
         }
         triggers.EndFrame();

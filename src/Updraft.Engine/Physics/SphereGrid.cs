@@ -1,0 +1,282 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Updraft.Engine.Physics;
+
+/// <summary>
+/// Finds touching spheres over a uniform grid before each step and hands their contacts to the engine's
+/// solver. The engine's own pair search keeps spheres apart from one another (see <see cref="SphereContacts"/>):
+/// a fast ball drags a bounding box of a metre or more through its tree and its pair store, while here a
+/// ball only looks at the cells around it. Cells are as wide as the largest sphere, hashed into a table
+/// sorted once per step; nothing is allocated once the arrays have grown to the heap.
+/// <para>
+/// The engine's contact registration takes a shared lock per contact, which all threads fight over; so
+/// pairs are found first (in parallel), the few new pairs get their contact store on this thread, and then
+/// every contact is written straight into its own store in parallel, one writer per store and no store
+/// created meanwhile.
+/// </para>
+/// </summary>
+internal sealed class SphereGrid
+{
+    private const int BatchesPerThread = 4;
+    private const int SerialBelow = 512;
+
+    private readonly World world;
+    private readonly Action<int> searchBatch;
+    private readonly Action<int> writeBatch;
+    private Entry[] entries = new Entry[256];
+    private Entry[] sorted = new Entry[256];
+    private int[] bucketStart = new int[513];
+    private Found[] found = [];
+    private int count;
+    private int batches;
+    private int bucketMask;
+    private float inverseCell;
+
+    private struct Entry
+    {
+        public JVector Position;
+        public float Radius;
+        public int X, Y, Z;
+        public int Bucket;
+        public bool Awake;
+        public bool Dynamic;
+        public SphereShape Shape;
+    }
+
+    private struct Touching
+    {
+        public Arbiter? Arbiter;
+        public SphereShape A, B;
+        public JVector PointA, PointB, Normal;
+    }
+
+    /// <summary>One batch's touching pairs: those whose contact store exists, then (from the back) those without.</summary>
+    private struct Found
+    {
+        public Touching[] Pairs;
+        public int Ready;
+        public int Missing;
+    }
+
+    public SphereGrid(World world)
+    {
+        this.world = world;
+        searchBatch = SearchBatch;
+        writeBatch = WriteBatch;
+    }
+
+    public void FindContacts(bool multiThread)
+    {
+        Gather();
+        if (count < 2)
+            return;
+        Sort();
+        var parallel = multiThread && count >= SerialBelow;
+        batches = parallel ? JitterPool.Instance.ThreadCount * BatchesPerThread : 1;
+        if (found.Length < batches)
+            Array.Resize(ref found, batches);
+        Run(searchBatch, parallel);
+        CreateMissing();
+        Run(writeBatch, parallel);
+    }
+
+    private void Run(Action<int> batch, bool parallel)
+    {
+        if (!parallel)
+        {
+            batch(0);
+            return;
+        }
+        var pool = JitterPool.Instance;
+        for (var i = 0; i < batches; i++)
+            pool.AddTask(batch, i);
+        pool.Execute();
+    }
+
+    private void Gather()
+    {
+        count = 0;
+        var largest = 0f;
+        foreach (var proxy in world.DynamicTree.Proxies.Elements)
+        {
+            if (proxy.GetType() != typeof(SphereShape))
+                continue;
+            var sphere = (SphereShape)proxy;
+            ref var data = ref sphere.RigidBody.Data;
+            if (count == entries.Length)
+                Array.Resize(ref entries, entries.Length * 2);
+            entries[count++] = new Entry
+            {
+                Position = data.Position,
+                Radius = sphere.Radius,
+                Awake = data.IsActive,
+                Dynamic = data.MotionType == MotionType.Dynamic,
+                Shape = sphere,
+            };
+            largest = MathF.Max(largest, sphere.Radius);
+        }
+        inverseCell = 1f / MathF.Max(2f * largest, 1e-3f);
+    }
+
+    /// <summary>
+    /// A counting sort of the spheres by the hash of their cell, into <see cref="sorted"/> so that a bucket's
+    /// spheres lie side by side in memory.
+    /// </summary>
+    private void Sort()
+    {
+        var buckets = 512;
+        while (buckets < count * 2)
+            buckets *= 2;
+        bucketMask = buckets - 1;
+        if (bucketStart.Length < buckets + 1)
+            bucketStart = new int[buckets + 1];
+        if (sorted.Length < count)
+            sorted = new Entry[entries.Length];
+        Array.Clear(bucketStart, 0, buckets + 1);
+        for (var i = 0; i < count; i++)
+        {
+            ref var entry = ref entries[i];
+            entry.X = (int)MathF.Floor(entry.Position.X * inverseCell);
+            entry.Y = (int)MathF.Floor(entry.Position.Y * inverseCell);
+            entry.Z = (int)MathF.Floor(entry.Position.Z * inverseCell);
+            entry.Bucket = Bucket(entry.X, entry.Y, entry.Z);
+            bucketStart[entry.Bucket + 1]++;
+        }
+        for (var b = 0; b < buckets; b++)
+            bucketStart[b + 1] += bucketStart[b];
+        // Filled from the back, each bucket's end moves down to its start: bucketStart[b + 1] becomes b's start.
+        for (var i = count - 1; i >= 0; i--)
+            sorted[--bucketStart[entries[i].Bucket + 1]] = entries[i];
+        for (var b = 0; b < buckets; b++)
+            bucketStart[b] = bucketStart[b + 1];
+        bucketStart[buckets] = count;
+    }
+
+    private int Bucket(int x, int y, int z) => (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (uint)bucketMask);
+
+    /// <summary>
+    /// Each sphere meets the later spheres of its own cell and every sphere of the 13 cells on one side of it
+    /// (the other 13 meet it from theirs), so that every pair is tested once.
+    /// </summary>
+    private void SearchBatch(int batch)
+    {
+        ref var found = ref this.found[batch];
+        found.Ready = found.Missing = 0;
+        var start = (int)((long)count * batch / batches);
+        var end = (int)((long)count * (batch + 1) / batches);
+        for (var i = start; i < end; i++)
+        {
+            ref readonly var self = ref sorted[i];
+            var ownEnd = bucketStart[self.Bucket + 1];
+            for (var j = i + 1; j < ownEnd; j++)
+            {
+                ref readonly var other = ref sorted[j];
+                if (other.X == self.X && other.Y == self.Y && other.Z == self.Z)
+                    Touch(ref found, in self, in other);
+            }
+            foreach (var (dx, dy, dz) in HalfShell)
+            {
+                int x = self.X + dx, y = self.Y + dy, z = self.Z + dz;
+                var bucket = Bucket(x, y, z);
+                for (var k = bucketStart[bucket]; k < bucketStart[bucket + 1]; k++)
+                {
+                    ref readonly var other = ref sorted[k];
+                    if (other.X == x && other.Y == y && other.Z == z)
+                        Touch(ref found, in self, in other);
+                }
+            }
+        }
+    }
+
+    /// <summary>The 13 neighbour cells that come after a cell in x, then y, then z order.</summary>
+    private static readonly (int, int, int)[] HalfShell =
+    [
+        (1, -1, -1), (1, -1, 0), (1, -1, 1), (1, 0, -1), (1, 0, 0), (1, 0, 1), (1, 1, -1), (1, 1, 0), (1, 1, 1),
+        (0, 1, -1), (0, 1, 0), (0, 1, 1), (0, 0, 1),
+    ];
+
+    private void Touch(ref Found into, in Entry p, in Entry q)
+    {
+        if ((!p.Awake && !q.Awake) || (!p.Dynamic && !q.Dynamic))
+            return;
+        var a = p.Shape;
+        var b = q.Shape;
+        if (a.RigidBody == b.RigidBody)
+            return;
+        ref readonly var first = ref p;
+        ref readonly var second = ref q;
+        // The engine's own order by shape id, so that a pair keeps one contact store.
+        if (b.ShapeId < a.ShapeId)
+        {
+            (a, b) = (b, a);
+            first = ref q;
+            second = ref p;
+        }
+        if (!SphereContacts.SphereSphere(first.Radius, first.Position, second.Radius, second.Position,
+                out var pointA, out var pointB, out var normal, out var penetration))
+            return;
+        var narrow = world.NarrowPhaseFilter;
+        if (narrow is not null && !narrow.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
+            return;
+        into.Pairs ??= new Touching[64];
+        if (into.Ready + into.Missing == into.Pairs.Length)
+            Grow(ref into);
+        var touching = new Touching { A = a, B = b, PointA = pointA, PointB = pointB, Normal = normal };
+        if (world.GetArbiter(a.ShapeId, b.ShapeId, out var arbiter))
+        {
+            touching.Arbiter = arbiter;
+            into.Pairs[into.Ready++] = touching;
+        }
+        else
+            into.Pairs[into.Pairs.Length - ++into.Missing] = touching;
+    }
+
+    private static void Grow(ref Found into)
+    {
+        var grown = new Touching[into.Pairs.Length * 2];
+        Array.Copy(into.Pairs, grown, into.Ready);
+        Array.Copy(into.Pairs, into.Pairs.Length - into.Missing, grown, grown.Length - into.Missing, into.Missing);
+        into.Pairs = grown;
+    }
+
+    /// <summary>New pairs get their contact store through the engine's own call, on this thread alone.</summary>
+    private void CreateMissing()
+    {
+        for (var batch = 0; batch < batches; batch++)
+        {
+            ref var into = ref found[batch];
+            if (into.Missing == 0)
+                continue;
+            for (var i = into.Pairs.Length - into.Missing; i < into.Pairs.Length; i++)
+            {
+                ref var t = ref into.Pairs[i];
+                world.RegisterContact(t.A.ShapeId, t.B.ShapeId, t.A.RigidBody, t.B.RigidBody, in t.PointA, in t.PointB, in t.Normal);
+                t = default;
+            }
+            into.Missing = 0;
+        }
+    }
+
+    /// <summary>What the engine's registration does for a pair whose store exists, without its locks.</summary>
+    private void WriteBatch(int batch)
+    {
+        ref var into = ref found[batch];
+        var persistent = world.PersistentContactManifold;
+        for (var i = 0; i < into.Ready; i++)
+        {
+            ref var t = ref into.Pairs[i];
+            ref var data = ref t.Arbiter!.Handle.Data;
+            if (!persistent)
+                data.UsageMask = 0;
+            data.ResetMode();
+            data.AddContact(in t.PointA, in t.PointB, in t.Normal);
+            // Drop the references so that removed bodies are not held until the next step.
+            t = default;
+        }
+        into.Ready = 0;
+    }
+}
