@@ -80,7 +80,9 @@ internal sealed class SphereGrid
         if (found.Length < batches)
             Array.Resize(ref found, batches);
         Run(searchBatch, parallel);
-        CreateMissing();
+        // On this thread alone: the engine's registration locks fight each other across threads.
+        for (var i = 0; i < batches; i++)
+            CreateBatch(i);
         Run(writeBatch, parallel);
     }
 
@@ -201,7 +203,9 @@ internal sealed class SphereGrid
 
     private void Touch(ref Found into, in Entry p, in Entry q)
     {
-        if ((!p.Awake && !q.Awake) || (!p.Dynamic && !q.Dynamic))
+        // The distance first, from the grid's own copy: most neighbours do not touch, and their bodies stay unread.
+        var reach = p.Radius + q.Radius;
+        if ((q.Position - p.Position).LengthSquared() >= reach * reach || (!p.Awake && !q.Awake) || (!p.Dynamic && !q.Dynamic))
             return;
         var a = p.Shape;
         var b = q.Shape;
@@ -226,13 +230,31 @@ internal sealed class SphereGrid
         if (into.Ready + into.Missing == into.Pairs.Length)
             Grow(ref into);
         var touching = new Touching { A = a, B = b, PointA = pointA, PointB = pointB, Normal = normal };
-        if (world.GetArbiter(a.ShapeId, b.ShapeId, out var arbiter))
+        if (FindArbiter(a, b) is { } arbiter)
         {
             touching.Arbiter = arbiter;
             into.Pairs[into.Ready++] = touching;
         }
         else
             into.Pairs[into.Pairs.Length - ++into.Missing] = touching;
+    }
+
+    /// <summary>
+    /// The pair's contact store, if it has one. Balls have one shape each, so the store is the one that the
+    /// bodies share; looking through the few stores of a body takes no lock, unlike the engine's table.
+    /// </summary>
+    private Arbiter? FindArbiter(SphereShape a, SphereShape b)
+    {
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA.Shapes.Count != 1 || bodyB.Shapes.Count != 1)
+            return world.GetArbiter(a.ShapeId, b.ShapeId, out var stored) ? stored : null;
+        var fromA = bodyA.Contacts.Count <= bodyB.Contacts.Count;
+        var other = fromA ? bodyB : bodyA;
+        foreach (var arbiter in (fromA ? bodyA : bodyB).Contacts)
+            if (arbiter.Body1 == other || arbiter.Body2 == other)
+                return arbiter;
+        return null;
     }
 
     private static void Grow(ref Found into)
@@ -243,22 +265,22 @@ internal sealed class SphereGrid
         into.Pairs = grown;
     }
 
-    /// <summary>New pairs get their contact store through the engine's own call, on this thread alone.</summary>
-    private void CreateMissing()
+    /// <summary>
+    /// New pairs get their contact store through the engine's own registration, which may grow the engine's
+    /// contact memory; so no contact is written straight in meanwhile, and only this thread registers.
+    /// </summary>
+    private void CreateBatch(int batch)
     {
-        for (var batch = 0; batch < batches; batch++)
+        ref var into = ref found[batch];
+        if (into.Missing == 0)
+            return;
+        for (var i = into.Pairs.Length - into.Missing; i < into.Pairs.Length; i++)
         {
-            ref var into = ref found[batch];
-            if (into.Missing == 0)
-                continue;
-            for (var i = into.Pairs.Length - into.Missing; i < into.Pairs.Length; i++)
-            {
-                ref var t = ref into.Pairs[i];
-                world.RegisterContact(t.A.ShapeId, t.B.ShapeId, t.A.RigidBody, t.B.RigidBody, in t.PointA, in t.PointB, in t.Normal);
-                t = default;
-            }
-            into.Missing = 0;
+            ref var t = ref into.Pairs[i];
+            world.RegisterContact(t.A.ShapeId, t.B.ShapeId, t.A.RigidBody, t.B.RigidBody, in t.PointA, in t.PointB, in t.Normal);
+            t = default;
         }
+        into.Missing = 0;
     }
 
     /// <summary>What the engine's registration does for a pair whose store exists, without its locks.</summary>
