@@ -6,15 +6,15 @@ namespace Updraft.Desktop;
 /// <summary>The host's command line: play (in a window or headless), and the events / prefs tools.</summary>
 public static class Cli
 {
-    public const int Done = 0, BadArguments = 2, BadContent = 3;
+    public const int Done = 0, UnexpectedFault = 1, BadArguments = 2, BadContent = 3;
 
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, as fast as the machine goes" };
-        var frames = new Option<int?>("--frames") { Description = "stop after N frames" };
-        var seconds = new Option<float?>("--seconds") { Description = "stop after S seconds of game time" };
+        var frames = OptionChecks.Count("--frames", "stop after N frames");
+        var seconds = OptionChecks.Seconds("--seconds", "stop after S seconds of game time");
         var autoplay = new Option<bool>("--autoplay") { Description = "a built-in player plays the game" };
-        var levels = new Option<int?>("--levels") { Description = "with --autoplay: stop after N completed levels" };
+        var levels = OptionChecks.Count("--levels", "with --autoplay: stop after N completed levels");
         var dataDir = DataDirOption();
         var platform = new Option<string?>("--platform") { Description = "which phone platform's identifiers the build uses" };
         platform.AcceptOnlyFromAmong("android", "ios");
@@ -44,21 +44,19 @@ public static class Cli
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
+        root.Subcommands.Add(SoundsCommand.Create());
 
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0
             ? parsed.Errors[0].Message
-            : parsed.GetValue(frames) is <= 0 ? "--frames must be a positive whole number"
-            : parsed.GetValue(levels) is <= 0 ? "--levels must be a positive whole number"
-            : parsed.GetValue(seconds) is <= 0 ? "--seconds must be greater than 0"
-            : null;
+            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId);
         if (problem != null)
         {
             var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));
             Console.Error.WriteLine($"error: {oneLine} (see --help)");
             return BadArguments;
         }
-        return parsed.Invoke();
+        return UnexpectedFaults.Guard(() => parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }), trace: parsed.GetValue(trace));
     }
 
     public static Option<string?> DataDirOption() =>

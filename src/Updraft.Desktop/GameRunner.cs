@@ -38,7 +38,10 @@ public sealed class GameRunner(RunOptions options)
         using (app)
         {
             if (options.Trace)
+            {
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
+                Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
+            }
             var bot = options.Autoplay ? new AutoplayBot() : null;
             if (options.Headless) RunHeadless(app, bot);
             else
@@ -57,7 +60,7 @@ public sealed class GameRunner(RunOptions options)
     void RunHeadless(App app, AutoplayBot? bot)
     {
         var host = new HeadlessHost(app) { Input = bot };
-        while (!ShouldStop(host.Frame)) host.Step();
+        while (!ShouldStop(host.Frame) && !app.QuitRequested) host.Step();
     }
 
     /// <summary>True once a stop condition given on the command line holds.</summary>

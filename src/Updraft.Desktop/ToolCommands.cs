@@ -35,8 +35,13 @@ public static class ToolCommands
         list.SetAction(r =>
         {
             using var db = LocalDatabase.Open(Folder(r.GetValue(dataDir)));
-            foreach (var (key, kind, value) in new SqlitePreferenceStore(db).All())
-                Console.Out.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{Format(value)}");
+            // One row a line whatever the keys hold: tabs, line breaks and backslashes are escaped; NULL is shown as such.
+            foreach (var (key, kind, raw, entry) in new SqlitePreferenceStore(db).Rows())
+            {
+                var kindName = kind is long k && Enum.IsDefined(typeof(PrefKind), (int)k) ? ((PrefKind)(int)k).ToString().ToLowerInvariant() : Format(kind);
+                var shown = raw is DBNull ? "NULL" : Escape(entry is { } e ? Format(e.value) : Format(raw));
+                Console.Out.WriteLine($"{Escape(key)}\t{kindName}\t{shown}");
+            }
             return Cli.Done;
         });
 
@@ -99,6 +104,8 @@ public static class ToolCommands
         cmd.Subcommands.Add(delete);
         return cmd;
     }
+
+    static string Escape(string text) => text.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
 
     static string Format(object value) => value switch
     {

@@ -7,6 +7,13 @@ public class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--platform", "windows")]
     [InlineData("--no-such-option")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "1e39")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--levels", "2")]
+    [InlineData("--autoplay", "--levels", "0")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--bundle-id", "")]
     public void Bad_arguments_get_one_error_line_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = HostProcess.Run(["--headless", .. args]);
@@ -14,6 +21,64 @@ public class CommandLineTests
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("error: ", lines[0]);
+    }
+
+    [Fact]
+    public void Bad_number_texts_say_what_is_wanted_not_a_type_name()
+    {
+        var (_, _, stderr) = HostProcess.Run("--headless", "--frames", "abc");
+        Assert.Equal("error: --frames must be a whole number from 1 to 2147483647, not 'abc' (see --help)", stderr.Trim());
+    }
+
+    [Fact]
+    public void Prefs_list_keeps_one_row_a_line_and_floats_keep_every_value()
+    {
+        var data = HostProcess.TempDir();
+        Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "a\tb\nc", "v\\1\n", "--string").code);
+        Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "f", "NaN", "--float").code);
+        Assert.Equal("NaN", HostProcess.Run("prefs", "--data-dir", data, "get", "f").stdout.Trim());
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "updraft.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('nul', 1, NULL)";
+            cmd.ExecuteNonQuery();
+        }
+        var (code, stdout, _) = HostProcess.Run("prefs", "--data-dir", data, "list");
+        Assert.Equal(0, code);
+        Assert.Equal(["a\\tb\\nc\tstring\tv\\\\1\\n", "f\tfloat\tNaN", "nul\tfloat\tNULL"], stdout.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_warns_once_and_the_game_still_plays()
+    {
+        var file = Path.Combine(HostProcess.TempDir(), "a-file");
+        File.WriteAllText(file, "");
+        var (code, stdout, stderr) = HostProcess.Run("--headless", "--autoplay", "--levels", "1", "--seconds", "120", "--data-dir", file);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("warning: ") && l.Contains("in memory"));
+        Assert.Contains("Level Completed", stdout);
+    }
+
+    [Fact]
+    public void A_data_folder_locked_by_another_program_plays_and_keeps_its_stored_level()
+    {
+        var data = HostProcess.TempDir();
+        HostProcess.Run("prefs", "--data-dir", data, "set", "level", "4", "--int");
+        HostProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "updraft.db")};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "BEGIN EXCLUSIVE; INSERT INTO prefs (key, kind, value) VALUES ('other', 0, 1)";
+            cmd.ExecuteNonQuery();
+            var (code, stdout, _) = HostProcess.Run("--headless", "--autoplay", "--levels", "1", "--seconds", "120", "--data-dir", data);
+            Assert.Equal(0, code);
+            Assert.Contains("info: <b>Level Completed:    </b><color=green>04</color>", stdout);
+            Assert.Contains("locked by another program", stdout);
+        }
+        Assert.Equal("4", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
     }
 
     [Fact]

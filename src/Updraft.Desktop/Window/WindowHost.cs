@@ -27,6 +27,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var desktop = DesktopWindow.Open();
         var renderer = new Renderer();
         InstanceFeeds.Add(new EntityFeed());
         var demo = DemoStage.FromEnvironment();
@@ -37,12 +38,13 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         bool focused = true;
         try
         {
-            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames))
+            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && !app.QuitRequested)
             {
+                desktop.Frame();
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
                 var picture = Letterbox();
                 var input = bot != null ? bot.Next(frames) : ReadInput(picture);
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) KeloDebugger.Toggle();
+                if (KeyTaps.Pressed(KeyboardKey.F1)) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
@@ -61,6 +63,7 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         }
         finally
         {
+            desktop.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -82,12 +85,15 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         var held = new List<Key>();
         void Map(KeyboardKey k, Key key)
         {
-            if (Raylib.IsKeyPressed(k)) keys.Add(key);
+            if (KeyTaps.Pressed(k)) keys.Add(key);
             if (Raylib.IsKeyDown(k)) held.Add(key);
         }
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
+        Map(KeyboardKey.M, Key.M); Map(KeyboardKey.F11, Key.F11);
+        DesktopWindow.DropFullscreenChord(keys);
+        Gamepad.Read(keys, held);
 
         // Pointer in picture pixels, origin bottom-left, as a phone reports touches.
         var frame = new InputFrame

@@ -31,14 +31,22 @@ public sealed class ContentReport
 {
     readonly List<ContentProblem> problems;
     readonly string file, objectPath, component;
+    readonly ContentSet? content;
 
-    internal ContentReport(List<ContentProblem> problems, string file, string objectPath, string component)
+    internal ContentReport(List<ContentProblem> problems, string file, string objectPath, string component, ContentSet? content = null)
     {
         this.problems = problems;
         this.file = file;
         this.objectPath = objectPath;
         this.component = component;
+        this.content = content;
     }
+
+    /// <summary>How many scenes the build order lists.</summary>
+    public int BuildSceneCount => content?.BuildOrder.Count ?? 0;
+
+    /// <summary>The resource of that name, as the app will load it at run time, or none.</summary>
+    public Template? Resource(string name) => content?.GetResource(name);
 
     public void Problem(string field, string message) => problems.Add(new ContentProblem(file, objectPath, component, field, message));
 }

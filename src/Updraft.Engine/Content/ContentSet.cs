@@ -44,8 +44,15 @@ public sealed class ContentSet
     {
         var set = new ContentSet(root, assemblies);
         var problems = new List<ContentProblem>();
-        set.LoadAll(problems);
-        if (problems.Count == 0) set.ValidateAll(problems);
+        try
+        {
+            set.LoadAll(problems);
+            if (problems.Count == 0) set.ValidateAll(problems);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or ContentException))
+        {
+            problems.Add(new ContentProblem(Path.GetFileName(root), null, null, null, $"cannot be loaded ({e.GetType().Name}: {e.Message})"));
+        }
         if (problems.Count > 0) throw new ContentException(problems);
         return set;
     }
@@ -75,19 +82,24 @@ public sealed class ContentSet
             Settings = settings;
         }
 
-        foreach (var file in Files("assets")) assetJson[Name("assets", file)] = ReadJson(file, problems) ?? default;
-        foreach (var file in Files("templates")) templates[Name("templates", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
-        foreach (var file in Files("resources")) resources[Name("resources", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
+        foreach (var file in Files("assets", problems)) assetJson[Name("assets", file)] = ReadJson(file, problems) ?? default;
+        foreach (var file in Files("templates", problems)) templates[Name("templates", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
+        foreach (var file in Files("resources", problems)) resources[Name("resources", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
 
         var buildFile = Path.Combine(Root, "build.json");
         if (ReadJson(buildFile, problems) is { } build)
         {
-            if (!build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (build.ValueKind != JsonValueKind.Object || !build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
                 problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", "expected a list of scene names"));
             else
                 foreach (var s in list.EnumerateArray())
                 {
-                    var name = s.GetString() ?? "";
+                    if (s.ValueKind != JsonValueKind.String || !IsContentName(s.GetString()!))
+                    {
+                        problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", $"expected a scene name (letters, digits, '_', '-'), got {s.GetRawText()}"));
+                        continue;
+                    }
+                    var name = s.GetString()!;
                     var path = Path.Combine(Root, "scenes", name + ".json");
                     if (!File.Exists(path))
                     {
@@ -107,22 +119,36 @@ public sealed class ContentSet
         // Assets first: scenes and templates refer to them.
         foreach (var (name, json) in assetJson)
         {
-            var builder = new ObjectBuilder(this, $"assets/{name}.json", problems);
+            var builder = new ObjectBuilder(this, Rel(Path.Combine(Root, "assets", name + ".json")), problems);
+            if (json.ValueKind == JsonValueKind.Undefined) continue;
             if (builder.BuildAsset(json) is { } asset) assets[name] = asset;
         }
-        foreach (var t in templates.Values) t.File.Validate(problems);
-        foreach (var r in resources.Values) r.File.Validate(problems);
+        foreach (var t in templates.Values) t.File.Validate(problems, needsRoot: true);
+        foreach (var r in resources.Values) r.File.Validate(problems, needsRoot: true);
         foreach (var name in buildOrder) scenes[name].Validate(problems);
     }
 
     internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
 
-    IEnumerable<string> Files(string folder)
+    /// <summary>A name that stays inside its folder: no path separators other than '/', no '..', no empty parts.</summary>
+    static bool IsContentName(string name) =>
+        name.Length is > 0 and <= 200 && name.Split('/').All(part => part.Length > 0 && part != ".." && part != "."
+            && part.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'));
+
+    List<string> Files(string folder, List<ContentProblem> problems)
     {
         var dir = Path.Combine(Root, folder);
-        return Directory.Exists(dir)
-            ? Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal)
-            : [];
+        if (!Directory.Exists(dir)) return [];
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = false };
+            return Directory.EnumerateFiles(dir, "*.json", options).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new ContentProblem(Rel(dir), null, null, null, $"the folder cannot be listed ({e.Message})"));
+            return [];
+        }
     }
 
     string Name(string folder, string file) =>
@@ -130,21 +156,54 @@ public sealed class ContentSet
 
     string Rel(string file) => Path.GetRelativePath(Path.GetDirectoryName(Root) ?? Root, file).Replace('\\', '/');
 
+    /// <summary>Content files are small; anything larger is a mistake, not a level.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     JsonElement? ReadJson(string path, List<ContentProblem> problems)
     {
-        if (!File.Exists(path))
+        void Problem(string message) => problems.Add(new ContentProblem(Rel(path), null, null, null, message));
+        if (!File.Exists(path) && !Path.Exists(path))
         {
-            problems.Add(new ContentProblem(Rel(path), null, null, null, "file is missing"));
+            Problem("file is missing");
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            // Judge the file itself, not a link to it: pipes and devices are never opened (they could block or never end).
+            var info = new FileInfo(path);
+            var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : info;
+            if (target is not { Exists: true })
+            {
+                Problem("is a link to nothing");
+                return null;
+            }
+            if (target.Length == 0)
+            {
+                Problem("is empty or not a regular file");
+                return null;
+            }
+            if (target.Length > MaxFileBytes)
+            {
+                Problem($"is larger than {MaxFileBytes >> 20} MB");
+                return null;
+            }
+            bytes = File.ReadAllBytes(target.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem($"cannot be read ({e.Message.TrimEnd('.')})");
             return null;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
-            problems.Add(new ContentProblem(Rel(path), null, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('.')[0]}"));
+            Problem($"not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('.')[0]}");
             return null;
         }
     }

@@ -53,13 +53,30 @@ internal sealed class ObjectBuilder
         SceneObject o;
         if (node.TryGetProperty("template", out var tpl))
         {
-            var tname = tpl.GetString() ?? "";
+            var tname = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "";
             if (!content.HasTemplate(tname))
             {
-                Problem(path, null, "template", $"no template '{tname}'");
+                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}'" : $"expected a template name, got {Kind(tpl)}");
                 return null;
             }
-            o = content.GetTemplate(tname).Build();
+            if (!TemplateBuilds.Enter(tname))
+            {
+                Problem(path, null, "template", $"the template '{tname}' contains itself");
+                return null;
+            }
+            try
+            {
+                o = content.GetTemplate(tname).Build();
+            }
+            catch (ContentException e)
+            {
+                problems.AddRange(e.Problems);
+                return null;
+            }
+            finally
+            {
+                TemplateBuilds.Leave(tname);
+            }
             if (node.TryGetProperty("name", out _)) o.Name = name;
             if (node.TryGetProperty("set", out var sets)) CollectOverrides(o, sets, path);
         }
@@ -73,20 +90,26 @@ internal sealed class ObjectBuilder
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) o.SetActive(active.GetBoolean());
             else Problem(path, null, "active", "expected true or false");
         }
-        if (node.TryGetProperty("layer", out var layer)) o.Layer = layer.GetString() ?? "Default";
+        if (node.TryGetProperty("layer", out var layer))
+        {
+            if (layer.ValueKind == JsonValueKind.String) o.Layer = layer.GetString()!;
+            else Problem(path, null, "layer", $"expected a layer name, got {Kind(layer)}");
+        }
         if (node.TryGetProperty("position", out var pos) && Convert(pos, typeof(Vector3), path, null, "position") is Vector3 p3) o.Transform.LocalPosition = p3;
         if (node.TryGetProperty("rotation", out var rot) && Convert(rot, typeof(Quaternion), path, null, "rotation") is Quaternion q) o.Transform.LocalRotation = q;
         if (node.TryGetProperty("scale", out var scl))
         {
-            if (scl.ValueKind == JsonValueKind.Number) o.Transform.LocalScale = new Vector3(scl.GetSingle());
+            if (scl.ValueKind == JsonValueKind.Number && Convert(scl, typeof(float), path, null, "scale") is float s1) o.Transform.LocalScale = new Vector3(s1);
             else if (Convert(scl, typeof(Vector3), path, null, "scale") is Vector3 s3) o.Transform.LocalScale = s3;
         }
         if (parent != null) o.SetParent(parent);
 
-        if (node.TryGetProperty("components", out var comps))
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind != JsonValueKind.Array)
+            Problem(path, null, "components", $"expected a list of components, got {Kind(comps)}");
+        else if (comps.ValueKind == JsonValueKind.Array)
             foreach (var cj in comps.EnumerateArray())
             {
-                if (!cj.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                if (cj.ValueKind != JsonValueKind.Object || !cj.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 {
                     Problem(path, null, null, "component without a type");
                     continue;
@@ -101,7 +124,9 @@ internal sealed class ObjectBuilder
                 o.AddComponent(component);
                 pending.Add((component, cj, path));
             }
-        if (node.TryGetProperty("children", out var children))
+        if (node.TryGetProperty("children", out var children) && children.ValueKind != JsonValueKind.Array)
+            Problem(path, null, "children", $"expected a list of objects, got {Kind(children)}");
+        else if (children.ValueKind == JsonValueKind.Array)
             foreach (var cj in children.EnumerateArray()) BuildObject(cj, o, path);
         return o;
     }
@@ -119,9 +144,19 @@ internal sealed class ObjectBuilder
         }
         foreach (var s in sets.EnumerateArray())
         {
-            var rel = s.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "";
+            if (s.ValueKind != JsonValueKind.Object)
+            {
+                Problem(path, null, "set", $"expected {{path, type, values}}, got {Kind(s)}");
+                continue;
+            }
+            if (s.TryGetProperty("path", out var p) && p.ValueKind != JsonValueKind.String || s.TryGetProperty("type", out var t) && t.ValueKind != JsonValueKind.String)
+            {
+                Problem(path, null, "set", "path and type must be texts");
+                continue;
+            }
+            var rel = s.TryGetProperty("path", out p) ? p.GetString()! : "";
             var target = rel.Length == 0 ? instance : instance.Find(rel);
-            var typeName = s.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+            var typeName = s.TryGetProperty("type", out t) ? t.GetString()! : "";
             var where = rel.Length == 0 ? path : path + "/" + rel;
             if (target == null)
             {
@@ -145,7 +180,8 @@ internal sealed class ObjectBuilder
 
     public object? BuildAsset(JsonElement json)
     {
-        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var t) || content.Types.Data(t.GetString() ?? "") is not { } type)
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
+            || content.Types.Data(t.GetString()!) is not { } type)
         {
             Problem(null, null, "type", "an asset needs the type of its data");
             return null;
@@ -206,11 +242,14 @@ internal sealed class ObjectBuilder
         bool failed = false;
         try
         {
+            // Null stands for "no reference"; a text or a list is never left null for the game to trip on.
+            if (v.ValueKind == JsonValueKind.Null && (under == typeof(string) || under.IsArray || under.IsGenericType && under.GetGenericTypeDefinition() == typeof(List<>)))
+                return Fail(under == typeof(string) ? "a text" : "a list");
             if (v.ValueKind == JsonValueKind.Null && !under.IsValueType) return null;
             if (under == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : Fail("true or false");
             if (under == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : Fail("a whole number");
-            if (under == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : Fail("a number");
-            if (under == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : Fail("a number");
+            if (under == typeof(float)) return v.ValueKind != JsonValueKind.Number ? Fail("a number") : float.IsFinite(v.GetSingle()) ? v.GetSingle() : Fail("a number a float can hold");
+            if (under == typeof(double)) return v.ValueKind != JsonValueKind.Number ? Fail("a number") : double.IsFinite(v.GetDouble()) ? v.GetDouble() : Fail("a number a double can hold");
             if (under == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : Fail("a text");
             if (under.IsEnum)
             {
@@ -340,7 +379,7 @@ internal sealed class ObjectBuilder
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number) return null;
+            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite(e.GetSingle())) return null;
             f[i++] = e.GetSingle();
         }
         return f;

@@ -18,10 +18,21 @@ internal sealed class ObjectFile
     }
 
     /// <summary>Builds the file's root objects once without bringing them to life, to find every problem.</summary>
-    public void Validate(List<ContentProblem> problems)
+    public void Validate(List<ContentProblem> problems, bool needsRoot = false)
     {
-        var roots = Build(problems);
+        List<SceneObject>? roots;
+        try
+        {
+            roots = Build(problems);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            // A shape nobody foresaw is still one line naming the file, never a crash.
+            problems.Add(new ContentProblem(Path, null, null, null, $"cannot be built ({e.Message})"));
+            return;
+        }
         if (roots == null) return;
+        if (needsRoot && roots.Count == 0) problems.Add(new ContentProblem(Path, null, null, "objects", "a template needs one object"));
         foreach (var root in roots) ValidateTree(root, "", problems);
     }
 
@@ -29,7 +40,15 @@ internal sealed class ObjectFile
     {
         var path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
         foreach (var c in o.Components)
-            if (c is IValidatedContent v) v.Validate(new ContentReport(problems, Path, path, c.GetType().Name));
+            if (c is IValidatedContent v)
+                try
+                {
+                    v.Validate(new ContentReport(problems, Path, path, c.GetType().Name, content));
+                }
+                catch (Exception e) when (e is NullReferenceException or IndexOutOfRangeException or ArgumentException or InvalidOperationException or ContentException)
+                {
+                    problems.Add(new ContentProblem(Path, path, c.GetType().Name, null, $"cannot be checked: a field it needs is missing ({e.GetType().Name})"));
+                }
         foreach (var child in o.Children) ValidateTree(child, path, problems);
     }
 
@@ -77,7 +96,8 @@ public sealed class Template
     public string Name => System.IO.Path.GetFileNameWithoutExtension(File.Path);
 
     /// <summary>A fresh, detached copy of the template's root object.</summary>
-    public SceneObject Build() => File.BuildRoots()[0];
+    public SceneObject Build() => File.BuildRoots() is [var root, ..] ? root
+        : throw new ContentException([new ContentProblem(File.Path, null, null, "objects", "a template needs one object")]);
 
     Quaternion? rotation;
 

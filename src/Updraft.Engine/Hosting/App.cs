@@ -39,14 +39,18 @@ public sealed class App : IDisposable
     public CameraRig Cameras { get; } = new();
     public ParticleSimulation Particles { get; } = new();
     public bool Headless { get; }
+    /// <summary>The player asked to leave (the pause menu's Quit); hosts end the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
     readonly LocalDatabase? database;
+    readonly CachedPreferenceStore prefs;
     public static App? Current { get; private set; }
 
-    App(ContentSet content, AppSettings settings, LocalDatabase? database, bool headless)
+    App(ContentSet content, AppSettings settings, LocalDatabase? database, CachedPreferenceStore prefs, bool headless)
     {
         Content = content;
         Settings = settings;
         this.database = database;
+        this.prefs = prefs;
         Headless = headless;
         Runtime = new Runtime(content);
     }
@@ -70,11 +74,13 @@ public sealed class App : IDisposable
         AppSettings.Current = settings;
         Resources.Use(content);
 
-        var db = options.DataFolder != null ? LocalDatabase.Open(options.DataFolder) : null;
-        Prefs.Use(db != null ? new SqlitePreferenceStore(db) : new MemoryPreferenceStore());
+        // Storage trouble never stops the app: at worst this run keeps its values in memory.
+        var db = options.DataFolder != null ? LocalDatabase.TryOpen(options.DataFolder) : null;
+        var prefs = new CachedPreferenceStore(db);
+        Prefs.Use(prefs);
         EventLog.Use(new EventLog(db));
 
-        var app = new App(content, settings, db, options.Headless);
+        var app = new App(content, settings, db, prefs, options.Headless);
         app.Runtime.Activate();
         app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
@@ -115,12 +121,15 @@ public sealed class App : IDisposable
 
     public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);
     public void EndFrame() => Runtime.EndFrame();
+    public void Quit() => QuitRequested = true;
 
     public void Dispose()
     {
         if (Current == this) Current = null;
         Runtime.Shutdown();
         Runtime.Scenes.ReleaseSceneStore();
+        prefs.Close();
+        EventLog.Current.Flush(force: true);
         Prefs.Use(new MemoryPreferenceStore());
         EventLog.Use(new EventLog(null));
         database?.Dispose();

@@ -4,19 +4,29 @@ namespace Updraft.Engine.Storage;
 
 /// <summary>
 /// The app's one SQLite file in the data folder: stored preferences and the local event log.
-/// Writes are committed with a full sync, so a value is durable once its write returns. A file
-/// that SQLite reports as damaged is set aside and replaced by a fresh one.
+/// Writes are committed with a full sync, so a value is durable once its write returns. Only a file
+/// that SQLite reports as not a database or corrupt is set aside and replaced; a busy, full or
+/// read-only one is left as it is (see <see cref="TryOpen"/>).
 /// </summary>
 public sealed class LocalDatabase : IDisposable
 {
     public const string FileName = "updraft.db";
+
+    /// <summary>How long one statement waits for a file another program holds locked.</summary>
+    public const int BusyWaitMilliseconds = 2000;
+
     public string Path { get; }
+    /// <summary>False when the file could only be opened for reading.</summary>
+    public bool Writable { get; }
+    internal StorageHealth Health { get; }
     readonly SqliteConnection connection;
 
-    LocalDatabase(string path, SqliteConnection connection)
+    LocalDatabase(string path, SqliteConnection connection, bool writable, StorageHealth health)
     {
         Path = path;
         this.connection = connection;
+        Writable = writable;
+        Health = health;
     }
 
     public static string DefaultDataFolder()
@@ -26,6 +36,7 @@ public sealed class LocalDatabase : IDisposable
         return System.IO.Path.Combine(root, "updraft");
     }
 
+    /// <summary>Opens (or makes) the file; a damaged one is set aside and replaced, any other fault throws.</summary>
     public static LocalDatabase Open(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
@@ -34,15 +45,99 @@ public sealed class LocalDatabase : IDisposable
         {
             return OpenChecked(path);
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (StorageHealth.Classify(e) == StorageFault.Damaged)
         {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            Log.Error($"The local database {path} is damaged ({e.SqliteErrorCode}); it was moved to {aside} and a fresh one was made");
-            SqliteConnection.ClearAllPools();
-            MoveAside(path, aside);
-            return OpenChecked(path);
+            return Replace(path, e);
         }
     }
+
+    /// <summary>
+    /// The game's way in: never throws. A damaged file is set aside and replaced; a file that cannot
+    /// be written (full disk, read-only folder, locked for writing) is opened for reading, its changes
+    /// kept in memory; an unusable folder or a file locked even for reading gives none. Each case
+    /// writes one warning.
+    /// </summary>
+    public static LocalDatabase? TryOpen(string dataFolder)
+    {
+        string path;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(dataFolder)) throw new ArgumentException("no folder was named");
+            Directory.CreateDirectory(dataFolder);
+            path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataFolder), FileName);
+            if (Directory.Exists(path)) throw new IOException($"{path} is a folder");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"The data folder '{dataFolder}' cannot be used ({StorageHealth.Reason(e)}); stored values are kept in memory for this run only");
+            return null;
+        }
+        try
+        {
+            return OpenChecked(path);
+        }
+        catch (SqliteException e) when (StorageHealth.Classify(e) == StorageFault.Damaged)
+        {
+            try
+            {
+                return Replace(path, e);
+            }
+            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The damaged local database {path} could not be replaced ({StorageHealth.Reason(again)}); stored values are kept in memory for this run only");
+                return null;
+            }
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearAllPools();
+            return OpenForReading(path, e);
+        }
+    }
+
+    static LocalDatabase Replace(string path, SqliteException e)
+    {
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        Log.Error($"The local database {path} is damaged ({e.SqliteErrorCode}); it was moved to {aside} and a fresh one was made");
+        SqliteConnection.ClearAllPools();
+        MoveAside(path, aside);
+        return OpenChecked(path);
+    }
+
+    /// <summary>After a fault other than damage: read what the file holds, write nothing to it.</summary>
+    static LocalDatabase? OpenForReading(string path, SqliteException fault)
+    {
+        var what = StorageHealth.Reason(fault);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"The local database {path} cannot be made ({what}); stored values are kept in memory for this run only");
+            return null;
+        }
+        // A WAL file in a read-only folder can only be read as immutable: nothing else may write to it meanwhile.
+        string[] sources = StorageHealth.Classify(fault) == StorageFault.Busy ? [path] : [path, new Uri(path).AbsoluteUri + "?immutable=1"];
+        foreach (var source in sources)
+        {
+            var connection = Connection(source, SqliteOpenMode.ReadOnly);
+            try
+            {
+                connection.Open();
+                var db = new LocalDatabase(path, connection, writable: false, new StorageHealth(path));
+                db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
+                if (!db.HasTable("prefs")) break;
+                Log.Warning($"The local database {path} cannot be written ({what}); the game goes on with the values it holds and keeps changes in memory");
+                return db;
+            }
+            catch (SqliteException)
+            {
+                connection.Dispose();
+            }
+        }
+        Log.Warning($"The local database {path} cannot be used ({what}); it is left as it is and stored values are kept in memory for this run only");
+        return null;
+    }
+
+    /// <summary>A statement run on every connection right after it opens: lets tests cap the file's size or forbid writes.</summary>
+    [ThreadStatic] internal static string? AfterOpenForTests;
 
     LocalDatabase? relaxed;
 
@@ -55,35 +150,49 @@ public sealed class LocalDatabase : IDisposable
         get
         {
             if (relaxed != null) return relaxed;
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString());
-            connection.Open();
-            relaxed = new LocalDatabase(Path, connection);
-            relaxed.Execute("PRAGMA busy_timeout = 10000");
-            relaxed.Execute("PRAGMA synchronous = NORMAL");
-            return relaxed;
+            var connection = Connection(Path, Writable ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly);
+            try
+            {
+                connection.Open();
+                var db = new LocalDatabase(Path, connection, Writable, Health);
+                db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
+                if (Writable) db.Execute("PRAGMA synchronous = NORMAL");
+                if (AfterOpenForTests is { } pragma) db.Execute(pragma);
+                return relaxed = db;
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
         }
     }
 
+    static SqliteConnection Connection(string source, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        Pooling = false,
+        // The driver retries a busy statement for this many seconds on top of SQLite's own wait; 0 would be forever.
+        DefaultTimeout = 1,
+    }.ToString());
+
     static LocalDatabase OpenChecked(string path)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 10,
-        }.ToString());
+        var connection = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             connection.Open();
-            var db = new LocalDatabase(path, connection);
-            db.Execute("PRAGMA busy_timeout = 10000");
-            db.Execute("PRAGMA journal_mode = WAL");
-            db.Execute("PRAGMA synchronous = FULL");
+            var db = new LocalDatabase(path, connection, writable: true, new StorageHealth(path));
+            db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
             var check = db.Scalar("PRAGMA quick_check") as string;
             if (check != "ok") throw new SqliteException($"integrity check failed: {check}", 11);
-            db.Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            db.Execute("CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, sdk TEXT NOT NULL, call TEXT NOT NULL, args TEXT NOT NULL)");
+            if (db.Scalar("PRAGMA journal_mode") as string != "wal") db.Execute("PRAGMA journal_mode = WAL");
+            db.Execute("PRAGMA synchronous = FULL");
+            // Made only when missing: a file another program holds locked can still be read.
+            if (!db.HasTable("prefs")) db.Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            if (!db.HasTable("events")) db.Execute("CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, sdk TEXT NOT NULL, call TEXT NOT NULL, args TEXT NOT NULL)");
+            if (AfterOpenForTests is { } pragma) db.Execute(pragma);
             return db;
         }
         catch
@@ -92,6 +201,8 @@ public sealed class LocalDatabase : IDisposable
             throw;
         }
     }
+
+    bool HasTable(string name) => Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $n", ("$n", name)) != null;
 
     static void MoveAside(string path, string aside)
     {

@@ -8,6 +8,9 @@ public sealed class UIButton : Component
     public bool interactable = true;
     readonly List<Action> listeners = new();
 
+    /// <summary>Any button clicked (the click sound listens).</summary>
+    public static event Action<UIButton>? Clicked;
+
     public void AddListener(Action onClick) => listeners.Add(onClick);
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -15,8 +18,12 @@ public sealed class UIButton : Component
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
+        Clicked?.Invoke(this);
         foreach (var l in listeners.ToArray()) l();
     }
 
     public bool Contains(Vector2 canvasPoint) => GetComponent<UIRect>()?.Contains(canvasPoint) ?? false;
+
+    [ResetOnBoot]
+    static void Reset() => Clicked = null;
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using QuilloSDK;
 using Updraft.Engine;
+using Updraft.Engine.Storage;
 
 namespace Updraft.Game;
 
@@ -39,18 +40,23 @@ public sealed class GameManager : Component, IValidatedContent
 
     protected override void Awake()
     {
-        if (Instance == null)
+        // A second manager (in a later scene) only removes itself: the first keeps its state and its start.
+        if (Instance != null && Instance != this)
         {
-            Instance = this;
-            SceneObject.DontDestroyOnLoad(SceneObject);
+            SceneObject.Destroy(SceneObject);
+            return;
         }
-        else SceneObject.Destroy(SceneObject);
+        Instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
         coinAmount = Prefs.HasKey(COIN_PrefKey) ? Prefs.GetInt(COIN_PrefKey) : startingCoin;
         if (!customLevel) currentLevel = GetCurrentLevel();
         Time.TargetFrameRate = targetFPS;
     }
 
-    protected override void Start() => StartRoutine(StartGame());
+    protected override void Start()
+    {
+        if (Instance == this) StartRoutine(StartGame());
+    }
 
     IEnumerator StartGame()
     {
@@ -62,11 +68,24 @@ public sealed class GameManager : Component, IValidatedContent
         SceneManager.Load(SceneToLoad);
     }
 
-    public int GetCurrentLevel() => Prefs.HasKey(LEVEL) ? Prefs.GetInt(LEVEL) : 1;
+    /// <summary>The stored level; one that is not a level (below 1, or not a whole number) counts as 1.</summary>
+    public int GetCurrentLevel()
+    {
+        if (!Prefs.HasKey(LEVEL)) return 1;
+        if (Prefs.Store.Read(LEVEL) is { kind: PrefKind.Int, value: int level } && level >= 1) return level;
+        Log.Warning($"The stored level ({Describe(Prefs.Store.Read(LEVEL))}) is not a level number; playing level 1");
+        return 1;
+    }
+
+    static string Describe((PrefKind kind, object value)? entry) => entry is { } e
+        ? $"{e.kind.ToString().ToLowerInvariant()} {System.Convert.ToString(e.value, System.Globalization.CultureInfo.InvariantCulture)}"
+        : "unreadable";
 
     public void IncreaseLevel()
     {
         if (customLevel && lockLevel) return;
+        // The count stops at the largest level an int holds instead of wrapping to a negative one.
+        if (currentLevel == int.MaxValue) return;
         currentLevel++;
         Prefs.SetInt(LEVEL, currentLevel);
     }
@@ -74,6 +93,7 @@ public sealed class GameManager : Component, IValidatedContent
     public void DecreaseLevel()
     {
         if (customLevel && lockLevel) return;
+        if (currentLevel <= 1) return;
         currentLevel--;
         Prefs.SetInt(LEVEL, currentLevel);
     }
@@ -93,6 +113,12 @@ public sealed class GameManager : Component, IValidatedContent
     {
         if (numberOfLevels < 1) report.Problem(nameof(numberOfLevels), "must be at least 1");
         if (nonLevelScenes < 0) report.Problem(nameof(nonLevelScenes), "must not be negative");
+        if (numberOfLevels >= 1 && nonLevelScenes >= 0 && (long)nonLevelScenes + numberOfLevels > report.BuildSceneCount)
+            report.Problem(nameof(numberOfLevels), $"the build lists {report.BuildSceneCount} scenes, fewer than {nonLevelScenes} non-level scenes and {numberOfLevels} levels");
+        // The start waits for the SDK, whose object tree is this resource: without it no level ever loads.
+        if (report.Resource("QuilloSDK")?.Build().GetComponent<Quillo>() == null)
+            report.Problem("QuilloSDK", "the game needs the resource \"QuilloSDK\" (resources/QuilloSDK.json) with a Quillo on its root");
+        if (customLevel && currentLevel < 1) report.Problem(nameof(currentLevel), "must be at least 1 when customLevel is set");
     }
 
     [ResetOnBoot]

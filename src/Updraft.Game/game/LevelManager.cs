@@ -125,6 +125,7 @@ public sealed class LevelManager : Component, IValidatedContent
             em.AddComponent(e, new BallOnFanData());
         }
         em.DestroyEntity(prototype);
+        GameSounds.BallsSpawned(number);
         CapacityEvaluation();
     }
 
@@ -175,6 +176,7 @@ public sealed class LevelManager : Component, IValidatedContent
             em.RemoveComponent<PhysicsCollider>(e);
             em.AddComponent(e, new DestructibleData { lifeTime = 3f });
         }
+        GameSounds.BallsDropped(Math.Min(number, list.Length));
     }
 
     public void ChangeCameraZoom(bool zoomOut)
@@ -210,6 +212,7 @@ public sealed class LevelManager : Component, IValidatedContent
             new LaunchInitJob { ball = balls[i], ecb = ecb, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();
         ecb.Playback(EntityManager);
         ecb.Dispose();
+        GameSounds.Launch();
 
         Tween.DelayedCall(null, ballSpawnPS_StartDelay, () =>
         {
@@ -224,6 +227,7 @@ public sealed class LevelManager : Component, IValidatedContent
 
     public void RegisterMultiplier(int multiplier)
     {
+        GameSounds.Zone(multiplier);
         uiManager?.DisplayMultiplier(multiplier);
         pitMultiplier?.VisualizeMultiplier(multiplier);
     }
@@ -232,6 +236,7 @@ public sealed class LevelManager : Component, IValidatedContent
     {
         MyEventManager.LogLevelComplete(GameManager.Instance!.CurrentLevel);
         _levelEnd = true;
+        GameSounds.Complete();
         GameManager.Instance.IncreaseLevel();
         uiManager?.ShowLevelCompleteUI();
     }
@@ -266,6 +271,28 @@ public sealed class LevelManager : Component, IValidatedContent
         if (pit == null) report.Problem(nameof(pit), "the level needs the pit");
         if (ballSpawnPS == null) report.Problem(nameof(ballSpawnPS), "the level needs the pit's pouring effect");
         if (followCam != null && followCam.priority >= 1000) report.Problem("followCam.priority", "must be below 1000 so the pit camera can take over");
+        if (unitsToSpawn is < 0 or > MaxBalls) report.Problem(nameof(unitsToSpawn), $"must lie in [0, {MaxBalls}]");
+        if (startingCapacity is < 1 or > MaxBalls) report.Problem(nameof(startingCapacity), $"must lie in [1, {MaxBalls}]");
+        if (capacityChangeFactor is < 0f or > 10f) report.Problem(nameof(capacityChangeFactor), "must lie in [0, 10]");
+        foreach (var (name, seconds) in new[] { (nameof(ballLaunchInterval), ballLaunchInterval), (nameof(pitCamTransitionDuration), pitCamTransitionDuration),
+                     (nameof(ballSpawnPS_StartDelay), ballSpawnPS_StartDelay), (nameof(ballClusterPauseTimeFactor), ballClusterPauseTimeFactor) })
+            if (seconds is < 0f or > MaxDelaySeconds) report.Problem(name, $"must lie in [0, {MaxDelaySeconds}] seconds");
+        if (ballTemplate != null) ValidateBall(ballTemplate, report);
+    }
+
+    /// <summary>More balls than this is a typo, not a level: each one is a body in the physics world.</summary>
+    public const int MaxBalls = 10_000;
+    public const float MaxDelaySeconds = 60f;
+
+    /// <summary>A ball is drawn, and is a dynamic sphere the fan's air can carry.</summary>
+    static void ValidateBall(Template template, ContentReport report)
+    {
+        var ball = template.Build();
+        if (ball.GetComponent<MeshRenderer>() == null) report.Problem(nameof(ballTemplate), $"the ball template '{template.Name}' needs a MeshRenderer");
+        if (ball.GetComponent<PhysicsBodyAuthoring>() is not { motionType: BodyMotionType.Dynamic })
+            report.Problem(nameof(ballTemplate), $"the ball template '{template.Name}' needs a dynamic PhysicsBodyAuthoring");
+        if (ball.GetComponent<PhysicsShapeAuthoring>() is not { shapeType: ShapeType.Sphere })
+            report.Problem(nameof(ballTemplate), $"the ball template '{template.Name}' needs a sphere PhysicsShapeAuthoring");
     }
 
     [ResetOnBoot]

@@ -29,6 +29,8 @@ public interface IAdMediation
     void SetSdkKey(string sdkKey);
     void InitializeSdk(string[]? adUnitIds = null);
     bool IsInitialized { get; }
+    /// <summary>True while an interstitial or rewarded ad covers the screen.</summary>
+    bool IsShowingFullscreenAd => false;
 
     void SetHasUserConsent(bool hasUserConsent);
     void ShowMediationDebugger();

@@ -30,6 +30,7 @@ public partial class LocalAdMediation : IAdMediation
     public IReadOnlyList<AdUnit> Units => units;
     /// <summary>The full-screen ad on screen, or none.</summary>
     public AdUnit? Showing => showing;
+    public bool IsShowingFullscreenAd => showing != null;
     public string SdkKeyFingerprint => Secret.Fingerprint(sdkKey);
 
     /// <summary>The network's settings, read from content on first use (after the app has booted).</summary>
@@ -50,7 +51,7 @@ public partial class LocalAdMediation : IAdMediation
         // The key is a secret: only its fingerprint is ever recorded.
         Recorder.Call(Sdk, "SetSdkKey", new { key = Secret.Fingerprint(key) });
         if (!IsWellFormedKey(key))
-            Log.Error("The ad-mediation SDK key is missing or malformed (it must be 86 letters, digits, '-' or '_'); ads will not fill");
+            Log.Error("The ad-mediation SDK key is missing or malformed (it must be 86 letters, digits, '-' or '_'); no ad will fill");
     }
 
     public void InitializeSdk(string[]? adUnitIds = null)
@@ -161,6 +162,8 @@ public partial class LocalAdMediation : IAdMediation
     /// <summary>The network's answer to one load request: none when it fills, else why not.</summary>
     AdError? DrawLoad()
     {
+        // As the real network does, a key it does not know gets no ads at all.
+        if (sdkKey != null && !IsWellFormedKey(sdkKey)) return new AdError(AdErrorCode.NoFill, "no fill: the SDK key is malformed");
         if (Random.NextDouble() < Network.loadFailureRate) return new AdError(AdErrorCode.NetworkError, "network error");
         if (Random.NextDouble() >= Network.fillRate) return new AdError(AdErrorCode.NoFill, "no fill");
         return null;

@@ -93,6 +93,7 @@ public class GameReportsTests
         using var game = new GameHarness();
         game.Edit("scenes/gamemanager.json", s => s.Replace("\"showFPS\": false", "\"showFPS\": true").Replace("\"interval\": 0.1", "\"interval\": 0"));
         var host = game.Boot(persistent: false);
+        game.AnswerConsentBeforeAsked();
         host.RunUntil(() => GameManager.Instance != null, 200);
         host.Step();
         game.App!.RunFrame(frame, new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });

@@ -21,9 +21,10 @@ public class AdPacingTests
         public LocalAdMediation Sdk => (LocalAdMediation)ServiceRegistry.AdMediation;
         public float Now = 0;
 
-        public Env()
+        public Env(bool consentAnswered = true)
         {
             Host = Game.Boot();
+            if (consentAnswered) Game.AnswerConsentBeforeAsked();
             Assert.True(Game.RunUntilLogged("Game Started"));
             Assert.True(Host.RunUntil(AllReady, 200));
             MAXMan.RealTime = () => Now;
@@ -170,7 +171,7 @@ public class AdPacingTests
     [Fact]
     public void Taps_reach_the_test_canvas_unless_the_consent_screens_cover_it()
     {
-        using var env = new Env();
+        using var env = new Env(consentAnswered: false);
         var button = env.TestCanvas.showInterStitial!.GetComponent<Updraft.Engine.UI.UIRect>()!;
         Assert.True(env.Host.RunUntil(() => GDPRMan.Screens!.root!.ActiveSelf, 10));  // the first-run flow is over the game
         Tap(env.Host, button);

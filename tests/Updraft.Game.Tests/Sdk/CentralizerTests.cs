@@ -11,6 +11,7 @@ public class CentralizerTests
     {
         var game = new GameHarness();
         var host = game.Boot(persistent: false);
+        game.AnswerConsentBeforeAsked();
         host.Step();
         var owner = SceneObject.Create("Owner").AddComponent<Owner>();
         // Scene loads of the start-up chain would take an ordinary object away.

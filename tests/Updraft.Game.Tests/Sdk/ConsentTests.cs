@@ -66,6 +66,31 @@ public class ConsentTests
         Assert.Single(Calls(LocalAttribution.Sdk, "GdprForgetMe"));
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void After_a_restart_the_last_answer_can_still_be_changed(bool analytics, bool ads, bool buttonShown)
+    {
+        using var game = new GameHarness();
+        Start(game);
+        Answer(analytics, ads);
+        game.Shutdown();
+        Start(game);
+        var button = GDPRMan.Screens!.disruptiveButton!;
+        Assert.Equal(buttonShown, button.SceneObject.ActiveSelf);
+        if (!buttonShown) return;
+        button.Click();
+        Assert.True(GDPRMan.isGDPR_flowActive);
+        Assert.Equal(GDPRpage.Options, GDPRMan.Screens.currentPage);
+        Assert.Equal(analytics, GDPRMan.Screens.analyticsToggle!.isOn);
+        GDPRMan.Screens.analyticsToggle.SetIsOn(true);
+        GDPRMan.Screens.adsToggle!.SetIsOn(true);
+        GDPRMan.Screens.proceedButton!.Click();
+        Assert.False(GDPRMan.IsPermissionPending);
+    }
+
     [Fact]
     public void After_many_answers_the_floating_button_opens_the_options_page_exactly_once_per_click()
     {

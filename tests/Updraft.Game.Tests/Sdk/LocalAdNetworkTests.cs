@@ -17,6 +17,7 @@ public class LocalAdNetworkTests
     {
         using var game = new GameHarness().Write("services/ad-network.json", "{\"fillRate\": 0, \"loadLatency\": 0.5}");
         var host = game.Boot();
+        game.AnswerConsentBeforeAsked();
         Assert.True(game.RunUntilLogged("Game Started"));
         host.RunSeconds(16);
         var loads = Times("LoadInterstitial");
@@ -27,6 +28,21 @@ public class LocalAdNetworkTests
         Assert.All(failures, e => Assert.Contains("NoFill", e.Args));
         var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
         Assert.Equal("failed: no fill", sdk.Units.First(u => u.Kind == AdKind.Interstitial).Describe());
+    }
+
+    [Fact]
+    public void With_a_malformed_key_no_ad_fills_as_the_error_line_says()
+    {
+        using var game = new GameHarness().Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"loadLatency\": 0.2}");
+        game.Edit("app.json", s => System.Text.RegularExpressions.Regex.Replace(s, "\"adMediationSdkKey\": \"[^\"]*\"", "\"adMediationSdkKey\": \"short\""));
+        var host = game.Boot();
+        Assert.True(game.RunUntilLogged("Game Started"));
+        host.RunSeconds(5);
+        Assert.Contains(game.Errors, e => e.Contains("no ad will fill"));
+        var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
+        Assert.NotEmpty(sdk.Units);
+        Assert.DoesNotContain(sdk.Units, u => u.State == AdUnitState.Ready);
+        Assert.Contains(EventLog.Current.Read(LocalAdMediation.Sdk), e => e.Call.EndsWith("LoadFailed"));
     }
 
     [Fact]
@@ -54,6 +70,7 @@ public class LocalAdNetworkTests
         using var game = new GameHarness();
         game.Edit("resources/QuilloSDK.json", s => s.Replace("\"showMaxMediationDebugger\": false", "\"showMaxMediationDebugger\": true"));
         var host = game.Boot();
+        game.AnswerConsentBeforeAsked();
         Assert.True(game.RunUntilLogged("Game Started"));
         Assert.True(host.RunUntil(() => game.App!.Runtime.Find<MediationDebuggerView>() != null, 400));
         Assert.InRange(Times("ShowMediationDebugger").Single() - Times("OnSdkInitialized").Single(), 4.99f, 5.05f);

@@ -71,6 +71,7 @@ public class SdkStartupTests
         using var game = new GameHarness();
         game.Edit("resources/QuilloSDK.json", s => s.Replace("\"enableTestAnalytics\": false", "\"enableTestAnalytics\": true"));
         var host = game.Boot();
+        game.AnswerConsentBeforeAsked();
         Assert.True(game.RunUntilLogged("Game Started"));
         host.RunSeconds(4.5f);
         var design = EventLog.Current.Read(LocalGameAnalytics.Sdk).Where(e => e.Call == "NewDesignEvent").Select(e => e.Args).ToList();

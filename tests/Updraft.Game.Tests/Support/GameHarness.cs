@@ -19,9 +19,10 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost? Host { get; private set; }
     IDisposable? sink;
 
-    public GameHarness()
+    /// <summary>A copy of the shipped content, or of another content folder.</summary>
+    public GameHarness(string? source = null)
     {
-        CopyDirectory(SourceContent, ContentRoot);
+        CopyDirectory(source ?? SourceContent, ContentRoot);
     }
 
     public GameHarness Write(string relative, string json)
@@ -47,6 +48,17 @@ public sealed class GameHarness : IDisposable
         App = App.Boot(options);
         Host = new HeadlessHost(App);
         return Host;
+    }
+
+    /// <summary>
+    /// Stores a consent answer before the SDK asks, as a returning player has one: the first-run
+    /// consent screens then do not open over the level (and do not hold it still).
+    /// </summary>
+    public void AnswerConsentBeforeAsked()
+    {
+        Prefs.SetInt(QuilloSDK.GDPRMan.ChoiceConfirmedKey, 1);
+        Prefs.SetInt(QuilloSDK.GDPRMan.AnalyticsKey, 1);
+        Prefs.SetInt(QuilloSDK.GDPRMan.AdsKey, 1);
     }
 
     public IEnumerable<string> Info => Lines.Where(l => l.Severity == LogSeverity.Info).Select(l => l.Text);

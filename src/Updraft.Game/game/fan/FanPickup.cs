@@ -33,7 +33,11 @@ public sealed class FanPickup : PickupWrapper.Pickup
         SceneObject.Destroy(SceneObject);
     }
 
-    public override void PlayPickupVFX() => PlayVfx(vfx, Transform.Position);
+    public override void PlayPickupVFX()
+    {
+        GameSounds.Pickup(enlarge: true);
+        PlayVfx(vfx, Transform.Position);
+    }
 
     internal static void PlayVfx(Template? vfx, Vector3 position)
     {

@@ -23,5 +23,9 @@ public sealed class FanShrinkerPickup : PickupWrapper.Pickup
         SceneObject.Destroy(SceneObject);
     }
 
-    public override void PlayPickupVFX() => FanPickup.PlayVfx(vfx, Transform.Position);
+    public override void PlayPickupVFX()
+    {
+        GameSounds.Pickup(enlarge: false);
+        FanPickup.PlayVfx(vfx, Transform.Position);
+    }
 }

@@ -34,6 +34,7 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
 
     public override void PlayPickupVFX()
     {
+        GameSounds.Gate(gateOperation.operationType);
         gatePS?.Play();
         mesh?.SceneObject.SetActive(false);
     }
@@ -44,11 +45,15 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
         if (col != null) col.Enabled = false;
     }
 
+    /// <summary>A gate past this would make more balls than any level can hold.</summary>
+    public const float MaxOperand = 1000f;
+
     public void Validate(ContentReport report)
     {
         if (otherGateOfPair == null) report.Problem(nameof(otherGateOfPair), "every gate needs the other gate of its pair");
         if (otherGateOfPair == this) report.Problem(nameof(otherGateOfPair), "must be the other gate, not this one");
         if (gateOperation.operationType == OperationType.Division && gateOperation.number == 0)
             report.Problem("gateOperation.number", "a division gate's operand must not be 0");
+        if (gateOperation.number is < 0f or > MaxOperand) report.Problem("gateOperation.number", $"must lie in [0, {MaxOperand}]");
     }
 }

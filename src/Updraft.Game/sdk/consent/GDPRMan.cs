@@ -53,7 +53,12 @@ public sealed class GDPRMan : Component, IQuilloInitiatable
             gdprCanvas?.Disable();
         }
         // The ad SDK does not keep the answer between runs: tell it again what the user chose.
-        if (choiceConfirmed.value) ServiceRegistry.AdMediation.SetHasUserConsent(adsState.value);
+        if (choiceConfirmed.value)
+        {
+            ServiceRegistry.AdMediation.SetHasUserConsent(adsState.value);
+            // The floating button comes back as the last answer left it, so a refusal can still be changed after a restart.
+            ShowDataSettingsButton();
+        }
         else StartRoutine(FirstRunFlow());
         onModuleReadyToUse?.Invoke(this);
     }
@@ -102,14 +107,18 @@ public sealed class GDPRMan : Component, IQuilloInitiatable
         ReportModuleIsReady = null;
         report?.Invoke(Instance!);
         if (Instance != null) Instance.IsReady = true;
-        if (gdprCanvas?.disruptiveButton is { } button)
-        {
-            button.SceneObject.SetActive(IsPermissionPending);
-            button.RemoveAllListeners();
-            button.AddListener(reopenHandler ??= RequestGDPRFlow);
-        }
+        ShowDataSettingsButton();
         isGDPR_flowActive = false;
         onGDPR_FlowEnableDisable?.Invoke();
+    }
+
+    /// <summary>The floating data-settings button: shown while a permission is missing, with one handler that reopens the options.</summary>
+    static void ShowDataSettingsButton()
+    {
+        if (gdprCanvas?.disruptiveButton is not { } button) return;
+        button.SceneObject.SetActive(IsPermissionPending);
+        button.RemoveAllListeners();
+        button.AddListener(reopenHandler ??= RequestGDPRFlow);
     }
 
     [ResetOnBoot]

@@ -1,0 +1,50 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Updraft.Desktop;
+
+/// <summary>
+/// The one place where the host's options are checked beyond their syntax: numbers that parse as
+/// the user means them, finite and in range, and options that only mean something together.
+/// </summary>
+public static class OptionChecks
+{
+    /// <summary>Stops past this many seconds of game time are typos: a day of play is already far beyond any run.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>A whole number at least 1, with a plain message for anything else.</summary>
+    public static Option<int?> Count(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"{name} must be a whole number from 1 to {int.MaxValue}, not '{text}'");
+            return null;
+        },
+    };
+
+    /// <summary>Seconds of game time: finite, above 0, at most <see cref="MaxSeconds"/>.</summary>
+    public static Option<float?> Seconds(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0 && s <= MaxSeconds) return s;
+            r.AddError($"{name} must be a number of seconds above 0 and at most {MaxSeconds:0}, not '{text}'");
+            return null;
+        },
+    };
+
+    /// <summary>The first problem with how the options go together, or none.</summary>
+    public static string? Together(ParseResult parsed, Option<bool> headless, Option<bool> autoplay, Option<int?> levels, Option<string?> screenshot, Option<string?> bundleId)
+    {
+        if (parsed.GetValue(bundleId) is { } id && string.IsNullOrWhiteSpace(id)) return "--bundle-id needs an identifier";
+        if (parsed.GetValue(levels) != null && !parsed.GetValue(autoplay)) return "--levels counts the built-in player's levels: give it with --autoplay";
+        if (parsed.GetValue(screenshot) != null && parsed.GetValue(headless)) return "--screenshot saves what the window shows: it cannot be given with --headless";
+        if (parsed.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot)) return "--screenshot needs a file name";
+        return null;
+    }
+}

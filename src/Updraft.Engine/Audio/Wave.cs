@@ -1,0 +1,3 @@
+namespace Updraft.Engine.Audio;
+
+public enum Wave { Sine, Triangle, Square }

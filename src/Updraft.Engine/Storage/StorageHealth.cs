@@ -1,0 +1,64 @@
+using Microsoft.Data.Sqlite;
+
+namespace Updraft.Engine.Storage;
+
+public enum StorageFault
+{
+    /// <summary>Not a database, or corrupt: the only fault that sets a file aside.</summary>
+    Damaged,
+    /// <summary>Another program holds the file locked: it may be free again later.</summary>
+    Busy,
+    /// <summary>Full disk, read-only folder, I/O error…: the file is healthy but cannot take writes now.</summary>
+    Unwritable,
+}
+
+/// <summary>
+/// What went wrong with one database file and when to try it again. A fault is reported once as a
+/// warning, however often it repeats, and writes are retried at most every <see cref="RetrySeconds"/>.
+/// </summary>
+internal sealed class StorageHealth(string path)
+{
+    public const int RetrySeconds = 20;
+    readonly HashSet<(StorageFault, string)> reported = new();
+    long retryAt;
+    bool troubled;
+
+    public static StorageFault Classify(SqliteException e) => (e.SqliteErrorCode & 0xff) switch
+    {
+        11 or 26 => StorageFault.Damaged,
+        5 or 6 => StorageFault.Busy,
+        _ => StorageFault.Unwritable,
+    };
+
+    public static string Reason(Exception e) => e switch
+    {
+        SqliteException s => (s.SqliteErrorCode & 0xff) switch
+        {
+            5 or 6 => "it is locked by another program",
+            8 => "it is read-only",
+            13 => "the disk is full",
+            14 => "it cannot be opened",
+            _ => s.Message.TrimEnd('.'),
+        },
+        _ => e.Message.TrimEnd('.'),
+    };
+
+    /// <summary>True when a write may be tried now: always while healthy, else once per retry interval.</summary>
+    public bool MayTry => !troubled || Environment.TickCount64 >= retryAt;
+
+    public void Failed(SqliteException e, string what)
+    {
+        troubled = true;
+        retryAt = Environment.TickCount64 + RetrySeconds * 1000L;
+        if (reported.Add((Classify(e), what)))
+            Log.Warning($"The local database {path} cannot take {what} now ({Reason(e)}); the game goes on and writes them again when it can");
+    }
+
+    public void Succeeded()
+    {
+        if (!troubled) return;
+        troubled = false;
+        reported.Clear();
+        Log.Info($"The local database {path} takes writes again");
+    }
+}

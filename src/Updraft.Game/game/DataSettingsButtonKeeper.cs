@@ -1,0 +1,31 @@
+using QuilloSDK;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The consent module's floating "My data" button must not cover the play: it steps aside from the
+/// moment the fan sets off until the level is complete, and comes back if it was there before.
+/// </summary>
+public sealed class DataSettingsButtonKeeper : Component
+{
+    bool hiddenByUs;
+
+    protected override void LateUpdate()
+    {
+        var button = GDPRMan.Screens?.disruptiveButton?.SceneObject;
+        if (button == null) return;
+        bool travelling = LevelManager.Instance is { gamePlayStarted: true, levelEnd: false };
+        if (travelling)
+        {
+            if (!button.ActiveSelf) return;
+            button.SetActive(false);
+            hiddenByUs = true;
+        }
+        else if (hiddenByUs)
+        {
+            hiddenByUs = false;
+            if (GDPRMan.IsPermissionPending && !GDPRMan.isGDPR_flowActive) button.SetActive(true);
+        }
+    }
+}

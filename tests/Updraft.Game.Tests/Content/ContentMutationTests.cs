@@ -1,0 +1,194 @@
+using System.Text.Json.Nodes;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests.Content;
+
+/// <summary>
+/// Hostile content: seeded mutations of the shipped content folder. Each must be refused with
+/// problems that name their file, or load and play; none may crash the loader or hang it.
+/// </summary>
+public class ContentMutationTests
+{
+    const int Seed = 20261223, Count = 300;
+    static readonly string Shipped = ContentSet.Locate();
+    static readonly System.Reflection.Assembly[] Assemblies = GameBoot.Assemblies.ToArray();
+
+    static readonly Func<JsonNode?>[] Replacements =
+    [
+        () => null, () => 0, () => -1, () => 2147483647, () => 1e30, () => "x", () => "../app", () => true,
+        () => new JsonArray(), () => new JsonArray(5), () => new JsonObject(), () => new JsonObject { ["ref"] = 3 },
+    ];
+
+    [Fact]
+    public void Seeded_mutations_are_refused_with_a_file_named_or_play()
+    {
+        var random = new System.Random(Seed);
+        var files = Directory.EnumerateFiles(Shipped, "*.json", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}services{Path.DirectorySeparatorChar}") || f.Contains("templates"))
+            .Select(f => Path.GetRelativePath(Shipped, f)).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        var played = new List<string>();
+        var root = Path.Combine(Path.GetTempPath(), "updraft-mutants-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var content = Path.Combine(root, i.ToString(), "content");
+                Copy(Shipped, content);
+                var what = Mutate(content, files[random.Next(files.Count)], random);
+                Exception? failure = null;
+                var load = new Thread(() =>
+                {
+                    try { ContentSet.Load(content, Assemblies); }
+                    catch (Exception e) { failure = e; }
+                }) { IsBackground = true };
+                load.Start();
+                Assert.True(load.Join(TimeSpan.FromSeconds(20)), $"hung: {what}");
+                if (failure is ContentException refused)
+                {
+                    var lines = string.Join(" | ", refused.Problems);
+                    Assert.True(refused.Problems.All(p => p.File.StartsWith("content/") && !p.ToString().Contains('\n')), $"{what}: {lines}");
+                }
+                else if (failure != null) Assert.Fail($"{what}: {failure}");
+                else played.Add(content);
+            }
+            // The ones that load must also run: boot a few of them and play a while.
+            foreach (var content in played.Take(12)) Plays(content);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        // file, its new text ("@fifo", "@self", "@zero" for files that are no files), the file the problem names
+        { "build.json", "[]", "content/build.json" },
+        { "build.json", """{"scenes": [1]}""", "content/build.json" },
+        { "build.json", """{"scenes": ["splash", "../app"]}""", "content/build.json" },
+        { "build.json", """{"scenes": ["splash", "gamemanager"]}""", "content/scenes/gamemanager.json" },
+        { "templates/pit.json", """{"name": "Pit", "components": {}}""", "content/templates/pit.json" },
+        { "templates/pit.json", """{"name": "Pit", "components": [5]}""", "content/templates/pit.json" },
+        { "templates/gatepair.json", "@self", "content/templates/gatepair.json" },
+        { "templates/burst.json", "@zero", "content/templates/burst.json" },
+        { "templates/sparkle.json", "@fifo", "content/templates/sparkle.json" },
+        { "assets/palette.json", """{"type": "ColorPalette", "colors": null}""", "content/assets/palette.json" },
+        { "templates/ball.json", """{"name": "Ball", "components": [{"type": "PhysicsBodyAuthoring"}, {"type": "PhysicsShapeAuthoring", "shapeType": "Sphere", "radius": 0.25}]}""", "content/scenes/level01.json" },
+        { "resources/QuilloSDK.json", "@gone", "content/scenes/gamemanager.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Content_found_to_break_the_loader_or_the_game_is_refused_naming_its_file(string file, string text, string named)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "updraft-fault-" + Guid.NewGuid().ToString("N"), "content");
+        Copy(Shipped, root);
+        var path = Path.Combine(root, file);
+        try
+        {
+            if (text.StartsWith('@')) File.Delete(path);
+            if (text == "@self") File.CreateSymbolicLink(path, path);
+            else if (text == "@zero") File.CreateSymbolicLink(path, "/dev/zero");
+            else if (text == "@fifo") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+            else if (!text.StartsWith('@')) File.WriteAllText(path, text);
+            var refused = Assert.Throws<ContentException>(() => ContentSet.Load(root, Assemblies));
+            Assert.Contains(refused.Problems, p => p.File == named);
+        }
+        finally
+        {
+            try { Directory.Delete(Path.GetDirectoryName(root)!, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("\"unitsToSpawn\": 20", "\"unitsToSpawn\": 2147483647")]
+    [InlineData("\"unitsToSpawn\": 20", "\"unitsToSpawn\": -1")]
+    [InlineData("\"ballLaunchInterval\": 0.01", "\"ballLaunchInterval\": 1e30")]
+    [InlineData("\"startingCapacity\": 100", "\"startingCapacity\": 0")]
+    public void Level_values_out_of_bounds_are_refused(string from, string to)
+    {
+        using var game = new GameHarness();
+        game.Edit("scenes/level01.json", s => s.Replace(from, to));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Contains(refused.Problems, p => p.File == "content/scenes/level01.json" && p.Component == "LevelManager");
+    }
+
+    static void Plays(string content)
+    {
+        using var game = new GameHarness(content);
+        var host = game.Boot();
+        host.Input = new AutoplayBot();
+        host.Run(900);
+    }
+
+    /// <summary>One change to one file: a value of another kind, a key removed, or a file that is no file.</summary>
+    static string Mutate(string content, string relative, System.Random random)
+    {
+        var path = Path.Combine(content, relative);
+        switch (random.Next(10))
+        {
+            case 0:
+                File.Delete(path);
+                var how = random.Next(5);
+                if (how == 0) File.CreateSymbolicLink(path, path);
+                else if (how == 1) File.CreateSymbolicLink(path, "/dev/zero");
+                else if (how == 2) System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+                else if (how == 3) File.WriteAllBytes(path, []);
+                else File.WriteAllText(path, "[" + new string(' ', ContentSet.MaxFileBytes) + "]");
+                return $"{relative}: not a plain file ({how})";
+            case 1:
+                File.WriteAllText(path, File.ReadAllText(path)[..random.Next(1, 40)]);
+                return $"{relative}: cut short";
+            default:
+                var doc = JsonNode.Parse(File.ReadAllText(path))!;
+                var nodes = new List<(JsonNode parent, object key)>();
+                Walk(doc, nodes);
+                var replacement = Replacements[random.Next(Replacements.Length)]();
+                if (nodes.Count == 0 || random.Next(12) == 0)
+                {
+                    File.WriteAllText(path, replacement?.ToJsonString() ?? "null");
+                    return $"{relative}: root is {replacement?.ToJsonString() ?? "null"}";
+                }
+                var (parent, key) = nodes[random.Next(nodes.Count)];
+                bool remove = random.Next(6) == 0;
+                if (parent is JsonObject o && key is string name)
+                {
+                    if (remove) o.Remove(name);
+                    else o[name] = replacement;
+                }
+                else if (parent is JsonArray a && key is int index)
+                {
+                    if (remove) a.RemoveAt(index);
+                    else a[index] = replacement;
+                }
+                File.WriteAllText(path, doc.ToJsonString());
+                return $"{relative}: {key} {(remove ? "removed" : "= " + (replacement?.ToJsonString() ?? "null"))}";
+        }
+    }
+
+    static void Walk(JsonNode? node, List<(JsonNode, object)> into)
+    {
+        if (node is JsonObject o)
+            foreach (var (k, v) in o.ToList())
+            {
+                into.Add((o, k));
+                Walk(v, into);
+            }
+        else if (node is JsonArray a)
+            for (int i = 0; i < a.Count; i++)
+            {
+                into.Add((a, i));
+                Walk(a[i], into);
+            }
+    }
+
+    static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+    }
+}
