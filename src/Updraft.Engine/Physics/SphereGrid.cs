@@ -13,10 +13,10 @@ namespace Updraft.Engine.Physics;
 /// ball only looks at the cells around it. Cells are as wide as the largest sphere, hashed into a table
 /// sorted once per step; nothing is allocated once the arrays have grown to the heap.
 /// <para>
-/// The engine's contact registration takes a shared lock per contact, which all threads fight over; so
-/// pairs are found first (in parallel), the few new pairs get their contact store on this thread, and then
-/// every contact is written straight into its own store in parallel, one writer per store and no store
-/// created meanwhile.
+/// The engine's contact registration takes a shared lock per contact, which all threads fight over. While
+/// pairs are searched (in parallel) no contact store is made, so the engine's contact memory cannot move:
+/// a pair whose store exists has its contact written straight in, one writer per store; the few new pairs
+/// are set aside and registered afterwards on this thread.
 /// </para>
 /// </summary>
 internal sealed class SphereGrid
@@ -26,7 +26,6 @@ internal sealed class SphereGrid
 
     private readonly World world;
     private readonly Action<int> searchBatch;
-    private readonly Action<int> writeBatch;
     private Entry[] entries = new Entry[256];
     private Entry[] sorted = new Entry[256];
     private int[] bucketStart = new int[513];
@@ -49,16 +48,14 @@ internal sealed class SphereGrid
 
     private struct Touching
     {
-        public Arbiter? Arbiter;
         public SphereShape A, B;
         public JVector PointA, PointB, Normal;
     }
 
-    /// <summary>One batch's touching pairs: those whose contact store exists, then (from the back) those without.</summary>
+    /// <summary>One batch's touching pairs that have no contact store yet.</summary>
     private struct Found
     {
         public Touching[] Pairs;
-        public int Ready;
         public int Missing;
     }
 
@@ -66,7 +63,6 @@ internal sealed class SphereGrid
     {
         this.world = world;
         searchBatch = SearchBatch;
-        writeBatch = WriteBatch;
     }
 
     public void FindContacts(bool multiThread)
@@ -83,7 +79,6 @@ internal sealed class SphereGrid
         // On this thread alone: the engine's registration locks fight each other across threads.
         for (var i = 0; i < batches; i++)
             CreateBatch(i);
-        Run(writeBatch, parallel);
     }
 
     private void Run(Action<int> batch, bool parallel)
@@ -158,48 +153,61 @@ internal sealed class SphereGrid
         bucketStart[buckets] = count;
     }
 
-    private int Bucket(int x, int y, int z) => (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (uint)bucketMask);
+    /// <summary>
+    /// Cells along z take neighbouring buckets, so that a row of three cells is one run of the sorted spheres.
+    /// </summary>
+    private int Bucket(int x, int y, int z) => (int)((uint)((x * 73856093 ^ y * 19349663) + z) & (uint)bucketMask);
 
     /// <summary>
     /// Each sphere meets the later spheres of its own cell and every sphere of the 13 cells on one side of it
-    /// (the other 13 meet it from theirs), so that every pair is tested once.
+    /// (the other 13 meet it from theirs), so that every pair is tested once: the cell after it along z, and
+    /// the rows of three cells at (x + 1, y - 1..y + 1) and (x, y + 1).
     /// </summary>
     private void SearchBatch(int batch)
     {
         ref var found = ref this.found[batch];
-        found.Ready = found.Missing = 0;
+        found.Missing = 0;
         var start = (int)((long)count * batch / batches);
         var end = (int)((long)count * (batch + 1) / batches);
         for (var i = start; i < end; i++)
         {
             ref readonly var self = ref sorted[i];
-            var ownEnd = bucketStart[self.Bucket + 1];
+            // Its own bucket from here on, and the next one: the later spheres of its cell, and the cell after it.
+            var next = (self.Bucket + 1) & bucketMask;
+            var ownEnd = next == self.Bucket + 1 ? bucketStart[next + 1] : bucketStart[self.Bucket + 1];
             for (var j = i + 1; j < ownEnd; j++)
             {
                 ref readonly var other = ref sorted[j];
-                if (other.X == self.X && other.Y == self.Y && other.Z == self.Z)
+                if (other.X == self.X && other.Y == self.Y && (other.Z == self.Z || other.Z == self.Z + 1))
                     Touch(ref found, in self, in other);
             }
-            foreach (var (dx, dy, dz) in HalfShell)
-            {
-                int x = self.X + dx, y = self.Y + dy, z = self.Z + dz;
-                var bucket = Bucket(x, y, z);
-                for (var k = bucketStart[bucket]; k < bucketStart[bucket + 1]; k++)
-                {
-                    ref readonly var other = ref sorted[k];
-                    if (other.X == x && other.Y == y && other.Z == z)
-                        Touch(ref found, in self, in other);
-                }
-            }
+            if (next != self.Bucket + 1)
+                ScanRow(ref found, in self, self.X, self.Y, self.Z + 1, self.Z + 1);
+            ScanRow(ref found, in self, self.X + 1, self.Y - 1, self.Z - 1, self.Z + 1);
+            ScanRow(ref found, in self, self.X + 1, self.Y, self.Z - 1, self.Z + 1);
+            ScanRow(ref found, in self, self.X + 1, self.Y + 1, self.Z - 1, self.Z + 1);
+            ScanRow(ref found, in self, self.X, self.Y + 1, self.Z - 1, self.Z + 1);
         }
     }
 
-    /// <summary>The 13 neighbour cells that come after a cell in x, then y, then z order.</summary>
-    private static readonly (int, int, int)[] HalfShell =
-    [
-        (1, -1, -1), (1, -1, 0), (1, -1, 1), (1, 0, -1), (1, 0, 0), (1, 0, 1), (1, 1, -1), (1, 1, 0), (1, 1, 1),
-        (0, 1, -1), (0, 1, 0), (0, 1, 1), (0, 0, 1),
-    ];
+    /// <summary>The spheres of cells (x, y, fromZ..toZ): one run of buckets, or bucket by bucket where the table wraps.</summary>
+    private void ScanRow(ref Found found, in Entry self, int x, int y, int fromZ, int toZ)
+    {
+        var first = Bucket(x, y, fromZ);
+        var last = first + (toZ - fromZ);
+        if (last > bucketMask)
+        {
+            for (var z = fromZ; z <= toZ; z++)
+                ScanRow(ref found, in self, x, y, z, z);
+            return;
+        }
+        for (var k = bucketStart[first]; k < bucketStart[last + 1]; k++)
+        {
+            ref readonly var other = ref sorted[k];
+            if (other.X == x && other.Y == y && other.Z >= fromZ && other.Z <= toZ)
+                Touch(ref found, in self, in other);
+        }
+    }
 
     private void Touch(ref Found into, in Entry p, in Entry q)
     {
@@ -226,17 +234,15 @@ internal sealed class SphereGrid
         var narrow = world.NarrowPhaseFilter;
         if (narrow is not null && !narrow.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
             return;
-        into.Pairs ??= new Touching[64];
-        if (into.Ready + into.Missing == into.Pairs.Length)
-            Grow(ref into);
-        var touching = new Touching { A = a, B = b, PointA = pointA, PointB = pointB, Normal = normal };
         if (FindArbiter(a, b) is { } arbiter)
         {
-            touching.Arbiter = arbiter;
-            into.Pairs[into.Ready++] = touching;
+            Write(arbiter, in pointA, in pointB, in normal);
+            return;
         }
-        else
-            into.Pairs[into.Pairs.Length - ++into.Missing] = touching;
+        into.Pairs ??= new Touching[64];
+        if (into.Missing == into.Pairs.Length)
+            Array.Resize(ref into.Pairs, into.Pairs.Length * 2);
+        into.Pairs[into.Missing++] = new Touching { A = a, B = b, PointA = pointA, PointB = pointB, Normal = normal };
     }
 
     /// <summary>
@@ -257,14 +263,6 @@ internal sealed class SphereGrid
         return null;
     }
 
-    private static void Grow(ref Found into)
-    {
-        var grown = new Touching[into.Pairs.Length * 2];
-        Array.Copy(into.Pairs, grown, into.Ready);
-        Array.Copy(into.Pairs, into.Pairs.Length - into.Missing, grown, grown.Length - into.Missing, into.Missing);
-        into.Pairs = grown;
-    }
-
     /// <summary>
     /// New pairs get their contact store through the engine's own registration, which may grow the engine's
     /// contact memory; so no contact is written straight in meanwhile, and only this thread registers.
@@ -274,7 +272,7 @@ internal sealed class SphereGrid
         ref var into = ref found[batch];
         if (into.Missing == 0)
             return;
-        for (var i = into.Pairs.Length - into.Missing; i < into.Pairs.Length; i++)
+        for (var i = 0; i < into.Missing; i++)
         {
             ref var t = ref into.Pairs[i];
             world.RegisterContact(t.A.ShapeId, t.B.ShapeId, t.A.RigidBody, t.B.RigidBody, in t.PointA, in t.PointB, in t.Normal);
@@ -284,21 +282,12 @@ internal sealed class SphereGrid
     }
 
     /// <summary>What the engine's registration does for a pair whose store exists, without its locks.</summary>
-    private void WriteBatch(int batch)
+    private void Write(Arbiter arbiter, in JVector pointA, in JVector pointB, in JVector normal)
     {
-        ref var into = ref found[batch];
-        var persistent = world.PersistentContactManifold;
-        for (var i = 0; i < into.Ready; i++)
-        {
-            ref var t = ref into.Pairs[i];
-            ref var data = ref t.Arbiter!.Handle.Data;
-            if (!persistent)
-                data.UsageMask = 0;
-            data.ResetMode();
-            data.AddContact(in t.PointA, in t.PointB, in t.Normal);
-            // Drop the references so that removed bodies are not held until the next step.
-            t = default;
-        }
-        into.Ready = 0;
+        ref var data = ref arbiter.Handle.Data;
+        if (!world.PersistentContactManifold)
+            data.UsageMask = 0;
+        data.ResetMode();
+        data.AddContact(in pointA, in pointB, in normal);
     }
 }
