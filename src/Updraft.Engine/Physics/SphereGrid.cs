@@ -25,15 +25,18 @@ internal sealed class SphereGrid
     private const int SerialBelow = 512;
 
     private readonly World world;
+    private readonly Action<int> gatherBatch;
     private readonly Action<int> searchBatch;
     private Entry[] entries = new Entry[256];
     private Entry[] sorted = new Entry[256];
     private int[] bucketStart = new int[513];
     private Found[] found = [];
+    private float[] largest = [];
+    private int proxyCount;
     private int count;
     private int batches;
     private int bucketMask;
-    private float inverseCell;
+    private float inverseCell = 1f;
 
     private struct Entry
     {
@@ -43,7 +46,7 @@ internal sealed class SphereGrid
         public int Bucket;
         public bool Awake;
         public bool Dynamic;
-        public SphereShape Shape;
+        public SphereShape? Shape;
     }
 
     private struct Touching
@@ -62,30 +65,58 @@ internal sealed class SphereGrid
     public SphereGrid(World world)
     {
         this.world = world;
+        gatherBatch = GatherBatch;
         searchBatch = SearchBatch;
     }
 
     public void FindContacts(bool multiThread)
     {
-        Gather();
-        if (count < 2)
+        proxyCount = world.DynamicTree.Proxies.Count;
+        if (proxyCount < 2)
             return;
-        Sort();
-        var parallel = multiThread && count >= SerialBelow;
+        var parallel = multiThread && proxyCount >= SerialBelow;
         batches = parallel ? JitterPool.Instance.ThreadCount * BatchesPerThread : 1;
         if (found.Length < batches)
+        {
             Array.Resize(ref found, batches);
-        Run(searchBatch, parallel);
-        // On this thread alone: the engine's registration locks fight each other across threads.
+            Array.Resize(ref largest, batches);
+        }
+        if (entries.Length < proxyCount)
+            entries = new Entry[proxyCount * 2];
+        var buckets = 512;
+        while (buckets < proxyCount * 2)
+            buckets *= 2;
+        bucketMask = buckets - 1;
+        Run(gatherBatch, parallel);
+        var radius = 0f;
         for (var i = 0; i < batches; i++)
-            CreateBatch(i);
+            radius = MathF.Max(radius, largest[i]);
+        // Cells are sized by the last step's largest sphere; one that grew since makes this step place them again.
+        if (2f * radius * inverseCell > 1f)
+        {
+            inverseCell = 1f / (2f * radius);
+            for (var i = 0; i < proxyCount; i++)
+                if (entries[i].Shape is not null)
+                    Place(ref entries[i]);
+        }
+        Sort();
+        if (count >= 2)
+        {
+            Run(searchBatch, parallel && count >= SerialBelow);
+            // On this thread alone: the engine's registration locks fight each other across threads.
+            for (var i = 0; i < batches; i++)
+                CreateBatch(i);
+        }
+        if (radius > 0f)
+            inverseCell = 1f / (2f * radius);
     }
 
     private void Run(Action<int> batch, bool parallel)
     {
         if (!parallel)
         {
-            batch(0);
+            for (var i = 0; i < batches; i++)
+                batch(i);
             return;
         }
         var pool = JitterPool.Instance;
@@ -94,29 +125,40 @@ internal sealed class SphereGrid
         pool.Execute();
     }
 
-    private void Gather()
+    /// <summary>Copies one share of the engine's proxies, spheres only, reading each body once.</summary>
+    private void GatherBatch(int batch)
     {
-        count = 0;
-        var largest = 0f;
-        foreach (var proxy in world.DynamicTree.Proxies.Elements)
+        var proxies = world.DynamicTree.Proxies.Elements;
+        var start = (int)((long)proxyCount * batch / batches);
+        var end = (int)((long)proxyCount * (batch + 1) / batches);
+        var radius = 0f;
+        for (var i = start; i < end; i++)
         {
-            if (proxy.GetType() != typeof(SphereShape))
-                continue;
-            var sphere = (SphereShape)proxy;
-            ref var data = ref sphere.RigidBody.Data;
-            if (count == entries.Length)
-                Array.Resize(ref entries, entries.Length * 2);
-            entries[count++] = new Entry
+            ref var entry = ref entries[i];
+            if (proxies[i].GetType() != typeof(SphereShape))
             {
-                Position = data.Position,
-                Radius = sphere.Radius,
-                Awake = data.IsActive,
-                Dynamic = data.MotionType == MotionType.Dynamic,
-                Shape = sphere,
-            };
-            largest = MathF.Max(largest, sphere.Radius);
+                entry.Shape = null;
+                continue;
+            }
+            var sphere = (SphereShape)proxies[i];
+            ref var data = ref sphere.RigidBody.Data;
+            entry.Position = data.Position;
+            entry.Radius = sphere.Radius;
+            entry.Awake = data.IsActive;
+            entry.Dynamic = data.MotionType == MotionType.Dynamic;
+            entry.Shape = sphere;
+            Place(ref entry);
+            radius = MathF.Max(radius, entry.Radius);
         }
-        inverseCell = 1f / MathF.Max(2f * largest, 1e-3f);
+        largest[batch] = radius;
+    }
+
+    private void Place(ref Entry entry)
+    {
+        entry.X = (int)MathF.Floor(entry.Position.X * inverseCell);
+        entry.Y = (int)MathF.Floor(entry.Position.Y * inverseCell);
+        entry.Z = (int)MathF.Floor(entry.Position.Z * inverseCell);
+        entry.Bucket = Bucket(entry.X, entry.Y, entry.Z);
     }
 
     /// <summary>
@@ -125,32 +167,38 @@ internal sealed class SphereGrid
     /// </summary>
     private void Sort()
     {
-        var buckets = 512;
-        while (buckets < count * 2)
-            buckets *= 2;
-        bucketMask = buckets - 1;
+        var buckets = bucketMask + 1;
         if (bucketStart.Length < buckets + 1)
             bucketStart = new int[buckets + 1];
-        if (sorted.Length < count)
+        if (sorted.Length < proxyCount)
             sorted = new Entry[entries.Length];
         Array.Clear(bucketStart, 0, buckets + 1);
-        for (var i = 0; i < count; i++)
-        {
-            ref var entry = ref entries[i];
-            entry.X = (int)MathF.Floor(entry.Position.X * inverseCell);
-            entry.Y = (int)MathF.Floor(entry.Position.Y * inverseCell);
-            entry.Z = (int)MathF.Floor(entry.Position.Z * inverseCell);
-            entry.Bucket = Bucket(entry.X, entry.Y, entry.Z);
-            bucketStart[entry.Bucket + 1]++;
-        }
+        var previous = count;
+        count = 0;
+        for (var i = 0; i < proxyCount; i++)
+            if (entries[i].Shape is not null)
+            {
+                bucketStart[entries[i].Bucket + 1]++;
+                count++;
+            }
         for (var b = 0; b < buckets; b++)
             bucketStart[b + 1] += bucketStart[b];
         // Filled from the back, each bucket's end moves down to its start: bucketStart[b + 1] becomes b's start.
-        for (var i = count - 1; i >= 0; i--)
-            sorted[--bucketStart[entries[i].Bucket + 1]] = entries[i];
+        for (var i = proxyCount - 1; i >= 0; i--)
+        {
+            ref var entry = ref entries[i];
+            if (entry.Shape is null)
+                continue;
+            sorted[--bucketStart[entry.Bucket + 1]] = entry;
+            // The copy in the sorted table is the one searched; this one must not keep a removed body alive.
+            entry.Shape = null;
+        }
         for (var b = 0; b < buckets; b++)
             bucketStart[b] = bucketStart[b + 1];
         bucketStart[buckets] = count;
+        // Spheres gone since the last step leave no reference behind.
+        if (previous > count)
+            Array.Clear(sorted, count, previous - count);
     }
 
     /// <summary>
@@ -215,8 +263,8 @@ internal sealed class SphereGrid
         var reach = p.Radius + q.Radius;
         if ((q.Position - p.Position).LengthSquared() >= reach * reach || (!p.Awake && !q.Awake) || (!p.Dynamic && !q.Dynamic))
             return;
-        var a = p.Shape;
-        var b = q.Shape;
+        var a = p.Shape!;
+        var b = q.Shape!;
         if (a.RigidBody == b.RigidBody)
             return;
         ref readonly var first = ref p;
@@ -289,5 +337,25 @@ internal sealed class SphereGrid
             data.UsageMask = 0;
         data.ResetMode();
         data.AddContact(in pointA, in pointB, in normal);
+        KeepOnlyLatest(ref data, pointA - data.Body1.Data.Position);
+    }
+
+    /// <summary>
+    /// Two spheres touch at one point. The engine keeps up to four per pair and lets an old one go only once
+    /// it has drifted 2 cm, so a rolling ball would carry stale points into the solver; only the point just
+    /// written stays (it keeps its accumulated impulse, so warm starting is not lost).
+    /// </summary>
+    private static void KeepOnlyLatest(ref ContactData data, JVector offset)
+    {
+        var valid = data.UsageMask & ContactData.MaskContactAll;
+        if ((valid & (valid - 1)) == 0)
+            return;
+        uint latest = (valid & ContactData.MaskContact0) != 0 && data.Contact0.RelativePosition1 == offset ? ContactData.MaskContact0
+            : (valid & ContactData.MaskContact1) != 0 && data.Contact1.RelativePosition1 == offset ? ContactData.MaskContact1
+            : (valid & ContactData.MaskContact2) != 0 && data.Contact2.RelativePosition1 == offset ? ContactData.MaskContact2
+            : (valid & ContactData.MaskContact3) != 0 && data.Contact3.RelativePosition1 == offset ? ContactData.MaskContact3
+            : 0u;
+        if (latest != 0)
+            data.UsageMask &= ~(ContactData.MaskContactAll & ~latest);
     }
 }
