@@ -78,7 +78,7 @@ def level(n, layout):
         {"name": "Cameras", "components": [{"type": "CameraBrain", "defaultBlend": 1.1}], "children": [
             {"name": "FollowCam", "components": [
                 {"type": "VirtualCamera", "priority": 10, "fieldOfView": 55},
-                {"type": "ChaseCamera", "target": {"ref": "Fan"}, "offset": [0, 12.5, -12.5], "lookAhead": 9}]},
+                {"type": "ChaseCamera", "target": {"ref": "Fan"}, "offset": [0, 9.5, -14], "lookAhead": 10}]},
             {"name": "PitCam", "components": [
                 {"type": "VirtualCamera", "priority": 0, "fieldOfView": 60, "follow": {"ref": "Pit/CameraSpot"}, "followOffset": [0, 0, 0], "lookAt": {"ref": "Pit/LookAt"}}]}]},
         {"name": "Fan", "template": "fan", "set": [

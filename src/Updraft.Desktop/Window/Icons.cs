@@ -45,9 +45,7 @@ public static class Icons
                 Raylib.DrawTriangle(c + new Vector2(s * 0.2f, -s * 0.95f), c + new Vector2(s * 0.2f, -s * 0.2f), c + new Vector2(s * 0.75f, -s * 0.58f), color);
                 break;
             case "hand":
-                Raylib.DrawCircleV(c + new Vector2(0, -s * 0.55f), s * 0.22f, color);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.55f, s * 0.44f, s * 0.9f), 0.6f, 8, color);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.5f, c.Y, s * 1.0f, s * 0.9f), 0.5f, 8, color);
+                HandIcon.Draw(c, s, color);
                 break;
             case "arrow-left":
             case "arrow-right":

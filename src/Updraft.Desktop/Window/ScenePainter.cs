@@ -87,11 +87,22 @@ public sealed class ScenePainter : IDisposable
         var world = r.Transform.LocalToWorld;
         var material = r.material;
         batches.Add(r.mesh, world, material.DisplayColor, material.shader, material.gloss);
+        if (r.materials.Length > 1) AddBand(r.mesh, world, r.materials[1]);
         var bounds = Bounds.Of(r.mesh, world);
         if (r.shadow) casters.Add(bounds);
         // Shadows fall on solid lit surfaces only, never on glass or glowing decals.
         else if (material.shader == ShaderKind.Lit && material.DisplayColor.a >= 0.995f && r.mesh is MeshKind.Cube or MeshKind.Quad or MeshKind.Cylinder or MeshKind.Disc)
             grounds.Add(bounds);
+    }
+
+    /// <summary>
+    /// Our primitives have one surface, so a second material paints a band around the mesh's middle:
+    /// a shade wider and half as tall, so it stands proud of the first (the fan's colour strip).
+    /// </summary>
+    void AddBand(MeshKind mesh, in Matrix4x4 world, Engine.Material band)
+    {
+        var m = Matrix4x4.CreateScale(1.025f, 0.55f, 1.025f) * world;
+        batches.Add(mesh, m, band.DisplayColor, band.shader, band.gloss);
     }
 
     /// <summary>

@@ -74,10 +74,16 @@ public sealed class TextPainter : IDisposable
         }
     }
 
-    /// <summary>A soft drop below, then a dark rim all round: twelve offset copies read as a clean stroke.</summary>
-    void DrawOutline(string text, float x, float y, float size, float spacing, byte alpha)
+    /// <summary>
+    /// A soft drop below, then a dark rim all round: twelve offset copies read as a clean stroke.
+    /// Stacked copies add up, so a fading label fades its rim faster than its letters: at half
+    /// alpha it still reads as white text, not as a grey one.
+    /// </summary>
+    void DrawOutline(string text, float x, float y, float size, float spacing, byte opacity)
     {
         float o = MathF.Max(2f, size * 0.05f);
+        float alpha = opacity / 255f;
+        alpha = alpha * alpha * alpha * 255f;
         var drop = shadeBase with { A = (byte)(alpha * 0.35f) };
         for (int i = 0; i < 6; i++)
         {

@@ -14,11 +14,13 @@ public sealed class TrackRibbon : Component
     public float width = 8f;
     public float tileLength = 2f;
     public float thickness = 0.4f;
-    /// <summary>Extra track before the start and after the end.</summary>
-    public float padding = 4f;
+    /// <summary>Extra track before the start and after the end: enough to fill the chase camera's view behind the fan at the start.</summary>
+    public float padding = 16f;
     public Color colorA = new(0.97f, 0.95f, 0.9f);
     public Color colorB = new(0.9f, 0.9f, 0.93f);
     public Color edgeColor = new(0.62f, 0.66f, 0.82f);
+    /// <summary>Height between neighbouring tiles: enough for the depth buffer far down the track, too little to see.</summary>
+    const float stripeStep = 0.03f;
 
     protected override void Awake()
     {
@@ -34,8 +36,10 @@ public sealed class TrackRibbon : Component
                 : d > path.length ? path.GetPointAtDistance(path.length, EndOfPathInstruction.Stop) + forward * (d - path.length)
                 : path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
             var right = Vector3.Transform(Vector3.UnitX, rotation);
-            // A touch longer than the spacing so bends leave no gaps.
-            Tile($"Tile{i}", point - Vector3.UnitY * thickness / 2, rotation, new Vector3(width, thickness, tileLength * 1.08f), i % 2 == 0 ? colorA : colorB);
+            // A touch longer than the spacing so bends leave no gaps; every other tile sits a hair lower,
+            // so where neighbours overlap on a bend one of them wins the depth test instead of flickering.
+            float sink = i % 2 == 0 ? 0 : stripeStep;
+            Tile($"Tile{i}", point - Vector3.UnitY * (thickness / 2 + sink), rotation, new Vector3(width, thickness, tileLength * 1.08f), i % 2 == 0 ? colorA : colorB);
             Tile($"EdgeL{i}", point - right * (width / 2 + 0.2f) - Vector3.UnitY * (thickness / 2 - 0.1f), rotation, new Vector3(0.4f, thickness + 0.2f, tileLength * 1.08f), edgeColor);
             Tile($"EdgeR{i}", point + right * (width / 2 + 0.2f) - Vector3.UnitY * (thickness / 2 - 0.1f), rotation, new Vector3(0.4f, thickness + 0.2f, tileLength * 1.08f), edgeColor);
         }

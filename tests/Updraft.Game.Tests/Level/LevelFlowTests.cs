@@ -32,6 +32,7 @@ public class LevelFlowTests
     {
         Assert.True(host.RunUntil(() => LevelManager.Instance is { } l && l != old && l.fan != null && Time.FrameCount > 0, 300));
         host.Run(3);
+        Assert.True(host.RunUntil(() => App.Current?.Cameras.IsBlending != true, 300));
         return LevelManager.Instance!;
     }
 

@@ -181,6 +181,8 @@ public class PauseTests
         Assert.False(GDPRMan.isGDPR_flowActive);
         Assert.True(button.ActiveSelf);
 
+        // The start panel takes the tap once the camera has flown in to the fan.
+        Assert.True(host.RunUntil(() => !game.App!.Cameras.IsBlending, 300));
         host.Tap();
         host.Step();
         Assert.True(LevelManager.Instance!.gamePlayStarted);

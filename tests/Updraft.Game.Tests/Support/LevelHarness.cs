@@ -15,6 +15,8 @@ public static class LevelHarness
         var host = game.Boot(configure);
         Assert.True(host.RunUntil(() => LevelManager.Instance?.fan != null && Time.FrameCount > 0 && LevelManager.Instance.SceneObject.Components.All(c => true), 2000));
         host.Run(3);
+        // The scene opens with the camera flying in to the fan; the start panel takes taps once it is there.
+        Assert.True(host.RunUntil(() => App.Current?.Cameras.IsBlending != true, 300));
         return host;
     }
 

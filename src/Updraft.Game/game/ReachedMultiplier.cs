@@ -1,0 +1,29 @@
+using Updraft.Engine;
+using Updraft.Engine.UI;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The completion card's line for the multiplier the pour reached, in the multiplier's own colour;
+/// written when the card opens.
+/// </summary>
+public sealed class ReachedMultiplier : Component
+{
+    public UIText? label;
+    /// <summary>{0} is the multiplier reached.</summary>
+    public string format = "X{0} reached!";
+    public string none = "the pit is full";
+
+    protected override void OnEnable()
+    {
+        if (label == null || LevelManager.Instance is not { } level) return;
+        int reached = level.ballSpawnPS?.GetComponent<ParticleTriggerMultiplier>()?.multipliersTriggered ?? 0;
+        if (reached < 1)
+        {
+            label.text = none;
+            return;
+        }
+        label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, reached);
+        if (level.uiManager is { } ui) label.color = ui.multiplier_Gradient.Evaluate((reached - 1) / (float)(ui.totalMultipliers - 1));
+    }
+}

@@ -1,0 +1,43 @@
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests.Level;
+
+/// <summary>What the start panel shows and when it takes the first tap.</summary>
+public class StartPanelTests
+{
+    /// <summary>Boots to level 1 and stops on the first frame its scene has run.</summary>
+    static HeadlessHost FirstFrameOfLevel1(GameHarness game)
+    {
+        game.Boot();
+        Prefs.SetInt("level", 1);
+        Prefs.SetInt("GDPR_choiceConfirmed", 1);
+        var host = game.Boot();
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.uiManager?.balls?.text is { Length: > 0 } t && t != "0", 2000));
+        return host;
+    }
+
+    [Fact]
+    public void The_counter_shows_the_level_s_starting_balls_and_capacity_before_any_ball_exists()
+    {
+        using var game = new GameHarness();
+        FirstFrameOfLevel1(game);
+        var level = LevelManager.Instance!;
+        var ui = level.uiManager!;
+        Assert.Equal(0, LevelHarness.BallsOnFan);
+        Assert.Equal(("20", "100"), (ui.balls!.text, ui.ballCapacity!.text));
+        Assert.True(game.App!.Cameras.IsBlending, "the level opens with the camera flying in");
+    }
+
+    [Fact]
+    public void A_tap_while_the_camera_flies_in_is_ignored_and_one_after_it_arrives_starts_play()
+    {
+        using var game = new GameHarness();
+        var host = FirstFrameOfLevel1(game);
+        var level = LevelManager.Instance!;
+        host.Tap();
+        Assert.False(level.gamePlayStarted);
+        Assert.True(host.RunUntil(() => !game.App!.Cameras.IsBlending, 300));
+        host.Tap();
+        Assert.True(level.gamePlayStarted);
+    }
+}
