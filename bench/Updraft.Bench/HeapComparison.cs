@@ -6,13 +6,13 @@ namespace Updraft.Bench;
 /// <summary>
 /// Runs our whole world frame, the bare engine with the shipped settings and the bare engine with its own
 /// defaults on the same heap in one process, in turns of blocks of frames, so that machine noise falls on
-/// every side alike. The look of our heap and of the defaults' heap is sampled between frames.
+/// every side alike. The look of our heap and of the defaults' heap is sampled at the end of each block, where
+/// the next side starts on cold caches whichever it is.
 /// </summary>
 internal static class HeapComparison
 {
     private const float FrameTime = 1f / 60f;
     private const int BlockFrames = 30;
-    private const int LookEvery = 15;
     private const int Sides = 3;
 
     public static BenchResult Run(BenchOptions options)
@@ -66,7 +66,7 @@ internal static class HeapComparison
                 defaultStages.Recording = side == 2;
                 for (var i = 0; i < frames; i++)
                 {
-                    var look = i % LookEvery == LookEvery - 1;
+                    var look = i == frames - 1;
                     if (side == 1)
                     {
                         bareAllocated += Measure(bareFrameStep, bareFrame, out _);
