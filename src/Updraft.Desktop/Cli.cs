@@ -22,10 +22,12 @@ public static class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
         var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
+        var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -40,6 +42,8 @@ public static class Cli
             Screenshot = r.GetValue(screenshot),
             Trace = r.GetValue(trace),
             Content = r.GetValue(content),
+            Input = r.GetValue(input),
+            Record = r.GetValue(record),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());
@@ -49,7 +53,7 @@ public static class Cli
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0
             ? parsed.Errors[0].Message
-            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId);
+            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input);
         if (problem != null)
         {
             var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));

@@ -9,18 +9,27 @@ public sealed class RunOptions
     public bool Headless, Autoplay, Trace;
     public int? Frames, Levels;
     public float? Seconds;
-    public string? DataDir, BundleId, Screenshot, Content;
+    public string? DataDir, BundleId, Screenshot, Content, Input, Record;
     public Platform? Platform;
 }
 
 /// <summary>Boots the game and runs its frame loop in a window or headless until a stop condition holds.</summary>
 public sealed class GameRunner(RunOptions options)
 {
+    PlayerInput? player;
+
     public int Run()
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         using var sink = Log.Attach(ConsoleLog.Write);
+        using var trace = options.Trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
+        if (PlayerInputs.Open(options, out var problem) is not { } input)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return Cli.BadArguments;
+        }
+        using var _ = input;
         App app;
         try
         {
@@ -42,8 +51,8 @@ public sealed class GameRunner(RunOptions options)
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
                 Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
             }
-            var bot = options.Autoplay ? new AutoplayBot() : null;
-            if (options.Headless) RunHeadless(app, bot);
+            player = input;
+            if (options.Headless) RunHeadless(app, input);
             else
             {
                 if (!WindowHost.DisplayAvailable())
@@ -51,15 +60,15 @@ public sealed class GameRunner(RunOptions options)
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
                     return Cli.BadArguments;
                 }
-                new WindowHost(app, options, bot).Run();
+                new WindowHost(app, options, input).Run();
             }
         }
         return Cli.Done;
     }
 
-    void RunHeadless(App app, AutoplayBot? bot)
+    void RunHeadless(App app, PlayerInput input)
     {
-        var host = new HeadlessHost(app) { Input = bot };
+        var host = new HeadlessHost(app) { Input = input };
         while (!ShouldStop(host.Frame) && !app.QuitRequested) host.Step();
     }
 
@@ -69,6 +78,9 @@ public sealed class GameRunner(RunOptions options)
         if (options.Frames is int f && framesRun >= f) return true;
         if (options.Seconds is float s && Time.GameTime >= s) return true;
         if (options.Levels is int l && options.Autoplay && AutoplayBot.LevelsCompleted >= l) return true;
+        // A headless replay with no other stop plays out the level it leaves, then ends.
+        if (options.Headless && options.Frames == null && options.Seconds == null && player is { ReplayFinished: true })
+            return LevelManager.Instance is not { } level || level.levelEnd || !level.gamePlayStarted;
         return false;
     }
 }

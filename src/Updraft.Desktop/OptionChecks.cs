@@ -39,12 +39,13 @@ public static class OptionChecks
     };
 
     /// <summary>The first problem with how the options go together, or none.</summary>
-    public static string? Together(ParseResult parsed, Option<bool> headless, Option<bool> autoplay, Option<int?> levels, Option<string?> screenshot, Option<string?> bundleId)
+    public static string? Together(ParseResult parsed, Option<bool> headless, Option<bool> autoplay, Option<int?> levels, Option<string?> screenshot, Option<string?> bundleId, Option<string?> input)
     {
         if (parsed.GetValue(bundleId) is { } id && string.IsNullOrWhiteSpace(id)) return "--bundle-id needs an identifier";
         if (parsed.GetValue(levels) != null && !parsed.GetValue(autoplay)) return "--levels counts the built-in player's levels: give it with --autoplay";
         if (parsed.GetValue(screenshot) != null && parsed.GetValue(headless)) return "--screenshot saves what the window shows: it cannot be given with --headless";
         if (parsed.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot)) return "--screenshot needs a file name";
+        if (parsed.GetValue(input) != null && parsed.GetValue(autoplay)) return "--input and --autoplay both play the game; give one of them";
         return null;
     }
 }

@@ -11,10 +11,9 @@ namespace Updraft.Desktop;
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,
 /// with Raylib input turned into the engine's input state.
 /// </summary>
-public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
+public sealed class WindowHost(App app, RunOptions options, PlayerInput player)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
-    readonly KeySteer steer = new();
 
     /// <summary>Raylib crashes the process without a display, so look before opening a window.</summary>
     public static bool DisplayAvailable() =>
@@ -36,19 +35,22 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
         int frames = 0;
         var runner = new GameRunner(options);
         bool focused = true;
+        var picture = Letterbox();
+        player.Live = () => ReadInput(picture);
         try
         {
             while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && !app.QuitRequested)
             {
                 desktop.Frame();
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
-                var picture = Letterbox();
-                var input = bot != null ? bot.Next(frames) : ReadInput(picture);
-                if (KeyTaps.Pressed(KeyboardKey.F1)) KeloDebugger.Toggle();
+                picture = Letterbox();
+                var input = player.Next(frames);
+                if (input.KeysPressed?.Contains(Key.F1) == true) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
-                // A screenshot run steps fixed 1/60 s frames, so frame N always shows the same moment.
-                float dt = options.Screenshot != null || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
+                bool fixedFrames = options.Screenshot != null || options.Input != null || options.Record != null;
+                float dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();
@@ -89,14 +91,14 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
             if (Raylib.IsKeyDown(k)) held.Add(key);
         }
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
-        Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3);
+        Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
         Map(KeyboardKey.M, Key.M); Map(KeyboardKey.F11, Key.F11);
         DesktopWindow.DropFullscreenChord(keys);
         Gamepad.Read(keys, held);
 
         // Pointer in picture pixels, origin bottom-left, as a phone reports touches.
-        var frame = new InputFrame
+        return new InputFrame
         {
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Held = Raylib.IsMouseButtonDown(MouseButton.Left),
@@ -108,30 +110,5 @@ public sealed class WindowHost(App app, RunOptions options, AutoplayBot? bot)
             KeysPressed = keys,
             KeysHeld = held,
         };
-        if (!frame.Held && !frame.Pressed && !frame.Released) steer.Apply(ref frame, held, Raylib.GetFrameTime());
-        return frame;
-    }
-
-    /// <summary>The arrow keys and A/D steer as a finger drag would: a virtual pointer slides sideways.</summary>
-    sealed class KeySteer
-    {
-        bool down;
-        float x;
-
-        public void Apply(ref InputFrame frame, List<Key> held, float dt)
-        {
-            int dir = (held.Contains(Key.Right) || held.Contains(Key.D) ? 1 : 0) - (held.Contains(Key.Left) || held.Contains(Key.A) ? 1 : 0);
-            if (dir == 0)
-            {
-                if (down) { frame.Released = true; frame.X = x; frame.Y = frame.ScreenHeight * 0.3f; down = false; }
-                return;
-            }
-            if (!down) { down = true; x = frame.ScreenWidth * 0.5f; frame.Pressed = true; }
-            // Half the picture's width per second: a brisk but controllable slide.
-            x += dir * frame.ScreenWidth * 0.5f * dt;
-            frame.Held = true;
-            frame.X = x;
-            frame.Y = frame.ScreenHeight * 0.3f;
-        }
     }
 }

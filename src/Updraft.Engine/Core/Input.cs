@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Updraft.Engine;
 
-public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space, M, F11 }
+public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space, M, F11, F4 }
 
 /// <summary>Input state of the current frame, filled by the host before the frame's updates.</summary>
 public static class Input
@@ -12,6 +12,8 @@ public static class Input
     public static bool PointerReleased { get; private set; }
     /// <summary>Pointer position in screen pixels, origin bottom-left, z 0.</summary>
     public static Vector3 PointerPosition { get; private set; }
+    /// <summary>True when the pointer is the steering keys' virtual finger: it steers but presses no button.</summary>
+    public static bool PointerFromKeys { get; private set; }
     public static int ScreenWidth { get; private set; } = 1080;
     public static int ScreenHeight { get; private set; } = 1920;
 
@@ -28,6 +30,7 @@ public static class Input
         PointerHeld = frame.Held;
         PointerReleased = frame.Released;
         PointerPosition = new Vector3(frame.X, frame.Y, 0);
+        PointerFromKeys = frame.FromKeys;
         ScreenWidth = Math.Max(1, frame.ScreenWidth);
         ScreenHeight = Math.Max(1, frame.ScreenHeight);
         pressedKeys.Clear();
@@ -43,6 +46,8 @@ public static class Input
 public struct InputFrame
 {
     public bool Pressed, Held, Released;
+    /// <summary>The pointer is the steering keys' virtual finger (see <see cref="KeySteer"/>).</summary>
+    public bool FromKeys;
     public float X, Y;
     public int ScreenWidth, ScreenHeight;
     public IReadOnlyCollection<Key>? KeysPressed, KeysHeld;

@@ -43,6 +43,7 @@ public sealed class App : IDisposable
     public bool QuitRequested { get; private set; }
     readonly LocalDatabase? database;
     readonly CachedPreferenceStore prefs;
+    readonly KeySteer keySteer = new();
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, CachedPreferenceStore prefs, bool headless)
@@ -119,7 +120,7 @@ public sealed class App : IDisposable
                         m.Invoke(null, null);
     }
 
-    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, input);
+    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));
     public void EndFrame() => Runtime.EndFrame();
     public void Quit() => QuitRequested = true;
 

@@ -14,6 +14,8 @@ public sealed class SceneManager
     public int ActiveSceneIndex { get; private set; } = -1;
     public string ActiveSceneName => ActiveSceneIndex >= 0 ? content.BuildOrder[ActiveSceneIndex] : "";
     public int SceneCount => content.BuildOrder.Count;
+    /// <summary>The scene whose load is due at the start of the next frame, if any.</summary>
+    public int? PendingSceneIndex => pending;
 
     /// <summary>Raised after a scene's objects were created and enabled: build index, name.</summary>
     public event Action<int, string>? SceneLoaded;

@@ -16,6 +16,8 @@ public sealed class UIInput : IFrameService
     public void Tick()
     {
         PressOverButton = false;
+        // The steering keys' virtual finger steers only; letting go of a key must not click a button.
+        if (Input.PointerFromKeys) return;
         var p = ToCanvas(Input.PointerPosition);
         if (Input.PointerPressed)
         {

@@ -7,11 +7,15 @@ namespace Updraft.Game;
 /// <summary>
 /// The built-in player of --autoplay: taps to start, steers toward the gate of each pair that
 /// leaves more balls and toward enlarging pickups, and presses next when the level is complete.
+/// It steers as a hand does: by dragging, no faster than a quick human drag, lifting at the edges.
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
     /// <summary>Levels completed since this boot (the host stops after --levels of them).</summary>
     public static int LevelsCompleted { get; internal set; }
+
+    /// <summary>The fastest the bot's finger moves: a quick human drag, a window width in a quarter second.</summary>
+    public const float MaxWidthPerFrame = 1f / 15f;
 
     LevelManager? seenLevel;
     bool countedEnd, dragging;
@@ -44,6 +48,7 @@ public sealed class AutoplayBot : IInputSource
             // Wait a moment on the start panel, as a player would.
             if (++pressFrames < 20) return input;
             input.Pressed = true;
+            input.Held = true;
             input.X = pointerX = input.ScreenWidth / 2f;
             input.Y = input.ScreenHeight * 0.4f;
             dragging = true;
@@ -59,21 +64,31 @@ public sealed class AutoplayBot : IInputSource
         if (follower == null) return input;
         float target = TargetOffset(level, follower);
         float error = target - follower.sideOffset;
-        // Sideways speed wanted this frame, within what a drag can give.
+        // Sideways speed wanted this frame, within what a drag can give and a hand can move.
         float wanted = Math.Clamp(error * 6f, -fan.maxAllowableSideMovement, fan.maxAllowableSideMovement);
-        float deltaPixels = fan.sideSpeed > 0 ? wanted / fan.sideSpeed * input.ScreenWidth : 0;
+        float share = fan.sideSpeed > 0 ? Math.Clamp(wanted / fan.sideSpeed, -MaxWidthPerFrame, MaxWidthPerFrame) : 0;
+        float move = share * input.ScreenWidth;
+        input.Y = input.ScreenHeight * 0.4f;
         if (!dragging)
         {
+            // Put the finger down mid-screen, leaving room to drag either way.
             input.Pressed = true;
+            input.Held = true;
+            pointerX = input.ScreenWidth / 2f;
             dragging = true;
+        }
+        else if (pointerX + move < input.ScreenWidth * 0.05f || pointerX + move > input.ScreenWidth * 0.95f)
+        {
+            // At the edge of the screen a finger lifts and grabs again.
+            input.Released = true;
+            dragging = false;
         }
         else
         {
             input.Held = true;
-            pointerX += deltaPixels;
+            pointerX += move;
         }
         input.X = pointerX;
-        input.Y = input.ScreenHeight * 0.4f;
         return input;
     }
 

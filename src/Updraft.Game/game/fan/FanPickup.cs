@@ -28,6 +28,7 @@ public sealed class FanPickup : PickupWrapper.Pickup
 
     public override void PickupBehaviour()
     {
+        if (HostTrace.Enabled) HostTrace.Write("pickup enlarge");
         LevelManager.Instance?.fan?.PositivePickupEffect(ballDelta);
         Tween.Cancel(SceneObject);
         SceneObject.Destroy(SceneObject);

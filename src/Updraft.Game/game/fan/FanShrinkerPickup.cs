@@ -18,6 +18,7 @@ public sealed class FanShrinkerPickup : PickupWrapper.Pickup
 
     public override void PickupBehaviour()
     {
+        if (HostTrace.Enabled) HostTrace.Write("pickup shrink");
         LevelManager.Instance?.fan?.NegativePickupEffect(-1);
         Tween.Cancel(SceneObject);
         SceneObject.Destroy(SceneObject);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Engine;
 using Updraft.Engine.Particles;
 
@@ -28,7 +29,16 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
     public override void PickupBehaviour()
     {
         Log.Info("Gate");
-        LevelManager.Instance?.fan?.PerformGateOperation(gateOperation);
+        if (LevelManager.Instance?.fan is { } fan)
+        {
+            // The trace tells what the gate made of the balls; the container may then drop some.
+            if (HostTrace.Enabled)
+            {
+                int before = fan.GetNumberOfBallsOnFan();
+                HostTrace.Write($"gate {gateOperation.TraceName} {gateOperation.number.ToString(CultureInfo.InvariantCulture)} balls {before} -> {before + gateOperation.DeltaBalls(before)}");
+            }
+            fan.PerformGateOperation(gateOperation);
+        }
         otherGateOfPair?.DisableGate();
     }
 

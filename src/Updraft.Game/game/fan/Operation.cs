@@ -44,5 +44,14 @@ public sealed class Operation
         };
     }
 
+    /// <summary>The operation as a trace line names it: add, subtract, multiply or divide.</summary>
+    public string TraceName => operationType switch
+    {
+        OperationType.Addition => "add",
+        OperationType.Subtraction => "subtract",
+        OperationType.Multiplication => "multiply",
+        _ => "divide",
+    };
+
     public int DeltaBalls(int existingBalls) => (int)Result(existingBalls) - existingBalls;
 }
