@@ -115,8 +115,13 @@ internal sealed class GameRun(App app, GameBareWorld bare)
     /// <summary>Tells the engine's own allocations apart: what its step allocates on this thread, by its step events.</summary>
     public GameRun Watch()
     {
+        long registered = physics.Spheres.EngineBytes;
         physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
-        physics.Engine.PostStep += _ => stepAllocated += GC.GetAllocatedBytesForCurrentThread() - stepStart;
+        physics.Engine.PostStep += _ =>
+        {
+            stepAllocated += GC.GetAllocatedBytesForCurrentThread() - stepStart + physics.Spheres.EngineBytes - registered;
+            registered = physics.Spheres.EngineBytes;
+        };
         return this;
     }
 

@@ -20,10 +20,15 @@ public class FrameAllocationTests
         using var game = new GameHarness();
         var host = game.StartLevel();
         var level = LevelManager.Instance!;
-        var engine = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld.Engine;
-        long stepStart = 0, engineBytes = 0;
-        engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
-        engine.PostStep += _ => engineBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart;
+        var physics = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld;
+        long stepStart = 0, engineBytes = 0, registered = physics.Spheres.EngineBytes;
+        physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
+        physics.Engine.PostStep += _ =>
+        {
+            // The engine's contact stores for new sphere pairs are made just before its step events.
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart + physics.Spheres.EngineBytes - registered;
+            registered = physics.Spheres.EngineBytes;
+        };
         int framesSinceEvent = int.MaxValue - 1;
         var bot = new AutoplayBot();
         var offenders = new List<string>();
