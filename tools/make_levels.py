@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the ten level scenes of content/scenes from the layouts below.
+"""Writes the twenty level scenes of content/scenes from the layouts below.
 
 A layout is the track's control points, its gates (pairs of operations at a distance along the
 track) and its pickups. Edit a layout and run this again; or edit the scene files by hand.
@@ -13,27 +13,58 @@ BAD = {"Subtraction": "#ff8a5c", "Division": "#ff5c7a"}
 OPS = {"+": "Addition", "-": "Subtraction", "x": "Multiplication", "/": "Division"}
 
 # distance along the track, (left op, right op); an op is "x2", "+10", "-5", "/2", "x1.5".
+# Pickups: (distance, "enlarge" | "shrink", side offset); near the edge (the fan keeps within 2.4 of the
+# centre line) so the fan can go around them on the other side, bends included.
+# The fan runs 6.5 units a second, so a track of 130 to 290 units plays 20 to 45 seconds.
 LEVELS = [
-    dict(points=[[0, 0, 0], [0, 0, 60], [0, 0, 120]], spawn=20,
-         gates=[(35, "+10", "-5"), (80, "x2", "-10")], pickups=[(58, "enlarge", 0)]),
-    dict(points=[[0, 0, 0], [0, 0, 40], [8, 0, 80], [0, 0, 130]], spawn=20,
-         gates=[(35, "+15", "/2"), (95, "x2", "-20")], pickups=[(62, "enlarge", -1.5)]),
-    dict(points=[[0, 0, 0], [0, 0, 40], [-12, 0, 85], [-6, 0, 140]], spawn=25,
-         gates=[(30, "x1.5", "+5"), (75, "-10", "x2"), (118, "+20", "/2")], pickups=[(52, "shrink", 1.5), (98, "enlarge", -1.5)]),
-    dict(points=[[0, 0, 0], [0, 0, 45], [14, 0, 90], [14, 0, 150]], spawn=25,
-         gates=[(32, "/2", "+20"), (70, "x3", "-30"), (125, "-15", "x1.5")], pickups=[(50, "enlarge", 1.5), (100, "shrink", -1.5), (140, "enlarge", 1.5)]),
-    dict(points=[[0, 0, 0], [0, 0, 35], [10, 0, 70], [-10, 0, 110], [0, 0, 160]], spawn=30,
-         gates=[(30, "x2", "+10"), (66, "-20", "x1.5"), (104, "+25", "/3"), (140, "x2", "-40")], pickups=[(48, "shrink", 0), (86, "enlarge", 1.5), (122, "enlarge", -1.5)]),
-    dict(points=[[0, 0, 0], [0, 0, 50], [-18, 0, 100], [-18, 0, 170]], spawn=30,
-         gates=[(34, "+30", "x1.5"), (72, "/2", "-10"), (110, "x2", "+40"), (150, "-25", "x1.5")], pickups=[(54, "enlarge", -1.5), (92, "shrink", 1.5), (130, "enlarge", 0)]),
-    dict(points=[[0, 0, 0], [0, 0, 40], [16, 0, 80], [16, 0, 120], [0, 0, 175]], spawn=35,
-         gates=[(30, "x2", "x1.5"), (68, "-30", "/2"), (106, "+50", "x2"), (148, "x1.5", "-40")], pickups=[(50, "shrink", -1.5), (88, "enlarge", 1.5), (126, "enlarge", -1.5), (162, "shrink", 1.5)]),
-    dict(points=[[0, 0, 0], [0, 0, 45], [-14, 0, 90], [8, 0, 140], [8, 0, 190]], spawn=35,
-         gates=[(32, "+20", "x2"), (70, "x1.5", "-15"), (110, "/3", "-50"), (150, "x2", "+60"), (178, "-35", "x1.5")], pickups=[(52, "enlarge", 0), (90, "shrink", 1.5), (130, "enlarge", -1.5)]),
-    dict(points=[[0, 0, 0], [0, 0, 40], [18, 0, 85], [0, 0, 130], [-18, 0, 175], [-18, 0, 210]], spawn=40,
-         gates=[(30, "x1.5", "+15"), (66, "-20", "/2"), (102, "x2", "x1.5"), (140, "+40", "-60"), (178, "/2", "x2")], pickups=[(48, "shrink", 1.5), (84, "enlarge", -1.5), (120, "enlarge", 1.5), (160, "shrink", 0), (196, "enlarge", 0)]),
-    dict(points=[[0, 0, 0], [0, 0, 40], [-16, 0, 85], [10, 0, 135], [10, 0, 180], [-6, 0, 230]], spawn=40,
-         gates=[(28, "x2", "+25"), (62, "/2", "-30"), (98, "x1.5", "x2"), (134, "-50", "/3"), (170, "+60", "x1.5"), (206, "x2", "-70")], pickups=[(45, "enlarge", -1.5), (80, "shrink", 1.5), (116, "enlarge", 1.5), (152, "shrink", -1.5), (190, "enlarge", 0)]),
+    # 1-4: first steps, a straight run, then gentle bends. Bad gates cost a few balls, never all of them.
+    dict(points=[[0, 0, 0], [0, 0, 70], [0, 0, 140]], spawn=20,
+         gates=[(40, "+10", "-2"), (95, "x2", "+5")], pickups=[(68, "enlarge", 2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 45], [8, 0, 95], [0, 0, 150]], spawn=20,
+         gates=[(35, "+15", "-5"), (100, "x2", "-2")], pickups=[(66, "enlarge", -2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 40], [-12, 0, 90], [-6, 0, 160]], spawn=25,
+         gates=[(32, "x1.5", "+5"), (78, "-2", "x2"), (125, "+20", "/2")], pickups=[(55, "shrink", 2.2), (102, "enlarge", -2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 45], [14, 0, 95], [14, 0, 165]], spawn=25,
+         gates=[(35, "-5", "+20"), (75, "x3", "-2"), (130, "-3", "x1.5")], pickups=[(55, "enlarge", 2.2), (105, "shrink", -2.2), (150, "enlarge", 2.2)]),
+    # 5: a breather, short and generous.
+    dict(points=[[0, 0, 0], [0, 0, 50], [0, 0, 140]], spawn=30,
+         gates=[(40, "x2", "+10"), (95, "+30", "-2")], pickups=[(68, "enlarge", -2.2), (120, "enlarge", 2.2)]),
+    # 6-9: S-bends, shrinkers that tempt, subtraction that hurts.
+    dict(points=[[0, 0, 0], [0, 0, 35], [10, 0, 75], [-10, 0, 120], [0, 0, 175]], spawn=30,
+         gates=[(32, "x2", "+10"), (70, "-5", "x1.5"), (110, "+25", "-5"), (150, "x2", "-7")], pickups=[(50, "shrink", 2.2), (90, "enlarge", 2.2), (130, "enlarge", -2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 50], [-18, 0, 105], [-18, 0, 185]], spawn=30,
+         gates=[(36, "+30", "-5"), (76, "/2", "-2"), (118, "x2", "+40"), (160, "-6", "x1.5")], pickups=[(56, "enlarge", -2.2), (96, "shrink", 2.2), (140, "enlarge", 2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 40], [16, 0, 85], [16, 0, 130], [0, 0, 190]], spawn=35,
+         gates=[(32, "x2", "x1.5"), (72, "-7", "/2"), (112, "+50", "x2"), (156, "x1.5", "-10")], pickups=[(52, "shrink", -2.2), (92, "enlarge", 2.2), (134, "enlarge", -2.2), (174, "shrink", 2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 45], [-14, 0, 95], [8, 0, 150], [8, 0, 205]], spawn=35,
+         gates=[(34, "-5", "x2"), (74, "x1.5", "-3"), (116, "/2", "-5"), (156, "x2", "+60"), (190, "-8", "x1.5")], pickups=[(54, "enlarge", 2.2), (96, "shrink", 2.2), (136, "enlarge", -2.2)]),
+    # 10: relief before the long ones.
+    dict(points=[[0, 0, 0], [0, 0, 60], [10, 0, 150]], spawn=40,
+         gates=[(40, "x2", "-2"), (100, "+40", "-10")], pickups=[(70, "enlarge", 2.2), (130, "enlarge", -2.2)]),
+    # 11-14: longer tracks, wide sweeps, choices that pull against each other.
+    dict(points=[[0, 0, 0], [0, 0, 40], [18, 0, 90], [0, 0, 140], [-18, 0, 190], [-18, 0, 225]], spawn=40,
+         gates=[(32, "x1.5", "+15"), (70, "-5", "/2"), (108, "x2", "x1.5"), (148, "+40", "-12"), (190, "/2", "x2")], pickups=[(50, "shrink", 2.2), (88, "enlarge", -2.2), (128, "enlarge", 2.2), (168, "shrink", -2.2), (208, "enlarge", 2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 40], [-16, 0, 90], [10, 0, 145], [10, 0, 195], [-6, 0, 245]], spawn=40,
+         gates=[(30, "x2", "+25"), (66, "/2", "-7"), (104, "x1.5", "x2"), (142, "-10", "/2"), (180, "+60", "x1.5"), (218, "x2", "-12")], pickups=[(48, "enlarge", -2.2), (86, "shrink", 2.2), (124, "enlarge", 2.2), (162, "shrink", -2.2), (200, "enlarge", 2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 80], [24, 0, 160], [24, 0, 230]], spawn=30,
+         gates=[(40, "+20", "-2"), (85, "x2", "/2"), (130, "x1.5", "+10"), (175, "-7", "x2"), (210, "+50", "-5")], pickups=[(62, "enlarge", 2.2), (108, "shrink", -2.2), (152, "enlarge", -2.2), (192, "shrink", 2.2)]),
+    dict(points=[[0, 0, 0], [12, 0, 40], [-12, 0, 80], [12, 0, 120], [-12, 0, 160], [12, 0, 200], [0, 0, 240]], spawn=35,
+         gates=[(30, "x2", "-2"), (70, "+20", "/2"), (110, "x1.5", "-4"), (150, "x1.5", "+30"), (190, "x2", "-5"), (225, "+30", "-3")], pickups=[(50, "enlarge", 2.2), (90, "shrink", -2.2), (130, "enlarge", -2.2), (170, "shrink", 2.2), (208, "enlarge", 2.2)]),
+    # 15: a dip: short, a straight line and a big multiplier.
+    dict(points=[[0, 0, 0], [-6, 0, 70], [0, 0, 150]], spawn=30,
+         gates=[(40, "x3", "+10"), (100, "+30", "-2")], pickups=[(70, "enlarge", 2.2), (125, "enlarge", -2.2)]),
+    # 16-20: the longest: three shrinkers each and a division early; every wrong turn costs a little and
+    # they add up, so a careless run ends far below a good one but still brings balls to the pit.
+    dict(points=[[0, 0, 0], [0, 0, 40], [20, 0, 90], [20, 0, 140], [-10, 0, 200], [-10, 0, 255]], spawn=40,
+         gates=[(32, "x2", "/2"), (72, "+5", "+20"), (112, "x1.5", "+3"), (152, "+40", "-5"), (192, "x2", "+5"), (232, "-3", "+30")], pickups=[(52, "shrink", 2.2), (92, "enlarge", -2.2), (132, "shrink", -2.2), (172, "enlarge", 2.2), (212, "shrink", 2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 50], [-22, 0, 110], [-22, 0, 170], [8, 0, 230], [8, 0, 265]], spawn=40,
+         gates=[(34, "+30", "/2"), (74, "x2", "+4"), (114, "-5", "x1.5"), (154, "x1.5", "+40"), (194, "x2", "-4"), (236, "+40", "+2")], pickups=[(54, "enlarge", 2.2), (94, "shrink", -2.2), (134, "enlarge", -2.2), (174, "shrink", 2.2), (216, "enlarge", 2.2)]),
+    dict(points=[[0, 0, 0], [10, 0, 45], [-10, 0, 95], [14, 0, 150], [-14, 0, 205], [0, 0, 260]], spawn=45,
+         gates=[(30, "/2", "x2"), (68, "+3", "+20"), (106, "x1.5", "-5"), (144, "+40", "+4"), (182, "x2", "/2"), (220, "+2", "+30"), (248, "x1.5", "-2")], pickups=[(48, "shrink", -2.2), (88, "enlarge", 2.2), (126, "shrink", 2.2), (164, "enlarge", -2.2), (202, "shrink", -2.2)]),
+    dict(points=[[0, 0, 0], [0, 0, 60], [26, 0, 130], [26, 0, 190], [0, 0, 250], [0, 0, 275]], spawn=45,
+         gates=[(34, "x2", "-5"), (74, "/2", "+30"), (114, "x1.5", "-4"), (154, "+50", "x1.5"), (194, "-6", "x2"), (234, "x1.5", "-3"), (262, "+40", "-3")], pickups=[(54, "enlarge", -2.2), (94, "shrink", 2.2), (134, "enlarge", 2.2), (174, "shrink", -2.2), (214, "enlarge", -2.2)]),
+    dict(points=[[0, 0, 0], [8, 0, 45], [-8, 0, 95], [8, 0, 145], [-8, 0, 195], [8, 0, 235], [0, 0, 265]], spawn=50,
+         gates=[(30, "x2", "/2"), (66, "+4", "+30"), (102, "x1.5", "-4"), (138, "+50", "+3"), (174, "/2", "x2"), (210, "+2", "+40"), (246, "x2", "+3"), (272, "+30", "-2")], pickups=[(48, "shrink", 2.2), (84, "enlarge", -2.2), (120, "shrink", -2.2), (156, "enlarge", 2.2), (192, "shrink", 2.2), (228, "enlarge", -2.2)]),
 ]
 
 
@@ -100,8 +131,25 @@ def level(n, layout):
     return {"objects": objects}
 
 
+def dump(value, indent=0):
+    """JSON as a designer would type it: short lists and objects on one line, the rest indented."""
+    flat = json.dumps(value)
+    if len(flat) + indent <= 100 or not isinstance(value, (list, dict)):
+        return flat.replace(".0,", ",").replace(".0]", "]").replace(".0}", "}")
+    pad = " " * (indent + 2)
+    if isinstance(value, list):
+        return "[\n" + ",\n".join(pad + dump(v, indent + 2) for v in value) + "\n" + " " * indent + "]"
+    return "{\n" + ",\n".join(f"{pad}{json.dumps(k)}: {dump(v, indent + 2)}" for k, v in value.items()) + "\n" + " " * indent + "}"
+
+
+def build_order():
+    path = os.path.join(ROOT, "..", "build.json")
+    with open(path, "w") as f:
+        f.write(dump({"scenes": ["splash", "gamemanager"] + [f"level{n:02}" for n in range(1, len(LEVELS) + 1)]}) + "\n")
+
+
 for n, layout in enumerate(LEVELS, start=1):
     with open(os.path.join(ROOT, f"level{n:02}.json"), "w") as f:
-        json.dump(level(n, layout), f, indent=1)
-        f.write("\n")
-print(f"wrote {len(LEVELS)} levels")
+        f.write(dump(level(n, layout)) + "\n")
+build_order()
+print(f"wrote {len(LEVELS)} levels and build.json; set numberOfLevels in scenes/gamemanager.json to {len(LEVELS)}")

@@ -3,11 +3,12 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Updraft.Engine.Physics;
 
 namespace Updraft.Bench;
 
 /// <summary>
-/// The same heap straight on the physics engine: the same bodies, shapes and mass, the same default solver
+/// The same heap straight on the physics engine: the same bodies, shapes and mass, the same engine
 /// settings and threading, the same gravity factor, kicks, carrying and wall jumps, written the cheapest way
 /// the engine allows (its body data in place for awake bodies).
 /// </summary>
@@ -18,8 +19,11 @@ internal sealed class BareHeap : IDisposable
     private readonly List<RigidBody> walls = [];
     private JVector fanPosition;
 
-    public BareHeap(HeapLayout layout)
+    /// <param name="shipped">The engine settings the game ships with; otherwise the engine's own defaults.</param>
+    public BareHeap(HeapLayout layout, bool shipped)
     {
+        if (shipped)
+            PhysicsSettings.Apply(world);
         foreach (var (center, size) in layout.Walls)
         {
             var wall = world.CreateRigidBody();
@@ -76,8 +80,13 @@ internal sealed class BareHeap : IDisposable
                 ball.SetActivationState(true);
             }
         }
+        Stepping?.Invoke();
         world.Step(deltaTime, multiThread: true);
+        Stepped?.Invoke();
     }
+
+    /// <summary>Raised right before and after the engine's step, as our world raises them.</summary>
+    public event Action? Stepping, Stepped;
 
     public void Dispose() => world.Dispose();
 

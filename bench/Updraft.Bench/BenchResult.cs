@@ -15,12 +15,17 @@ internal sealed record BenchResult(
     int Frames,
     double FrameMsMedian,
     double? BareStepMsMedian,
+    double? DefaultBareStepMsMedian,
     double EngineStepMsMedian,
     double? BareEngineStepMsMedian,
     double AllocBytesPerFrame,
     double EngineAllocBytesPerFrame,
     double? BareAllocBytesPerFrame,
     double PeakRssMb,
+    HeapLook? Look,
+    HeapLook? DefaultLook,
+    IReadOnlyDictionary<string, double>? StageMsMedians,
+    IReadOnlyDictionary<string, double>? DefaultStageMsMedians,
     IReadOnlyDictionary<string, double> SystemMsMedians)
 {
     public string ToJsonLine()
@@ -37,6 +42,11 @@ internal sealed record BenchResult(
                 json.WriteNumber("bare_step_ms_median", Math.Round(bare, 3));
                 json.WriteNumber("ratio", Math.Round(FrameMsMedian / bare, 3));
             }
+            if (DefaultBareStepMsMedian is { } defaults)
+            {
+                json.WriteNumber("default_bare_ms_median", Math.Round(defaults, 3));
+                json.WriteNumber("default_ratio", Math.Round(FrameMsMedian / defaults, 3));
+            }
             json.WriteNumber("engine_step_ms_median", Math.Round(EngineStepMsMedian, 3));
             if (BareEngineStepMsMedian is { } bareEngine)
                 json.WriteNumber("bare_engine_step_ms_median", Math.Round(bareEngine, 3));
@@ -45,12 +55,36 @@ internal sealed record BenchResult(
             if (BareAllocBytesPerFrame is { } bareAlloc)
                 json.WriteNumber("bare_alloc_bytes_per_frame", Math.Round(bareAlloc, 1));
             json.WriteNumber("peak_rss_mb", Math.Round(PeakRssMb, 1));
-            json.WriteStartObject("system_ms_median");
-            foreach (var (name, ms) in SystemMsMedians)
-                json.WriteNumber(name, Math.Round(ms, 3));
-            json.WriteEndObject();
+            WriteLook(json, "look", Look);
+            WriteLook(json, "default_look", DefaultLook);
+            WriteMedians(json, "stage_ms_median", StageMsMedians);
+            WriteMedians(json, "default_stage_ms_median", DefaultStageMsMedians);
+            WriteMedians(json, "system_ms_median", SystemMsMedians);
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteMedians(Utf8JsonWriter json, string name, IReadOnlyDictionary<string, double>? medians)
+    {
+        if (medians is null)
+            return;
+        json.WriteStartObject(name);
+        foreach (var (key, ms) in medians)
+            json.WriteNumber(key, Math.Round(ms, 3));
+        json.WriteEndObject();
+    }
+
+    private static void WriteLook(Utf8JsonWriter json, string name, HeapLook? look)
+    {
+        if (look is null)
+            return;
+        json.WriteStartObject(name);
+        json.WriteNumber("escaped_share", Math.Round(look.EscapedShare, 5));
+        json.WriteNumber("mean_height_m", Math.Round(look.MeanHeight, 3));
+        json.WriteNumber("top_height_m", Math.Round(look.TopHeight, 3));
+        json.WriteNumber("mean_overlap_mm", Math.Round(look.MeanOverlapMm, 2));
+        json.WriteNumber("deep_overlap_mm", Math.Round(look.DeepOverlapMm, 2));
+        json.WriteEndObject();
     }
 }

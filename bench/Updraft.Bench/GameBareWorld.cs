@@ -38,12 +38,17 @@ internal sealed class GameBareWorld : IDisposable
     private readonly List<RigidBody> gone = [];
     private int stamp;
 
-    public GameBareWorld() => world.PreStep += _ =>
+    public GameBareWorld()
     {
-        foreach (var (body, force) in scaledGravity)
-            if (body.IsActive)
-                body.AddForce(in force, wakeup: false);
-    };
+        // The engine as the game ships it, so that the comparison is of our layers alone.
+        PhysicsSettings.Apply(world);
+        world.PreStep += _ =>
+        {
+            foreach (var (body, force) in scaledGravity)
+                if (body.IsActive)
+                    body.AddForce(in force, wakeup: false);
+        };
+    }
 
     public int Balls { get; private set; }
     public int OtherBodies { get; private set; }

@@ -50,7 +50,7 @@ internal static class GameBench
         using var level = new GameLevel(balls);
         using var app = level.Boot();
         using var bare = new GameBareWorld();
-        var run = new GameRun(app, bare);
+        var run = new GameRun(app, bare).Watch();
 
         if (!run.Until(() => LevelManager.Instance is { gamePlayStarted: true }, 2000))
             throw new InvalidOperationException("the level never started");
@@ -108,8 +108,22 @@ internal sealed class GameRun(App app, GameBareWorld bare)
     private readonly EntityWorld world = EntityWorld.Default!;
     private readonly EntityQuery ballQuery = EntityWorld.Default!.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallData>());
     private int frame;
+    private long stepStart, stepAllocated;
 
     public HashSet<string> SystemsSeen { get; } = [];
+
+    /// <summary>Tells the engine's own allocations apart: what its step allocates on this thread, by its step events.</summary>
+    public GameRun Watch()
+    {
+        long registered = physics.Spheres.EngineBytes;
+        physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
+        physics.Engine.PostStep += _ =>
+        {
+            stepAllocated += GC.GetAllocatedBytesForCurrentThread() - stepStart + physics.Spheres.EngineBytes - registered;
+            registered = physics.Spheres.EngineBytes;
+        };
+        return this;
+    }
 
     public int BallCount() => ballQuery.CalculateEntityCount();
 
@@ -126,14 +140,16 @@ internal sealed class GameRun(App app, GameBareWorld bare)
     /// <summary>One game frame, then the bare step of the same bodies; both timed into <paramref name="phase"/> if given.</summary>
     public void Frame(GamePhase? phase)
     {
-        var input = bot.Next(frame++);
-        if (input.ScreenWidth == 0) { input.ScreenWidth = CanvasSize.Width; input.ScreenHeight = CanvasSize.Height; }
+        // The built-in player is part of the frame as the hosts run it.
+        stepAllocated = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
+        var input = bot.Next(frame++);
+        if (input.ScreenWidth == 0) { input.ScreenWidth = CanvasSize.Width; input.ScreenHeight = CanvasSize.Height; }
         app.RunFrame(HeadlessHost.FrameTime, input);
         app.EndFrame();
         var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated - stepAllocated;
         var steps = physics.StepsThisFrame;
 
         bare.CopyFrom(physics.Engine, world.EntityManager);
@@ -142,7 +158,7 @@ internal sealed class GameRun(App app, GameBareWorld bare)
         var bareMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (phase is null)
             return;
-        phase.Add(frameMs, bareMs, allocated, steps, bare.Balls);
+        phase.Add(frameMs, bareMs, allocated, stepAllocated, steps, bare.Balls);
         foreach (var system in world.SimulationGroup.Systems)
             if (system.Enabled)
             {
@@ -161,16 +177,20 @@ internal sealed class GamePhase(string name)
     private readonly List<double> allocations = [];
     private readonly Dictionary<string, List<double>> systemMs = [];
     private long allocated;
+    private long engineAllocated;
+    private long mostAllocated;
     private long steps;
     private int maxBalls;
 
     public string Name { get; } = name;
 
-    public void Add(double frame, double bare, long allocatedBytes, int stepsTaken, int balls)
+    public void Add(double frame, double bare, long allocatedBytes, long engineBytes, int stepsTaken, int balls)
     {
         frameMs.Add(frame);
         bareMs.Add(bare);
         allocated += allocatedBytes;
+        engineAllocated += engineBytes;
+        mostAllocated = Math.Max(mostAllocated, allocatedBytes);
         allocations.Add(allocatedBytes);
         steps += stepsTaken;
         maxBalls = Math.Max(maxBalls, balls);
@@ -202,6 +222,8 @@ internal sealed class GamePhase(string name)
         json.WriteNumber(prefix + "alloc_bytes_per_frame", frames > 0 ? Math.Round(allocated / (double)frames, 1) : 0);
         json.WriteNumber(prefix + "alloc_bytes_per_frame_median", Median(allocations));
         json.WriteNumber(prefix + "frames_allocating", allocations.Count(a => a > 0));
+        json.WriteNumber(prefix + "alloc_bytes_max", mostAllocated);
+        json.WriteNumber(prefix + "engine_alloc_bytes_per_frame", frames > 0 ? Math.Round(engineAllocated / (double)frames, 1) : 0);
         json.WriteStartObject(prefix + "system_ms_median");
         foreach (var (system, values) in systemMs.OrderByDescending(s => Median(s.Value)))
             json.WriteNumber(system, Math.Round(Median(values), 3));

@@ -2,6 +2,10 @@ using Updraft.Bench;
 
 if (args.Contains("--game"))
     return GameBench.Run(args);
+if (args.Contains("--render"))
+    return RenderBench.Run(args);
+if (args.Contains("--startup"))
+    return StartupBench.Run(args);
 
 try
 {

@@ -24,10 +24,12 @@ public static class Cli
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
         var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" };
+        var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" };
+        var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -42,12 +44,17 @@ public static class Cli
             Screenshot = r.GetValue(screenshot),
             Trace = r.GetValue(trace),
             Content = r.GetValue(content),
+            Watch = r.GetValue(watch),
+            Shots = r.GetValue(shots),
             Input = r.GetValue(input),
             Record = r.GetValue(record),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
+        root.Subcommands.Add(Balance.BalanceCommand.Create());
+        root.Subcommands.Add(Previews.PreviewCommand.Create());
+        root.Subcommands.Add(ShotCheck.Create());
         root.Subcommands.Add(SoundsCommand.Create());
 
         var parsed = root.Parse(args);

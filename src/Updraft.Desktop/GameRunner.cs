@@ -6,10 +6,10 @@ namespace Updraft.Desktop;
 
 public sealed class RunOptions
 {
-    public bool Headless, Autoplay, Trace;
+    public bool Headless, Autoplay, Trace, Watch;
     public int? Frames, Levels;
     public float? Seconds;
-    public string? DataDir, BundleId, Screenshot, Content, Input, Record;
+    public string? DataDir, BundleId, Screenshot, Content, Input, Record, Shots;
     public Platform? Platform;
 }
 
@@ -50,7 +50,8 @@ public sealed class GameRunner(RunOptions options)
                 Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
             }
             var stop = new StopRule(options, input);
-            if (options.Headless) RunHeadless(app, input, stop);
+            using var watcher = options.Watch ? new ContentWatcher(app) : null;
+            if (options.Headless) RunHeadless(app, input, stop, watcher);
             else
             {
                 if (!WindowHost.DisplayAvailable())
@@ -58,15 +59,19 @@ public sealed class GameRunner(RunOptions options)
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
                     return Cli.BadArguments;
                 }
-                new WindowHost(app, options, input, stop).Run();
+                new WindowHost(app, options, input, stop, watcher).Run();
             }
         }
         return Cli.Done;
     }
 
-    static void RunHeadless(App app, PlayerInput input, StopRule stop)
+    static void RunHeadless(App app, PlayerInput input, StopRule stop, ContentWatcher? watcher)
     {
         var host = new HeadlessHost(app) { Input = input };
-        while (!stop.Reached(host.Frame) && !app.QuitRequested) host.Step();
+        while (!stop.Reached(host.Frame) && !app.QuitRequested)
+        {
+            watcher?.Poll();
+            host.Step();
+        }
     }
 }

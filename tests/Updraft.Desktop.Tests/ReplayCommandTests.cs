@@ -17,14 +17,15 @@ public class ReplayCommandTests
         stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("trace: " + kind, StringComparison.Ordinal)).ToList();
 
     [Theory]
-    [InlineData("level01-drag-right.txt", "trace: gate subtract 5 balls 20 -> 15")]
-    [InlineData("level01-hold-left.txt", "trace: gate add 10 balls 20 -> 30")]
-    public void A_replayed_person_takes_their_gate_and_the_run_ends_with_the_level(string script, string firstGate)
+    [InlineData("level01-drag-right.txt", "trace: gate subtract 2 balls 20 -> 18", "trace: pickup enlarge")]
+    [InlineData("level01-hold-left.txt", "trace: gate add 10 balls 20 -> 30", null)]
+    public void A_replayed_person_takes_their_gate_and_the_run_ends_with_the_level(string script, string firstGate, string? firstPickup)
     {
         var (code, stdout, stderr) = HostProcess.Run("--headless", "--input", Script(script), "--trace", "--data-dir", ConsentGiven());
         Assert.True(code == 0, stderr);
         Assert.Equal(firstGate, Traced(stdout, "gate").First());
-        Assert.Equal("trace: pickup enlarge", Traced(stdout, "pickup").First());
+        // The right lane passes level 1's enlarger; the left lane goes round it.
+        Assert.Equal(firstPickup, Traced(stdout, "pickup").FirstOrDefault());
         Assert.Contains("info: <b>Level Completed:    </b><color=green>01</color>", stdout);
     }
 

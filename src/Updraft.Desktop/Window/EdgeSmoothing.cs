@@ -59,6 +59,7 @@ public sealed class EdgeSmoothing : IDisposable
 
     readonly Shader shader;
     readonly bool valid;
+    readonly int texelLoc;
 
     public EdgeSmoothing(int width, int height)
     {
@@ -69,15 +70,22 @@ public sealed class EdgeSmoothing : IDisposable
             Log.Warning("edge smoothing shader did not load; pictures stay unsmoothed");
             return;
         }
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        SetSourceSize(width, height);
     }
 
-    /// <summary>Draws <paramref name="source"/> over the whole current target, smoothed when the shader is there.</summary>
-    public void Draw(Texture2D source)
+    /// <summary>The pixel size of the pictures to smooth: the shader looks one source pixel around.</summary>
+    public void SetSourceSize(int width, int height)
+    {
+        if (valid) Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Draws <paramref name="source"/> over <paramref name="where"/> of the current target, smoothed when the shader is there.</summary>
+    public void Draw(Texture2D source, Rectangle where)
     {
         if (valid) Raylib.BeginShaderMode(shader);
         var flipped = new Rectangle(0, 0, source.Width, -source.Height);
-        Raylib.DrawTextureRec(source, flipped, Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(source, flipped, where, Vector2.Zero, 0, Raylib_cs.Color.White);
         if (valid) Raylib.EndShaderMode();
     }
 

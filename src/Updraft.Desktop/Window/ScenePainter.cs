@@ -18,7 +18,8 @@ public sealed class ScenePainter : IDisposable
     // Toward the sun, in the game's world: the upper left, a little from behind the camera.
     static readonly Vector3 towardSun = Vector3.Normalize(new Vector3(-0.55f, 0.85f, -0.4f));
     static readonly Vector3 fogColor = new(0.86f, 0.85f, 1.0f);
-    static readonly Vector2 fogRange = new(70, 260);
+    /// <summary>Where fog starts and is full, from the camera (the overhead previews push it away).</summary>
+    public static Vector2 FogRange = new(70, 260);
 
     readonly MeshLibrary meshes = new();
     readonly SceneShader shader = new();
@@ -42,7 +43,8 @@ public sealed class ScenePainter : IDisposable
         collectLabel = l => labels.Add((l, 0));
     }
 
-    public void Draw(App app)
+    /// <summary>Draws the scene into the current target; world text goes on the canvas through <paramref name="toTarget"/>.</summary>
+    public void Draw(App app, Camera2D toTarget)
     {
         Stats.Reset();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -70,7 +72,7 @@ public sealed class ScenePainter : IDisposable
 
         Rlgl.SetClipPlanes(0.1, 600);
         Raylib.BeginMode3D(camera);
-        shader.SetFrame(camera.Position, towardSun * flip, fogColor, fogRange);
+        shader.SetFrame(camera.Position, towardSun * flip, fogColor, FogRange);
         DrawOpaque();
         DrawShadows();
         DrawTransparent();
@@ -79,7 +81,9 @@ public sealed class ScenePainter : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
 
+        Raylib.BeginMode2D(toTarget);
         DrawLabels(app, view, camera);
+        Raylib.EndMode2D();
         Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 

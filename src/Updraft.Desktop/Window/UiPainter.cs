@@ -11,6 +11,8 @@ public sealed class UiPainter : IDisposable
 {
     readonly TextPainter painter;
     readonly Font font;
+    // Reused every frame: the canvases in drawing order.
+    readonly List<Canvas> canvases = new();
 
     public UiPainter(TextPainter painter)
     {
@@ -25,9 +27,19 @@ public sealed class UiPainter : IDisposable
 
     public void Draw(App app)
     {
-        var canvases = app.Runtime.FindAll<Canvas>().OrderBy(c => c.sortOrder).ToList();
+        canvases.Clear();
+        foreach (var canvas in app.Runtime.FindAll<Canvas>()) InsertBySortOrder(canvas);
         foreach (var canvas in canvases)
             if (OnlyUnder == null || canvas.SceneObject.Root == OnlyUnder) DrawTree(canvas.SceneObject, canvas.alpha);
+        canvases.Clear();
+    }
+
+    /// <summary>Keeps the list in drawing order; canvases of equal order stay in the order they were found.</summary>
+    void InsertBySortOrder(Canvas canvas)
+    {
+        int i = canvases.Count;
+        while (i > 0 && canvases[i - 1].sortOrder > canvas.sortOrder) i--;
+        canvases.Insert(i, canvas);
     }
 
     void DrawTree(SceneObject o, float alpha)
@@ -41,7 +53,8 @@ public sealed class UiPainter : IDisposable
             if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text) DrawText(rect, text, alpha);
             if (o.GetComponent<UIToggle>() is { IsActiveAndEnabled: true } toggle) WidgetPainter.DrawToggle(rect, toggle, alpha);
         }
-        foreach (var child in o.Children) DrawTree(child, alpha);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
     }
 
     static RColor ToRay(Engine.Core.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);

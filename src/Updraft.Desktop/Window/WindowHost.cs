@@ -8,9 +8,11 @@ namespace Updraft.Desktop;
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,
 /// with Raylib input turned into the engine's input state.
 /// </summary>
-public sealed class WindowHost(App app, RunOptions options, PlayerInput player, StopRule stop)
+public sealed class WindowHost(App app, RunOptions options, PlayerInput player, StopRule stop, ContentWatcher? watcher = null)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
+    // Reused every frame; the engine and the recorder copy what they need of them.
+    readonly List<Key> keys = new(), held = new();
 
     /// <summary>Raylib crashes the process without a display, so look before opening a window.</summary>
     public static bool DisplayAvailable() =>
@@ -24,7 +26,7 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
         var desktop = DesktopWindow.Open();
-        var renderer = new Renderer();
+        var renderer = new Renderer { FullCanvas = options.Screenshot != null };
         InstanceFeeds.Add(new EntityFeed());
         var demo = DemoStage.FromEnvironment();
         if (demo != null) renderer.OnlyUiUnder = demo.Root;
@@ -35,21 +37,26 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         player.Live = () => ReadInput(picture);
         try
         {
-            while (!Raylib.WindowShouldClose() && !stop.Reached(frames) && !app.QuitRequested)
+            var shots = options.Shots != null ? new ShotPlan(options.Shots) : null;
+            while (!Raylib.WindowShouldClose() && !stop.Reached(frames) && shots is not { Finished: true } && !app.QuitRequested)
             {
                 desktop.Frame();
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
+                watcher?.Poll();
+                renderer.Problems = watcher?.Problems;
                 picture = Letterbox();
                 var input = player.Next(frames);
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
-                bool fixedFrames = options.Screenshot != null || options.Input != null || options.Record != null;
+                bool fixedFrames = options.Screenshot != null || shots != null || options.Input != null || options.Record != null;
                 float dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();
-                renderer.Draw(app, picture);
+                bool shot = shots?.Wants() == true;
+                if (shots == null || shot) renderer.Draw(app, picture);
+                if (shot) shots!.Save(renderer);
                 timer?.EndFrame(renderer.Stats);
                 frames++;
                 if (options.Screenshot != null && stop.Reached(frames)) renderer.SaveScreenshot(options.Screenshot);
@@ -78,13 +85,8 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
     InputFrame ReadInput(Rectangle picture)
     {
         var mouse = Raylib.GetMousePosition();
-        var keys = new List<Key>();
-        var held = new List<Key>();
-        void Map(KeyboardKey k, Key key)
-        {
-            if (KeyTaps.Pressed(k)) keys.Add(key);
-            if (Raylib.IsKeyDown(k)) held.Add(key);
-        }
+        keys.Clear();
+        held.Clear();
         Map(KeyboardKey.Left, Key.Left); Map(KeyboardKey.Right, Key.Right); Map(KeyboardKey.A, Key.A); Map(KeyboardKey.D, Key.D);
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
@@ -105,5 +107,11 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
             KeysPressed = keys,
             KeysHeld = held,
         };
+    }
+
+    void Map(KeyboardKey k, Key key)
+    {
+        if (KeyTaps.Pressed(k)) keys.Add(key);
+        if (Raylib.IsKeyDown(k)) held.Add(key);
     }
 }

@@ -35,8 +35,18 @@ public static class Input
         ScreenHeight = Math.Max(1, frame.ScreenHeight);
         pressedKeys.Clear();
         heldKeys.Clear();
-        if (frame.KeysPressed != null) foreach (var k in frame.KeysPressed) pressedKeys.Add(k);
-        if (frame.KeysHeld != null) foreach (var k in frame.KeysHeld) heldKeys.Add(k);
+        AddAll(frame.KeysPressed, pressedKeys);
+        AddAll(frame.KeysHeld, heldKeys);
+    }
+
+    static void AddAll(IReadOnlyCollection<Key>? from, HashSet<Key> into)
+    {
+        if (from == null) return;
+        // The hosts hand over lists: walk them by index, as a foreach over the interface allocates.
+        if (from is List<Key> list)
+            for (int i = 0; i < list.Count; i++) into.Add(list[i]);
+        else
+            foreach (var k in from) into.Add(k);
     }
 
     internal static void Reset() => Set(new InputFrame { ScreenWidth = CanvasSize.Width, ScreenHeight = CanvasSize.Height });

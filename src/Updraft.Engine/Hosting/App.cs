@@ -37,7 +37,7 @@ public sealed class App : IDisposable
     static readonly ConcurrentDictionary<string, ContentSet> contentCache = new();
 
     public Runtime Runtime { get; }
-    public ContentSet Content { get; }
+    public ContentSet Content { get; private set; }
     public AppSettings Settings { get; }
     public TriggerWorld Triggers { get; } = new();
     public TweenRunner Tweens { get; } = new();
@@ -47,8 +47,9 @@ public sealed class App : IDisposable
     /// <summary>The player asked to leave (the pause menu's Quit); hosts end the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
     readonly LocalDatabase? database;
-    readonly CachedPreferenceStore prefs;
+    IReadOnlyList<Assembly> assemblies = [];
     readonly KeySteer keySteer = new();
+    readonly CachedPreferenceStore prefs;
     readonly SceneBodyConversion bodies = new();
     public static App? Current { get; private set; }
 
@@ -71,13 +72,18 @@ public sealed class App : IDisposable
         var assemblies = options.Assemblies.Prepend(typeof(App).Assembly).Distinct().ToList();
         var root = Path.GetFullPath(options.ContentRoot ?? ContentSet.Locate());
         var key = root + "|" + string.Join(",", assemblies.Select(a => a.FullName));
+        // Reading and validating the content is most of a start: the search for boot hooks and the first
+        // load of SQLite and of the event log's serialiser go on beside it.
+        var hooks = Task.Run(() => StaticHooks.For(assemblies));
+        var warm = Task.Run(WarmUp);
         var content = contentCache.GetOrAdd(key, _ => ContentSet.Load(root, assemblies));
+        warm.Wait();
 
         var settings = CopySettings(content.Settings);
         if (options.Platform is { } p) settings.platform = p;
         if (options.BundleId is { } b) settings.bundleIdentifier = b;
 
-        RunStatic<ResetOnBootAttribute>(assemblies);
+        StaticHooks.Run(hooks.Result.ResetOnBoot);
         AppSettings.Current = settings;
         Resources.Use(content);
 
@@ -87,7 +93,7 @@ public sealed class App : IDisposable
         Prefs.Use(prefs);
         EventLog.Use(new EventLog(db));
 
-        var app = new App(content, settings, db, prefs, options.Headless);
+        var app = new App(content, settings, db, prefs, options.Headless) { assemblies = assemblies };
         app.Runtime.Activate();
         app.Runtime.AddService(FrameStage.World, new EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
@@ -100,7 +106,7 @@ public sealed class App : IDisposable
         foreach (var (stage, service) in options.Services) app.Runtime.AddService(stage, service);
         Current = app;
 
-        RunStatic<BeforeFirstSceneLoadAttribute>(assemblies);
+        StaticHooks.Run(hooks.Result.BeforeFirstSceneLoad);
         app.Runtime.Scenes.LoadScene(0);
         return app;
     }
@@ -116,13 +122,31 @@ public sealed class App : IDisposable
         Parts = s.Parts,
     };
 
-    static void RunStatic<T>(IEnumerable<Assembly> assemblies) where T : Attribute
+    /// <summary>Loads what the first stored value and the first event record need, touching no file of the player's.</summary>
+    static void WarmUp()
     {
-        foreach (var asm in assemblies)
-            foreach (var type in asm.GetTypes())
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                    if (m.GetCustomAttribute<T>() != null && m.GetParameters().Length == 0)
-                        m.Invoke(null, null);
+        try
+        {
+            LocalDatabase.WarmUp();
+            EventLog.WarmUp();
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever failed here fails again, and is reported, where it is really used.
+        }
+    }
+
+    /// <summary>
+    /// Loads the content folder again (throws <see cref="ContentException"/> and keeps the old content
+    /// when it does not validate); scenes and templates loaded from then on come from the new files.
+    /// </summary>
+    public void ReloadContent()
+    {
+        var fresh = ContentSet.Load(Content.Root, assemblies);
+        contentCache[Content.Root + "|" + string.Join(",", assemblies.Select(a => a.FullName))] = fresh;
+        Content = fresh;
+        Resources.Use(fresh);
+        Runtime.Scenes.UseContent(fresh);
     }
 
     public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));

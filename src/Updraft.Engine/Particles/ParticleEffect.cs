@@ -84,7 +84,21 @@ public sealed class ParticleEffect : Component, IValidatedContent
     /// <summary>The particles that entered trigger colliders in the last step, in particle order.</summary>
     public IReadOnlyList<ParticleTriggerHit> GetTriggerParticles() => hits;
 
-    protected internal override void Awake() => rng = new System.Random(seed);
+    protected internal override void Awake()
+    {
+        rng = new System.Random(seed);
+        // Room for every particle the effect can have alive at once, made with the object rather than grown
+        // from empty while it plays: a burst at a gate or the pit's pour then allocates nothing.
+        particles = new Particle[PeakParticles()];
+    }
+
+    /// <summary>The most particles alive at once: what one cycle emits, times the cycles a particle outlives.</summary>
+    int PeakParticles()
+    {
+        double perCycle = burstCount + Math.Max(0f, emissionRate) * Math.Max(duration, 0f) + 1;
+        double cycles = looping && duration > 0f ? Math.Ceiling(Math.Max(lifetime, 0f) / duration) + 1 : 1;
+        return (int)Math.Clamp(perCycle * cycles, 1, Math.Max(1, maxParticles));
+    }
 
     protected internal override void OnEnable()
     {

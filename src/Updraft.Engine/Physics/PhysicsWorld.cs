@@ -49,6 +49,7 @@ public sealed class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
+        Spheres = PhysicsSettings.Apply(jitter);
         engineFilter = jitter.NarrowPhaseFilter;
         triggerFilter = new TriggerFilter(engineFilter, triggers);
         jitter.PreStep += ApplyGravityFactors;
@@ -56,6 +57,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>The physics engine's world, for queries such as ray casts; bodies belong to the bridge.</summary>
     public JitterWorld Engine => jitter;
+
+    /// <summary>The closed-form contacts of sphere pairs, ahead of the engine's own step.</summary>
+    public SphereContacts Spheres { get; }
 
     public Vector3 Gravity
     {
@@ -73,6 +77,9 @@ public sealed class PhysicsWorld : IDisposable
     public TriggerEvents TriggerEvents => triggers.Events;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised right before and after each engine step, for measuring the step apart from the rest of a frame.</summary>
+    public event Action? EngineStepping, EngineStepped;
 
     /// <summary>
     /// Makes <paramref name="box"/> the own collider of <paramref name="entity"/>, freeing the entity's previous
@@ -229,7 +236,9 @@ public sealed class PhysicsWorld : IDisposable
         triggers.BeginFrame(ref keep);
         for (var i = 0; i < StepsThisFrame; i++)
         {
+            EngineStepping?.Invoke();
             jitter.Step(FixedTimeStep, MultiThreaded);
+            EngineStepped?.Invoke();
             triggers.AfterStep();
         }
         triggers.EndFrame();

@@ -38,6 +38,9 @@ public sealed class Runtime
     readonly List<Component> toStart = new();
     readonly List<SceneObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
+    // What one round of the end-of-frame destruction works through, kept from frame to frame.
+    readonly List<SceneObject> flushingObjects = new();
+    readonly List<Component> flushingComponents = new();
     readonly Dictionary<FrameStage, List<IFrameService>> services = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }
@@ -131,13 +134,13 @@ public sealed class Runtime
             if (components[i] is T t && components[i].IsActiveAndEnabled) visit(t);
     }
 
-    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var c in components.ToArray())
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) yield return t;
-    }
+    public FoundComponents<T> FindAll<T>(bool includeInactive = false) where T : class => new(components, includeInactive);
 
-    public T? Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+    public T? Find<T>() where T : class
+    {
+        foreach (var c in FindAll<T>()) return c;
+        return null;
+    }
 
     static void Guard(Component c, Action<Component> hook)
     {
@@ -229,12 +232,14 @@ public sealed class Runtime
         // Destroy hooks may destroy more; keep going until nothing is left.
         while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
         {
-            var objs = destroyObjects.ToArray();
-            var comps = destroyComponents.ToArray();
+            flushingObjects.AddRange(destroyObjects);
+            flushingComponents.AddRange(destroyComponents);
             destroyObjects.Clear();
             destroyComponents.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            foreach (var o in objs) DestroyNow(o);
+            foreach (var c in flushingComponents) DestroyComponentNow(c);
+            foreach (var o in flushingObjects) DestroyNow(o);
+            flushingObjects.Clear();
+            flushingComponents.Clear();
         }
         components.RemoveAll(static c => c.IsDestroyed);
     }

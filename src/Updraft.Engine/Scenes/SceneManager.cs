@@ -6,7 +6,7 @@ namespace Updraft.Engine.Scenes;
 public sealed class SceneManager
 {
     readonly Runtime runtime;
-    readonly ISceneSource content;
+    ISceneSource content;
     readonly List<ISceneLoadStep> steps = new();
     int? pending;
 
@@ -24,6 +24,9 @@ public sealed class SceneManager
         this.runtime = runtime;
         this.content = content;
     }
+
+    /// <summary>Takes reloaded content for the loads to come; the scene shown now stays as built.</summary>
+    internal void UseContent(ISceneSource fresh) => content = fresh;
 
     /// <summary>Replaces the current scene with the one at <paramref name="buildIndex"/> at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)

@@ -38,6 +38,9 @@ public sealed class EventLog
     public static EventLog Current => current;
     public static void Use(EventLog log) => current = log;
 
+    /// <summary>Sets up the serialiser's machinery for argument objects before the first call is recorded.</summary>
+    internal static void WarmUp() => JsonSerializer.Serialize(new { warm = "up", on = true, n = 1, list = new[] { "a" } });
+
     /// <summary>Records one call; <paramref name="args"/> are serialised as a JSON object.</summary>
     public void Record(string sdk, string call, object? args = null)
     {

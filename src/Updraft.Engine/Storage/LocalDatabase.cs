@@ -52,6 +52,18 @@ public sealed class LocalDatabase : IDisposable
         }
     }
 
+    /// <summary>Loads SQLite and its managed layer on an in-memory database, so the first real open is quick.</summary>
+    internal static void WarmUp()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "CREATE TABLE t (k TEXT PRIMARY KEY, v TEXT); INSERT INTO t VALUES ($k, $v); SELECT v FROM t WHERE k = $k";
+        command.Parameters.AddWithValue("$k", "k");
+        command.Parameters.AddWithValue("$v", "v");
+        command.ExecuteScalar();
+    }
+
     /// <summary>
     /// The game's way in: never throws. A damaged file is set aside and replaced; a file that cannot
     /// be written (full disk, read-only folder, locked for writing) is opened for reading, its changes

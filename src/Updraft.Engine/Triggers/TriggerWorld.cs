@@ -10,9 +10,10 @@ namespace Updraft.Engine.Triggers;
 public sealed class TriggerWorld : IFrameService
 {
     readonly HashSet<(string, string)> matrix = new();
-    readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new();
-    readonly List<TriggerVolume> volumes = new();
-    readonly List<(TriggerVolume, TriggerVolume)> scratch = new();
+    // Sized for a level's worth of overlaps up front, so the first gates passed do not grow them mid-ride.
+    readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new(64);
+    readonly List<TriggerVolume> volumes = new(256);
+    readonly List<(TriggerVolume, TriggerVolume)> scratch = new(64);
     readonly Action<TriggerVolume> collect;
 
     // Made once: a method group handed over each frame would allocate a delegate every time.
@@ -74,16 +75,31 @@ public sealed class TriggerWorld : IFrameService
         Call(b.SceneObject, a, enter);
     }
 
+    // The components called, copied first since callbacks may add more; kept from call to call, and used as a
+    // stack so that a callback that sets off another call leaves this one's copy alone.
+    static readonly List<Component> callees = new();
+
     static void Call(SceneObject target, TriggerVolume other, bool enter)
     {
-        foreach (var c in target.Components.ToArray())
+        int start = callees.Count;
+        callees.AddRange(target.Components);
+        int end = callees.Count;
+        try
         {
-            if (!c.IsActiveAndEnabled && c is not TriggerVolume) continue;
-            try
+            for (int i = start; i < end; i++)
             {
-                if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+                var c = callees[i];
+                if (!c.IsActiveAndEnabled && c is not TriggerVolume) continue;
+                try
+                {
+                    if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+                }
+                catch (Exception e) { Log.Error(e.ToString()); }
             }
-            catch (Exception e) { Log.Error(e.ToString()); }
+        }
+        finally
+        {
+            callees.RemoveRange(start, callees.Count - start);
         }
     }
 

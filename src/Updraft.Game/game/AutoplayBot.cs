@@ -14,8 +14,19 @@ public sealed class AutoplayBot : IInputSource
     /// <summary>Levels completed since this boot (the host stops after --levels of them).</summary>
     public static int LevelsCompleted { get; internal set; }
 
+    /// <summary>How it chooses at gates and pickups (the balancing report sets this).</summary>
+    public BotStrategy Strategy { get; init; } = BotStrategy.Autoplay;
+
     /// <summary>The fastest the bot's finger moves: a quick human drag, a window width in a quarter second.</summary>
     public const float MaxWidthPerFrame = 1f / 15f;
+
+    /// <summary>Track distance past a pickup being gone around before the bot turns back: the fan's
+    /// volume and a pulsing pickup's reach each other until about this far along.</summary>
+    public const float AvoidClearance = 6f;
+
+    /// <summary>Track distance past a gate taken before the bot steers off its line (on a bend the
+    /// volumes of fan and gate meet some units before the gate and part some units after it).</summary>
+    public const float GateClearance = 4f;
 
     LevelManager? seenLevel;
     bool countedEnd, dragging;
@@ -92,26 +103,42 @@ public sealed class AutoplayBot : IInputSource
         return input;
     }
 
-    /// <summary>The sideways offset to aim for: the better gate or enlarging pickup ahead.</summary>
-    static float TargetOffset(LevelManager level, PathFollower follower)
+    /// <summary>The sideways offset to aim for: the chosen gate, or the way through or around the pickup ahead.</summary>
+    float TargetOffset(LevelManager level, PathFollower follower)
     {
         float here = follower.distanceTravelled;
         int balls = level.fan!.GetNumberOfBallsOnFan();
         float bestDistance = float.MaxValue, bestOffset = 0;
         foreach (var gate in Runtime.Current.FindAll<GatePickup>())
         {
-            if (gate.col is { Enabled: false } || gate.triggerEntered || gate.otherGateOfPair == null) continue;
+            if (gate.col is { Enabled: false } || gate.otherGateOfPair == null) continue;
+            if (gate.otherGateOfPair.col is { Enabled: false })
+            {
+                // The gate just taken: hold its line until the fan's volume is clear of it. Sliding
+                // off sideways while the two still touch leaves and enters it again (taken twice),
+                // and aiming back at it later would drive through it a second time.
+                if (Placement(gate.SceneObject, out float passed, out float line) && passed >= here - GateClearance)
+                    return MathF.CopySign(MathF.Max(MathF.Abs(line), follower.maxSideOffset), line);
+                continue;
+            }
+            if (gate.triggerEntered) continue;
             if (!Placement(gate.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
-            var other = gate.otherGateOfPair;
-            if (other.gateOperation.Result(balls) > gate.gateOperation.Result(balls)) continue;
+            if (!Strategy.TakesGate(gate, gate.otherGateOfPair, balls)) continue;
             bestDistance = d;
-            bestOffset = offset;
+            // Through the gate's outer half: a fan grown by enlargers is wider than a gate and,
+            // centred on one, clips the other of the pair.
+            bestOffset = MathF.CopySign(MathF.Max(MathF.Abs(offset), follower.maxSideOffset), offset);
         }
-        foreach (var pickup in Runtime.Current.FindAll<FanPickup>())
+        foreach (var pickup in Runtime.Current.FindAll<PickupWrapper.Pickup>())
         {
-            if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
+            if (pickup is GatePickup || pickup.SceneObject.IsDestroyed || Strategy.TakesPickup(pickup) is not bool takes) continue;
+            // One being gone around stays the aim until the fan's volume is clear of it, or the
+            // turn back toward the next gate clips it.
+            float behind = takes ? 0.5f : AvoidClearance;
+            if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - behind || d >= bestDistance) continue;
             bestDistance = d;
-            bestOffset = offset;
+            // Around a pickup: to the far edge of the track, away from it.
+            bestOffset = takes ? offset : offset > 0 ? -follower.maxSideOffset : follower.maxSideOffset;
         }
         return bestDistance == float.MaxValue ? 0 : bestOffset;
     }

@@ -29,6 +29,6 @@ public sealed class LaunchCounter : Component
                 if (!launch.launched) left++;
         if (left == shown) return;
         shown = left;
-        balls.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        balls.text = NumberText.Of(left);
     }
 }

@@ -189,6 +189,8 @@ public sealed class LevelManager : Component, IValidatedContent
         }
         using var balls = fan!.GetBallsOnFan(Allocator.Temp);
         int n = balls.Length;
+        // The launch counter shows every number down from here; make their texts now, not one a frame.
+        Engine.UI.NumberText.Reserve(n);
         var ecb = new EntityCommandBuffer();
         for (int i = 0; i < n; i++)
             new LaunchInitJob { ball = balls[i], ecb = ecb, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();

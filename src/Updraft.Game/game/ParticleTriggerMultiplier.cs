@@ -23,8 +23,9 @@ public sealed class ParticleTriggerMultiplier : Component
         for (int b = multipliersTriggered; b < multipliers; b++)
         {
             bool counts = false;
-            foreach (var hit in entered)
-                if (hit.FirstCollider == b)
+            // By index: a foreach over the list's interface would allocate an enumerator each time.
+            for (int i = 0; i < entered.Count; i++)
+                if (entered[i].FirstCollider == b)
                 {
                     counts = true;
                     break;

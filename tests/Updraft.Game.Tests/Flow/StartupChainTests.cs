@@ -28,7 +28,8 @@ public class StartupChainTests
     [Theory]
     [InlineData(1, 2)]
     [InlineData(10, 11)]
-    [InlineData(11, 2)]
+    [InlineData(11, 12)]
+    [InlineData(20, 21)]
     [InlineData(21, 2)]
     [InlineData(25, 6)]
     public void The_stored_level_picks_its_scene_and_is_shown(int level, int buildIndex)

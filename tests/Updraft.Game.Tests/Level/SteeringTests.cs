@@ -95,9 +95,9 @@ public class SteeringTests
 
     [Theory]
     [InlineData("level01-drag-left.txt", "gate add 10 balls 20 -> 30")]
-    [InlineData("level01-drag-right.txt", "gate subtract 5 balls 20 -> 15")]
+    [InlineData("level01-drag-right.txt", "gate subtract 2 balls 20 -> 18")]
     [InlineData("level01-hold-left.txt", "gate add 10 balls 20 -> 30")]
-    [InlineData("level01-hold-right.txt", "gate subtract 5 balls 20 -> 15")]
+    [InlineData("level01-hold-right.txt", "gate subtract 2 balls 20 -> 18")]
     public void A_scripted_person_alone_takes_the_gate_they_steer_to(string script, string firstGate)
     {
         using var game = new GameHarness();

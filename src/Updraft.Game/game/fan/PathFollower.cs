@@ -15,6 +15,8 @@ public sealed class PathFollower : Component
     public float maxSideOffset;
     public float distanceTravelled;
     public bool pathCompleted;
+    LevelManager? fillingLevel;
+    Action? startFillingBallPit;
 
     public float sideOffset
     {
@@ -42,7 +44,18 @@ public sealed class PathFollower : Component
         sideOffset = Math.Clamp(sideOffset, -maxSideOffset, maxSideOffset);
         Transform.Position = path.GetPointAtDistance(distanceTravelled, endOfPathInstruction) + Transform.Right * sideOffset + Vector3.UnitY * yOffset;
         Transform.Rotation = path.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);
-        if (!pathCompleted) CheckForPathComplete(distanceTravelled, level.StartFillingBallPit);
+        if (!pathCompleted) CheckForPathComplete(distanceTravelled, StartFillingBallPit(level));
+    }
+
+    /// <summary>The level's closing call, made into a delegate once rather than on every frame of the ride.</summary>
+    Action StartFillingBallPit(LevelManager level)
+    {
+        if (fillingLevel != level)
+        {
+            fillingLevel = level;
+            startFillingBallPit = level.StartFillingBallPit;
+        }
+        return startFillingBallPit!;
     }
 
     public void CheckForPathComplete(float distance, Action? onComplete)

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+using Updraft.Desktop;
+using Updraft.Engine;
+using Updraft.Game;
+
+namespace Updraft.Bench;
+
+/// <summary>
+/// <c>--render --balls N [--frames F] [--warmup W]</c>: the window's whole frame (3D scene, UI, the passes
+/// to the window) on the renderer's demo stage of N balls, against a bare frame that draws the same balls
+/// with one instanced call of the same mesh and shader, in alternating blocks in one window. Needs a display:
+/// under a machine without one, run it under xvfb-run (the GL is then software: read the ratio, not the times).
+/// </summary>
+internal static class RenderBench
+{
+    private const int Width = 540, Height = 960, BlockFrames = 30;
+
+    public static int Run(string[] args)
+    {
+        int balls = 300, frames = 300, warmup = 60;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--render": break;
+                case "--balls": balls = Positive(args, ++i); break;
+                case "--frames": frames = Positive(args, ++i); break;
+                case "--warmup": warmup = Positive(args, ++i); break;
+                default:
+                    Console.Error.WriteLine($"error: unknown option {args[i]}");
+                    Console.Error.WriteLine("usage: Updraft.Bench --render --balls N [--frames F] [--warmup W]");
+                    return 2;
+            }
+        }
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("error: the renderer bench needs a display; run it under xvfb-run");
+            return 2;
+        }
+        Console.WriteLine(Measure(balls, frames, warmup));
+        return 0;
+    }
+
+    private static int Positive(string[] args, int i) =>
+        i < args.Length && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{args[i - 1]} needs a positive whole number");
+
+    private static string Measure(int balls, int frames, int warmup)
+    {
+        Environment.SetEnvironmentVariable("UPDRAFT_DEMO", "balls:" + balls.ToString(CultureInfo.InvariantCulture));
+        var data = Path.Combine(Path.GetTempPath(), "updraft-renderbench-" + Guid.NewGuid().ToString("N"));
+        using var app = App.Boot(GameBoot.Options(data));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling on the window: the game's picture is drawn into a render texture without it, so
+        // the bare draw must not pay for four samples a pixel either.
+        Raylib.InitWindow(Width, Height, "renderer bench");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var renderer = new Renderer();
+            using var bare = new BareInstancedDraw();
+            var demo = DemoStage.FromEnvironment()!;
+            renderer.OnlyUiUnder = demo.Root;
+            bare.Take(demo);
+            var picture = new Rectangle(0, 0, Width, Height);
+            var input = new InputFrame { ScreenWidth = Width, ScreenHeight = Height };
+            void Ours()
+            {
+                app.RunFrame(1f / 60f, input);
+                demo.Update(1f / 60f);
+                renderer.Draw(app, picture);
+                app.EndFrame();
+            }
+
+            for (var i = 0; i < warmup; i++)
+            {
+                Ours();
+                bare.Draw();
+            }
+            var ours = new Samples(frames);
+            var plain = new Samples(frames);
+            long allocated = 0;
+            for (var block = 0; block * BlockFrames < frames; block++)
+            {
+                var n = Math.Min(BlockFrames, frames - block * BlockFrames);
+                for (var side = 0; side < 2; side++)
+                {
+                    var oursNow = (block + side) % 2 == 0;
+                    for (var i = 0; i < n; i++)
+                    {
+                        var start = Stopwatch.GetTimestamp();
+                        if (oursNow)
+                        {
+                            var before = GC.GetAllocatedBytesForCurrentThread();
+                            Ours();
+                            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                            ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        }
+                        else
+                        {
+                            bare.Draw();
+                            plain.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        }
+                    }
+                }
+            }
+            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), allocated / (double)frames, renderer.Stats);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string ToJsonLine(int balls, int frames, double ours, double bare, double allocated, RenderStats stats)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream))
+        {
+            json.WriteStartObject();
+            json.WriteString("mode", "render");
+            json.WriteNumber("balls", balls);
+            json.WriteNumber("frames", frames);
+            json.WriteNumber("window_width", Width);
+            json.WriteNumber("window_height", Height);
+            json.WriteNumber("frame_ms_median", Math.Round(ours, 3));
+            json.WriteNumber("bare_draw_ms_median", Math.Round(bare, 3));
+            json.WriteNumber("ratio", bare > 0 ? Math.Round(ours / bare, 3) : 0);
+            json.WriteNumber("draw_calls", stats.DrawCalls);
+            json.WriteNumber("instances", stats.Instances);
+            json.WriteNumber("triangles", stats.Triangles);
+            json.WriteNumber("alloc_bytes_per_frame", Math.Round(allocated, 1));
+            json.WriteNumber("scene_pass_alloc_bytes", stats.AllocatedBytes);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
+
+/// <summary>
+/// The least a frame of N balls can be: clear the window, one instanced draw of the ball mesh with the
+/// scene's shader from the demo camera, present.
+/// </summary>
+internal sealed class BareInstancedDraw : IInstanceSink, IDisposable
+{
+    private static readonly Vector3 flip = new(-1, 1, 1);
+    private readonly MeshLibrary meshes = new();
+    private readonly SceneShader shader = new();
+    private Matrix4x4[] balls = [];
+    private int count;
+
+    /// <summary>Keeps the demo stage's balls, packed as the renderer packs them.</summary>
+    public void Take(DemoStage demo)
+    {
+        count = 0;
+        demo.Collect(this);
+    }
+
+    public void Add(MeshKind mesh, in Matrix4x4 world, Engine.Core.Color color, ShaderKind shaderKind = ShaderKind.Lit, float gloss = 0.5f)
+    {
+        if (mesh != MeshKind.Sphere) return;
+        if (count == balls.Length) Array.Resize(ref balls, Math.Max(64, count * 2));
+        balls[count++] = SceneShader.Pack(world, color, gloss);
+    }
+
+    public unsafe void Draw()
+    {
+        var view = CameraView.Current;
+        var camera = new Camera3D
+        {
+            Position = view.Position * flip,
+            Target = (view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation)) * flip,
+            Up = Vector3.Transform(Vector3.UnitY, view.Rotation) * flip,
+            FovY = view.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(236, 224, 255, 255));
+        Raylib.BeginMode3D(camera);
+        shader.SetFrame(camera.Position, Vector3.UnitY, new Vector3(0.86f, 0.85f, 1.0f), new Vector2(70, 260));
+        shader.SetBatch(ShadeMode.Lit, false);
+        fixed (Matrix4x4* p = balls) Raylib.DrawMeshInstanced(meshes[MeshKind.Sphere], shader.Material, p, count);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        shader.Dispose();
+        meshes.Dispose();
+    }
+}

@@ -1,0 +1,69 @@
+using ScottPlot;
+using Color = ScottPlot.Color;
+
+namespace Updraft.Desktop.Balance;
+
+/// <summary>The report's charts: the difficulty curve, the time per level and the multiplier reached.</summary>
+public static class BalanceCharts
+{
+    const int Width = 1000, Height = 560;
+
+    /// <summary>Writes the charts into the folder; returns their file names.</summary>
+    public static List<string> Write(BalanceReport report, string folder)
+    {
+        var levels = report.Levels;
+        double[] x = levels.Select(l => (double)l.Level).ToArray();
+        var written = new List<string>();
+
+        var difficulty = new Plot();
+        Line(difficulty, x, levels.Select(l => (double)l.Best.BallsAtEnd), "best", Colors.SeaGreen);
+        Line(difficulty, x, levels.Select(l => l.MedianRandomBalls), "median random", Colors.SteelBlue);
+        Line(difficulty, x, levels.Select(l => (double)l.Worst.BallsAtEnd), "worst", Colors.OrangeRed);
+        Finish(difficulty, "Difficulty: balls at the end of the track", "balls at the end", x);
+        written.Add(Save(difficulty, folder, "difficulty.png"));
+
+        var time = new Plot();
+        var bars = time.Add.Bars(x, levels.Select(l => (double)l.Best.TrackSeconds).ToArray());
+        bars.Color = Colors.SteelBlue;
+        foreach (var (at, label) in new[] { (20.0, "20 s"), (45.0, "45 s"), ((double)BalanceReport.LongSeconds, "60 s") })
+        {
+            var line = time.Add.HorizontalLine(at, 1.5f, at == BalanceReport.LongSeconds ? Colors.OrangeRed : Colors.Gray, LinePattern.Dashed);
+            line.LabelText = label;
+        }
+        Finish(time, "Time to the end of the track (best run)", "seconds", x);
+        time.Axes.SetLimitsY(0, Math.Max(65, levels.Max(l => l.Best.TrackSeconds) + 5));
+        written.Add(Save(time, folder, "time.png"));
+
+        var multiplier = new Plot();
+        Line(multiplier, x, levels.Select(l => (double)l.Best.Multiplier), "best", Colors.SeaGreen);
+        Line(multiplier, x, levels.Select(l => (double)l.Worst.Multiplier), "worst", Colors.OrangeRed);
+        Line(multiplier, x, levels.Select(l => (double)l.Best.Zones), "top zone", Colors.Gray);
+        Finish(multiplier, "Pit multiplier reached", "multiplier", x);
+        written.Add(Save(multiplier, folder, "multiplier.png"));
+        return written;
+    }
+
+    static void Line(Plot plot, double[] x, IEnumerable<double> y, string label, Color color)
+    {
+        var s = plot.Add.Scatter(x, y.ToArray());
+        s.LegendText = label;
+        s.Color = color;
+        s.LineWidth = 2.5f;
+        s.MarkerSize = 7;
+    }
+
+    static void Finish(Plot plot, string title, string yLabel, double[] x)
+    {
+        plot.Title(title);
+        plot.XLabel("level");
+        plot.YLabel(yLabel);
+        if (x.Length > 0) plot.Axes.Bottom.SetTicks(x, x.Select(v => v.ToString("0")).ToArray());
+        plot.ShowLegend(Alignment.UpperLeft);
+    }
+
+    static string Save(Plot plot, string folder, string name)
+    {
+        plot.SavePng(Path.Combine(folder, name), Width, Height);
+        return name;
+    }
+}

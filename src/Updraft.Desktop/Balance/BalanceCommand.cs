@@ -1,0 +1,135 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Text.Json;
+using Updraft.Engine;
+
+namespace Updraft.Desktop.Balance;
+
+/// <summary>
+/// `balance`: plays every level of a range with the best, the worst and seeded random choices, in
+/// child processes across the cores, and writes the report (table, CSV, Markdown, charts).
+/// </summary>
+public static class BalanceCommand
+{
+    public const string DefaultOut = "balance-report";
+
+    public static Command Create()
+    {
+        var levels = new Option<string?>("--levels") { Description = "the levels to play, e.g. 1-20 or 7 (default: all)" };
+        var runs = new Option<int>("--runs") { Description = "seeded random players per level", DefaultValueFactory = _ => 3 };
+        var outDir = new Option<string>("--out") { Description = "where the report goes", DefaultValueFactory = _ => DefaultOut };
+        var content = new Option<string?>("--content") { Description = "the content folder to balance" };
+        var cmd = new Command("balance", "the balancing report: table, CSV, Markdown, charts") { levels, runs, outDir, content };
+        cmd.SetAction(r => Run(r.GetValue(levels), r.GetValue(runs), r.GetValue(outDir)!, r.GetValue(content)));
+
+        // The child side: one level, one strategy, one JSON line.
+        var level = new Option<int>("--level") { Required = true };
+        var strategy = new Option<string>("--strategy") { Required = true };
+        var playContent = new Option<string?>("--content");
+        var playTrace = new Option<bool>("--trace") { Description = "also print the gate and pickup trace lines of the play" };
+        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace };
+        play.Hidden = true;
+        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace)));
+        cmd.Subcommands.Add(play);
+        return cmd;
+    }
+
+    static int Run(string? levelText, int runs, string outDir, string? contentRoot)
+    {
+        var root = Path.GetFullPath(contentRoot ?? ContentSet.Locate());
+        ContentSet content;
+        try
+        {
+            content = ContentSet.Load(root, Updraft.Game.GameBoot.Assemblies);
+        }
+        catch (ContentException e)
+        {
+            foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
+            return Cli.BadContent;
+        }
+        int count = LevelCount.Of(content).Levels;
+        if (ParseRange(levelText, count) is not var (first, last) || runs < 0)
+        {
+            Console.Error.WriteLine(runs < 0 ? "error: --runs must not be negative (see --help)"
+                : $"error: --levels must be N or A-B within 1-{count} (see --help)");
+            return Cli.BadArguments;
+        }
+
+        var strategies = new List<string> { "best", "worst" };
+        for (int i = 1; i <= runs; i++) strategies.Add($"random:{i}");
+        var jobs = Enumerable.Range(first, last - first + 1).SelectMany(l => strategies.Select(s => (level: l, strategy: s))).ToList();
+        var results = PlayAll(jobs, root);
+        if (results.Count(r => r.Problem?.StartsWith("child", StringComparison.Ordinal) == true) == results.Count)
+        {
+            Console.Error.WriteLine($"error: no level could be played: {results[0].Problem}");
+            return 1;
+        }
+
+        var report = new BalanceReport(results);
+        Directory.CreateDirectory(outDir);
+        Console.Out.Write(report.Table());
+        report.WriteCsv(Path.Combine(outDir, "balance.csv"));
+        report.WriteMarkdown(Path.Combine(outDir, "balance.md"));
+        var charts = BalanceCharts.Write(report, outDir);
+        Console.Out.WriteLine($"info: report written to {Path.GetFullPath(outDir)}: balance.csv, balance.md, {string.Join(", ", charts)}");
+        int flagged = report.Levels.Count(l => l.Flags.Count > 0);
+        Console.Out.WriteLine(flagged == 0 ? "info: no level flagged" : $"warning: {flagged} level(s) flagged");
+        return Cli.Done;
+    }
+
+    /// <summary>"A-B" or "N" within 1..count; all levels when not given; null when malformed.</summary>
+    public static (int first, int last)? ParseRange(string? text, int count)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return (1, count);
+        var parts = text.Split('-');
+        if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], out int a)) return null;
+        int b = a;
+        if (parts.Length == 2 && !int.TryParse(parts[1], out b)) return null;
+        return a >= 1 && b >= a && b <= count ? (a, b) : null;
+    }
+
+    /// <summary>Runs the plays in child processes, a few at a time, with a progress bar on a terminal.</summary>
+    static List<LevelRun> PlayAll(List<(int level, string strategy)> jobs, string contentRoot)
+    {
+        var results = new LevelRun[jobs.Count];
+        int done = 0;
+        // Each child steps physics on worker threads of its own; half the cores keeps them fed.
+        int parallel = Math.Clamp(Environment.ProcessorCount / 2, 1, 12);
+        var progress = new ProgressBar(jobs.Count);
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        {
+            var (level, strategy) = jobs[i];
+            results[i] = PlayInChild(level, strategy, contentRoot);
+            progress.Report(Interlocked.Increment(ref done), $"level {level} {strategy}");
+        });
+        progress.Finish();
+        return results.ToList();
+    }
+
+    static LevelRun PlayInChild(int level, string strategy, string contentRoot)
+    {
+        var start = ChildStart();
+        foreach (var a in new[] { "balance", "balance-run", "--level", level.ToString(), "--strategy", strategy, "--content", contentRoot })
+            start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        string? line = null;
+        while (child.StandardOutput.ReadLine() is { } l)
+            if (l.StartsWith(LevelPlay.Prefix, StringComparison.Ordinal)) line = l[LevelPlay.Prefix.Length..];
+        child.WaitForExit();
+        if (line != null && JsonSerializer.Deserialize<LevelRun>(line) is { } run) return run;
+        var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? $"exit code {child.ExitCode}";
+        return new LevelRun { Level = level, Strategy = strategy, Problem = $"child: {why}" };
+    }
+
+    /// <summary>This same program again: its own executable, or `dotnet` with its assembly.</summary>
+    static ProcessStartInfo ChildStart()
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BalanceCommand).Assembly.Location);
+        return start;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Text.Json.Serialization;
+using Updraft.Game;
+
+namespace Updraft.Desktop.Balance;
+
+/// <summary>What one play of one level with one strategy came to: one row of the balancing report.</summary>
+public sealed record LevelRun
+{
+    public int Level { get; init; }
+    public string Strategy { get; init; } = "";
+    public bool Completed { get; init; }
+    /// <summary>Game seconds from the first touch to the end of the track.</summary>
+    public float TrackSeconds { get; init; }
+    public int Gates { get; init; }
+    public int GatePairs { get; init; }
+    public int Pickups { get; init; }
+    public int PickupsPlaced { get; init; }
+    public int BallsAtStart { get; init; }
+    public int BallsAtEnd { get; init; }
+    public int BallsInPit { get; init; }
+    public int Multiplier { get; init; }
+    public int Zones { get; init; }
+    public int Coins { get; init; }
+    /// <summary>Why a run did not come to an end, when it did not.</summary>
+    public string? Problem { get; init; }
+
+    [JsonIgnore] public bool IsRandom => Strategy.StartsWith("random", StringComparison.Ordinal);
+
+    /// <summary>The report's row of one run, from what the game's probe saw of it.</summary>
+    public static LevelRun Of(int level, string strategy, LevelObservation seen, string? problem) => new()
+    {
+        Level = level,
+        Strategy = strategy,
+        Completed = seen.Done && problem == null,
+        TrackSeconds = seen.TrackSeconds,
+        Gates = seen.Gates,
+        GatePairs = seen.GatePairs,
+        Pickups = seen.Pickups,
+        PickupsPlaced = seen.PickupsPlaced,
+        BallsAtStart = seen.BallsAtStart,
+        BallsAtEnd = seen.BallsAtEnd,
+        BallsInPit = seen.BallsInPit,
+        Multiplier = seen.Multiplier,
+        Zones = seen.Zones,
+        Coins = seen.Coins,
+        Problem = problem,
+    };
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Desktop.Balance;
+using Updraft.Engine;
+using Updraft.Engine.Paths;
+using Updraft.Game;
+
+namespace Updraft.Desktop.Previews;
+
+/// <summary>
+/// Opens the window, lets the game boot into its first level, then loads every level scene in turn
+/// and draws it from straight above, framed to hold the whole track and the pit, without the HUD.
+/// </summary>
+public sealed class LevelPictures(App app, LevelCount levels)
+{
+    const float FieldOfView = 40f, Margin = 10f;
+    // The pit's far wall stands about this far past the end of the track.
+    const float PitDepth = 20f;
+
+    public List<(int level, string file)> WriteAll(string outDir)
+    {
+        var written = new List<(int, string)>();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, app.Settings.productName);
+        var renderer = new Renderer { OnlyUiUnder = new SceneObject("no UI") };
+        InstanceFeeds.Add(new EntityFeed());
+        var fog = ScenePainter.FogRange;
+        ScenePainter.FogRange = new Vector2(5000, 6000);
+        try
+        {
+            if (!RunUntil(() => LevelReadout.LevelLoaded, 60 * 30)) return written;
+            for (int level = 1; level <= levels.Levels; level++)
+            {
+                Tween();
+                app.Runtime.Scenes.LoadScene(levels.SceneOf(level));
+                Step(2);
+                if (!LevelReadout.LevelLoaded) continue;
+                // Let the pickups and gates settle into their authored look.
+                Step(20);
+                var view = Overhead();
+                for (int i = 0; i < 2; i++)
+                {
+                    app.RunFrame(1f / 60f, default);
+                    CameraView.Current = view;
+                    renderer.Draw(app, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    app.EndFrame();
+                }
+                var file = $"level{level:00}.png";
+                renderer.SaveScreenshot(Path.Combine(outDir, file));
+                PreviewLabels.Annotate(Path.Combine(outDir, file), view, level);
+                written.Add((level, file));
+            }
+        }
+        finally
+        {
+            ScenePainter.FogRange = fog;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return written;
+    }
+
+    static void Tween()
+    {
+        Engine.Tweening.Tween.CancelAll();
+        Engine.Entities.World.Default?.EntityManager.DestroyAllEntities();
+    }
+
+    bool RunUntil(Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames && !done(); i++) Step(1);
+        return done();
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            app.RunFrame(1f / 60f, new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });
+            app.EndFrame();
+        }
+    }
+
+    /// <summary>Straight down onto the middle of the track and the pit, high enough to hold them in the 9:16 picture.</summary>
+    static CameraView Overhead()
+    {
+        var points = new List<Vector3>();
+        if (Runtime.Current.Find<PathCreator>() is { } track)
+        {
+            var path = track.path;
+            for (float d = 0; d < path.length; d += 2f) points.Add(path.GetPointAtDistance(d, EndOfPathInstruction.Stop));
+            var end = path.GetPointAtDistance(path.length, EndOfPathInstruction.Stop);
+            var heading = Vector3.Transform(Vector3.UnitZ, path.GetRotationAtDistance(path.length, EndOfPathInstruction.Stop));
+            points.Add(end + heading * PitDepth);
+        }
+        if (points.Count == 0) return CameraView.Current;
+        float minX = points.Min(p => p.X) - Margin, maxX = points.Max(p => p.X) + Margin;
+        float minZ = points.Min(p => p.Z) - Margin, maxZ = points.Max(p => p.Z) + Margin;
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float height = MathF.Max((maxZ - minZ) / 2 / tan, (maxX - minX) / 2 / (tan * 1080f / 1920f));
+        return new CameraView
+        {
+            Position = new Vector3((minX + maxX) / 2, height, (minZ + maxZ) / 2),
+            // Looking down with the track's forward (+z) up the picture.
+            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            FieldOfView = FieldOfView,
+        };
+    }
+}
