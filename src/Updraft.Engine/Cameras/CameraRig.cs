@@ -52,7 +52,9 @@ public sealed class CameraRig : IFrameService
         var previous = LiveCamera;
         bool interrupted = IsBlending;
         LiveCamera = live;
-        blendTime = hasOutput ? Runtime.Current.Find<CameraBrain>()?.defaultBlend ?? CameraBrain.StandardBlend : 0f;
+        // A camera destroyed with its scene leaves nothing to fly from: the new scene opens on its own camera.
+        bool sceneChanged = previous is { IsDestroyed: true };
+        blendTime = hasOutput && !sceneChanged ? Runtime.Current.Find<CameraBrain>()?.defaultBlend ?? CameraBrain.StandardBlend : 0f;
         blendElapsed = 0;
         IsBlending = blendTime > 0;
         // A blend cut short starts the next one from the picture as it is now.

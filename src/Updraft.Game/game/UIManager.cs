@@ -40,14 +40,11 @@ public sealed class UIManager : Component, IValidatedContent
     void ShowStartingCounts(LevelManager level) =>
         UpdateUI(level.startingCapacity, Math.Min(level.unitsToSpawn, level.startingCapacity));
 
-    /// <summary>The scene opens with the camera flying in to the fan; a tap counts once it has arrived.</summary>
-    static bool CameraArrived => App.Current is not { } app || !app.Cameras.IsBlending;
-
     protected override void Update()
     {
         var level = LevelManager.Instance;
         // A press on a button is the button's, not the start of play.
-        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton && CameraArrived) level.StartGameplay();
+        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton) level.StartGameplay();
     }
 
     protected override void OnDestroy()

@@ -126,6 +126,20 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_load_opens_on_the_new_scene_camera_without_a_fly_in()
+    {
+        pit.priority = 1000;
+        host.Run(40);
+        SceneManager.Load(0);
+        host.Step();
+        var reloaded = Cam("FollowCam");
+        Assert.NotSame(follow, reloaded);
+        Assert.Same(reloaded, app.Cameras.LiveCamera);
+        Assert.False(app.Cameras.IsBlending);
+        Near(reloaded.View.Position, CameraView.Current.Position);
+    }
+
+    [Fact]
     public void A_new_boot_starts_from_the_default_view()
     {
         pit.priority = 1000;

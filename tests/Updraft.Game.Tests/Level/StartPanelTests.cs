@@ -25,18 +25,17 @@ public class StartPanelTests
         var ui = level.uiManager!;
         Assert.Equal(0, LevelHarness.BallsOnFan);
         Assert.Equal(("20", "100"), (ui.balls!.text, ui.ballCapacity!.text));
-        Assert.True(game.App!.Cameras.IsBlending, "the level opens with the camera flying in");
+        Assert.False(game.App!.Cameras.IsBlending, "the level opens on its own camera, not flying in from the last scene");
     }
 
     [Fact]
-    public void A_tap_while_the_camera_flies_in_is_ignored_and_one_after_it_arrives_starts_play()
+    public void A_tap_on_the_first_frame_starts_play_with_the_camera_already_on_the_fan()
     {
         using var game = new GameHarness();
         var host = FirstFrameOfLevel1(game);
         var level = LevelManager.Instance!;
-        host.Tap();
-        Assert.False(level.gamePlayStarted);
-        Assert.True(host.RunUntil(() => !game.App!.Cameras.IsBlending, 300));
+        var follow = game.App!.Cameras.LiveCamera!;
+        Assert.True(System.Numerics.Vector3.Distance(follow.View.Position, CameraView.Current.Position) < 1e-3f);
         host.Tap();
         Assert.True(level.gamePlayStarted);
     }
