@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Updraft.Engine.Content;
 
 namespace Updraft.Engine.Tests.Content;
 
