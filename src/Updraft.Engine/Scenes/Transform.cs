@@ -59,22 +59,16 @@ public sealed class Transform
         }
     }
 
-    /// <summary>
-    /// Axis-aligned world bounds of a box given in this transform's space (trigger volumes, particle
-    /// colliders); boxes stand upright or turn about the vertical only, so the bounds stay tight.
-    /// </summary>
-    public (Vector3 min, Vector3 max) BoxBounds(Vector3 center, Vector3 size)
+    /// <summary>A box given in this transform's space, in world space as it is turned (rotation and scale, not shear).</summary>
+    public OrientedBox Box(Vector3 center, Vector3 size)
     {
         var scale = LossyScale;
-        var half = Vector3.Abs(size * scale) * 0.5f;
         var rot = Rotation;
-        var c = Position + Vector3.Transform(center * scale, rot);
-        // Extent of the rotated box along each world axis.
-        var ext = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot)) * half.X +
-                  Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot)) * half.Y +
-                  Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot)) * half.Z;
-        return (c - ext, c + ext);
+        return new OrientedBox(Position + Vector3.Transform(center * scale, rot), rot, size * scale * 0.5f);
     }
+
+    /// <summary>Axis-aligned world bounds of a box given in this transform's space (trigger volumes, particle colliders).</summary>
+    public (Vector3 min, Vector3 max) BoxBounds(Vector3 center, Vector3 size) => Box(center, size).Bounds();
 
     public Vector3 TransformPoint(Vector3 local) =>
         Vector3.Transform(local * LossyScaleOfSelf(), Rotation) + Position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
 namespace Updraft.Engine.Scenes;
 
@@ -11,6 +12,9 @@ public sealed class TriggerVolume : Component
     public Vector3 center = Vector3.Zero;
     public Vector3 size = Vector3.One;
 
-    /// <summary>World-space corners' bounds, axis-aligned (volumes are boxes upright or yawed only).</summary>
-    public (Vector3 min, Vector3 max) WorldBounds() => Transform.BoxBounds(center, size);
+    /// <summary>The volume in world space, turned with its object (volumes take rotation and scale, not shear).</summary>
+    public OrientedBox WorldBox() => Transform.Box(center, size);
+
+    /// <summary>World-space bounds, axis-aligned, around the turned box.</summary>
+    public (Vector3 min, Vector3 max) WorldBounds() => WorldBox().Bounds();
 }
