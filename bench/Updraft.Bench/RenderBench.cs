@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
+using Updraft.Desktop.Window;
 using Updraft.Desktop;
 using Updraft.Engine;
 using Updraft.Game;

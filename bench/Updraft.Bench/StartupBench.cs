@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Updraft.Desktop.Window;
 
 namespace Updraft.Bench;
 
@@ -31,7 +32,7 @@ internal static class StartupBench
 
         var helloSeconds = Median(runs, () => TimeToLine(hello, [], "hello", display: false));
         var headless = Median(runs, () => TimeToLine(host, ["--headless", "--frames", "100000"], Ready, display: false));
-        double? window = Desktop.WindowHost.DisplayAvailable()
+        double? window = Desktop.Window.WindowHost.DisplayAvailable()
             ? Median(runs, () => TimeToLine(host, ["--frames", "100000"], Ready, display: true))
             : null;
         Console.WriteLine(ToJsonLine(runs, helloSeconds, headless, window));

@@ -1,3 +1,5 @@
+using Updraft.Desktop.Window;
+
 namespace Updraft.Desktop.Tests;
 
 /// <summary>The game-world matrix as the shader reads it: mirrored for raylib, colour in the spare row.</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Desktop.Balance;
-using Updraft.Engine;
+using Updraft.Desktop.Window;
 using Updraft.Engine.Paths;
+using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Desktop.Previews;

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>The testers' collider view (F4): the outlines the physics publishes, drawn over everything so nothing hides them.</summary>
 static class ColliderOutlines

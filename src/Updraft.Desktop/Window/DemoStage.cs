@@ -3,7 +3,7 @@ using Updraft.Engine;
 using Updraft.Engine.Particles;
 using Updraft.Engine.UI;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// A look-development stage for the renderer, shown when UPDRAFT_DEMO=balls[:N] is set: N balls resting

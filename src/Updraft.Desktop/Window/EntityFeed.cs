@@ -4,7 +4,7 @@ using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using World = Updraft.Engine.Entities.World;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Hands every entity with a render mesh to the instanced batches: one call per mesh kind, however many balls.</summary>
 public sealed class EntityFeed : IInstanceFeed

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>A growable buffer of packed instance matrices, kept from frame to frame.</summary>
 public sealed class InstanceList

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Draws one frame: the 3D scene and the UI into the 1080×1920 picture, then the picture into the window.</summary>
 public sealed class Renderer : IDisposable

@@ -4,7 +4,7 @@ using Raylib_cs;
 using Updraft.Engine;
 using Updraft.Engine.Particles;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Draws the 3D world from the live camera: every mesh renderer and every instance feed, batched by

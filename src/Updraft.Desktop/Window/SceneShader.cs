@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>How a batch is shaded; the first four follow <see cref="ShaderKind"/>.</summary>
 public enum ShadeMode { Lit = 0, Unlit = 1, Glass = 2, Glow = 3, Shadow = 4 }

@@ -1,7 +1,7 @@
 using Updraft.Engine;
 using Updraft.Game;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// --shots DIR: pictures of three moments of the first level (the start panel, mid-track, the pit

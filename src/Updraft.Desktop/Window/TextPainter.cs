@@ -3,7 +3,7 @@ using Raylib_cs;
 using Updraft.Engine.UI;
 using RColor = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// The one UI font and rich-text drawing shared by the HUD and text standing in the world: runs of

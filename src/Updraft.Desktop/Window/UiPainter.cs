@@ -4,7 +4,7 @@ using Updraft.Engine;
 using Updraft.Engine.UI;
 using RColor = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Draws the UI model of every canvas on the 1080×1920 reference canvas.</summary>
 public sealed class UiPainter : IDisposable

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Updraft.Engine.UI;
 using RColor = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Draws the UI pieces the SDK's screens need beyond images and one-line labels: switches and wrapped paragraphs.</summary>
 public static class WidgetPainter

@@ -2,7 +2,7 @@ using Raylib_cs;
 using Updraft.Game;
 using Updraft.Services.Core;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,

@@ -20,6 +20,7 @@ public class RoomTests
     [Theory]
     [InlineData("Updraft.Engine")]
     [InlineData("Updraft.Services")]
+    [InlineData("Updraft.Desktop")]
     public void Every_file_of_our_own_layers_sits_in_the_namespace_of_its_folder(string project)
     {
         var source = Path.Combine(RepositoryRoot(), "src", project);
@@ -31,7 +32,8 @@ public class RoomTests
             var folder = Path.GetDirectoryName(relative)!;
             var expected = folder.Length == 0 ? project : project + "." + folder.Replace(Path.DirectorySeparatorChar, '.');
             var declared = Regex.Match(File.ReadAllText(file), @"^namespace ([\w.]+)", RegexOptions.Multiline).Groups[1].Value;
-            if (declared != expected) misplaced.Add($"{relative}: namespace {declared}, expected {expected}");
+            // A program's top-level statements have no namespace to declare.
+            if (declared.Length > 0 && declared != expected) misplaced.Add($"{relative}: namespace {declared}, expected {expected}");
         }
 
         Assert.True(misplaced.Count == 0, string.Join("\n", misplaced));
