@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Updraft.Bench;
 
-internal enum BenchMode { Heap, Game, Render, Startup }
+enum BenchMode { Heap, Game, Render, Startup }
 
 /// <summary>
 /// The bench's command line, one parse and one set of checks for every mode:
@@ -10,7 +10,7 @@ internal enum BenchMode { Heap, Game, Render, Startup }
 /// <c>--game</c> a real level with N balls; <c>--render</c> the window's frame on the demo stage of N balls;
 /// <c>--startup [--runs N] [--host DLL]</c> process start to the first frame a player can tap.
 /// </summary>
-internal sealed record BenchOptions(BenchMode Mode, int Balls, int Frames, int WarmupFrames, int Runs, string? Host)
+sealed record BenchOptions(BenchMode Mode, int Balls, int Frames, int WarmupFrames, int Runs, string? Host)
 {
     public const string Usage =
         "usage: Updraft.Bench [--game | --render] [--balls N] [--frames F] [--warmup W]\n" +

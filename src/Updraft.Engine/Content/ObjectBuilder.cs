@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
-using Updraft.Engine.Core;
 using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Content;
@@ -11,7 +9,7 @@ namespace Updraft.Engine.Content;
 /// Turns authored JSON into objects and components. Objects and components are made first, then
 /// fields are filled, so a reference may point at any object of the same file.
 /// </summary>
-internal sealed class ObjectBuilder
+sealed class ObjectBuilder
 {
     readonly ContentSet content;
     readonly string file;
@@ -49,8 +47,8 @@ internal sealed class ObjectBuilder
             Problem(parentPath, null, null, "expected an object");
             return null;
         }
-        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
-        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
 
         SceneObject o;
         if (node.TryGetProperty("template", out var tpl))

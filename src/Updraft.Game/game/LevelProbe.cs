@@ -40,7 +40,7 @@ public sealed class LevelProbe
         if (manager.levelEnd) return;
         var fan = manager.fan!;
         if (!manager.gamePlayStarted) return;
-        int onFan = fan.GetNumberOfBallsOnFan();
+        var onFan = fan.GetNumberOfBallsOnFan();
         if (startedAt < 0)
         {
             startedAt = Time.GameTime;
@@ -57,7 +57,7 @@ public sealed class LevelProbe
         if (endedAt >= 0 && !launched)
         {
             launchQuery ??= LevelManager.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<LaunchData>());
-            int slotted = launchQuery.CalculateEntityCount();
+            var slotted = launchQuery.CalculateEntityCount();
             if (slotted > 0 || onFan == 0)
             {
                 launched = true;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Updraft.Engine;
 
 namespace Updraft.Services.Core;
 
