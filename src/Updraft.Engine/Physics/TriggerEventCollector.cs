@@ -66,7 +66,7 @@ internal sealed class TriggerEventCollector
         if (count < 2)
             return;
         var span = events.AsSpan(0, count);
-        span.Sort(new PairOrder());
+        span.Sort(PairOrder);
         var unique = 1;
         for (var i = 1; i < span.Length; i++)
             if (span[i] != span[unique - 1])
@@ -81,18 +81,16 @@ internal sealed class TriggerEventCollector
         bool Keep(TriggerEvent triggerEvent);
     }
 
-    private struct PairOrder : IComparer<TriggerEvent>
+    // A delegate made once: sorting with a comparer struct boxes it and wraps it in a new delegate on every sort.
+    private static readonly Comparison<TriggerEvent> PairOrder = static (x, y) =>
     {
-        public readonly int Compare(TriggerEvent x, TriggerEvent y)
-        {
-            var c = x.EntityA.Index.CompareTo(y.EntityA.Index);
-            if (c != 0)
-                return c;
-            c = x.EntityA.Version.CompareTo(y.EntityA.Version);
-            if (c != 0)
-                return c;
-            c = x.EntityB.Index.CompareTo(y.EntityB.Index);
-            return c != 0 ? c : x.EntityB.Version.CompareTo(y.EntityB.Version);
-        }
-    }
+        var c = x.EntityA.Index.CompareTo(y.EntityA.Index);
+        if (c != 0)
+            return c;
+        c = x.EntityA.Version.CompareTo(y.EntityA.Version);
+        if (c != 0)
+            return c;
+        c = x.EntityB.Index.CompareTo(y.EntityB.Index);
+        return c != 0 ? c : x.EntityB.Version.CompareTo(y.EntityB.Version);
+    };
 }
