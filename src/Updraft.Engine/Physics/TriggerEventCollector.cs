@@ -20,6 +20,12 @@ internal sealed class TriggerEventCollector
         public Overflow? Next;
     }
 
+    internal TriggerEventCollector()
+    {
+        // The first sort of the process sets up the sorter's own machinery (88 B); done here, not in the pit.
+        events.AsSpan(0, 2).Sort(PairOrder);
+    }
+
     internal TriggerEvents Events => new(events, count);
 
     /// <summary>Called from worker threads during a step; the pair is stored lowest entity index first.</summary>
