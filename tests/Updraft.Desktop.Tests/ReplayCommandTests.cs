@@ -30,6 +30,17 @@ public class ReplayCommandTests
     }
 
     [Fact]
+    public void A_person_keeping_left_goes_around_the_shrinker_on_the_right_of_a_bend()
+    {
+        var data = ConsentGiven();
+        Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "level", "7", "--int").code);
+        var (code, stdout, stderr) = HostProcess.Run("--headless", "--input", Script("level07-keep-left.txt"), "--trace", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(["trace: pickup enlarge"], Traced(stdout, "pickup"));
+        Assert.Contains("info: <b>Level Completed:    </b><color=green>07</color>", stdout);
+    }
+
+    [Fact]
     public void A_recording_of_a_replay_keeps_its_frames_and_replays_to_the_same_gates()
     {
         var recording = Path.Combine(HostProcess.TempDir(), "recorded.txt");

@@ -10,6 +10,8 @@ public sealed class TriggerWorld : IFrameService
     // Sized for a level's worth of overlaps up front, so the first gates passed do not grow them mid-ride.
     readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new(64);
     readonly List<TriggerVolume> volumes = new(256);
+    // Each volume's turned box, worked out once a frame: a volume meets several others.
+    readonly List<OrientedBox> boxes = new(256);
     readonly List<(TriggerVolume, TriggerVolume)> scratch = new(64);
     readonly Action<TriggerVolume> collect;
 
@@ -29,6 +31,8 @@ public sealed class TriggerWorld : IFrameService
     {
         volumes.Clear();
         Runtime.Current.ForEachComponent(collect);
+        boxes.Clear();
+        for (int i = 0; i < volumes.Count; i++) boxes.Add(volumes[i].WorldBox());
         for (int i = 0; i < volumes.Count; i++)
             for (int j = i + 1; j < volumes.Count; j++)
             {
@@ -38,7 +42,7 @@ public sealed class TriggerWorld : IFrameService
                 // An enter handled earlier in this pass may have switched either volume off.
                 if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
                 var key = Order(a, b);
-                bool overlap = Overlaps(a, b);
+                bool overlap = OrientedBox.Overlap(boxes[i], boxes[j]);
                 if (overlap && inside.Add(key)) Notify(a, b, enter: true);
             }
         // Leaves: pairs no longer overlapping, or a side gone or switched off.
@@ -59,12 +63,8 @@ public sealed class TriggerWorld : IFrameService
     static (TriggerVolume, TriggerVolume) Order(TriggerVolume a, TriggerVolume b) =>
         a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
 
-    static bool Overlaps(TriggerVolume a, TriggerVolume b)
-    {
-        var (amin, amax) = a.WorldBounds();
-        var (bmin, bmax) = b.WorldBounds();
-        return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
-    }
+    // The few pairs inside are looked at again as they stand now: an enter may have moved either side.
+    static bool Overlaps(TriggerVolume a, TriggerVolume b) => OrientedBox.Overlap(a.WorldBox(), b.WorldBox());
 
     static void Notify(TriggerVolume a, TriggerVolume b, bool enter)
     {
