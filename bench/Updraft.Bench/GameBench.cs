@@ -112,7 +112,7 @@ internal sealed class GameRun(App app, GameBareWorld bare)
 
     public HashSet<string> SystemsSeen { get; } = [];
 
-    /// <summary>Tells the engine's own allocations apart: what its step allocates on this thread, by its step events.</summary>
+    /// <summary>Tells the engine's own allocations apart: what its step allocates on this thread, by its step events, and its calls outside the step (bodies, shapes).</summary>
     public GameRun Watch()
     {
         long registered = physics.Spheres.EngineBytes;
@@ -141,7 +141,7 @@ internal sealed class GameRun(App app, GameBareWorld bare)
     public void Frame(GamePhase? phase)
     {
         // The built-in player is part of the frame as the hosts run it.
-        stepAllocated = 0;
+        stepAllocated = -physics.EngineCallBytes;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var input = bot.Next(frame++);
@@ -149,6 +149,7 @@ internal sealed class GameRun(App app, GameBareWorld bare)
         app.RunFrame(HeadlessHost.FrameTime, input);
         app.EndFrame();
         var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        stepAllocated += physics.EngineCallBytes;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated - stepAllocated;
         var steps = physics.StepsThisFrame;
 

@@ -123,7 +123,6 @@ public sealed class App : IDisposable
         try
         {
             LocalDatabase.WarmUp();
-            EventLog.WarmUp();
         }
         catch (Exception)
         {

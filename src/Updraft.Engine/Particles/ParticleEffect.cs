@@ -87,6 +87,11 @@ public sealed class ParticleEffect : Component, IValidatedContent
         // Room for every particle the effect can have alive at once, made with the object rather than grown
         // from empty while it plays: a burst at a gate or the pit's pour then allocates nothing.
         particles = new Particle[PeakParticles()];
+        // Every live particle can enter a trigger in the same step.
+        if (triggers.Count > 0) hits.Capacity = particles.Length;
+        int watched = Math.Min(triggers.Count, MaxTriggers);
+        triggerBounds = new (Vector3, Vector3)[watched];
+        triggerLive = new bool[watched];
     }
 
     /// <summary>The most particles alive at once: what one cycle emits, times the cycles a particle outlives.</summary>

@@ -70,6 +70,13 @@ public sealed class PhysicsWorld : IDisposable
     public bool MultiThreaded { get; set; } = true;
     public int BodyCount => bodyCount;
 
+    /// <summary>
+    /// What the engine's own calls made outside its step allocated on this thread, all told: its bodies and
+    /// shapes, and its storage as shapes are attached, detached and bodies removed. Measurements report it
+    /// as the engine's, apart from ours.
+    /// </summary>
+    public long EngineCallBytes { get; private set; }
+
     /// <summary>Steps this frame will take (or took): the frame time in fixed steps, carried over between frames.</summary>
     public int StepsThisFrame { get; private set; }
 
@@ -327,7 +334,9 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (bodyCount == bodies.Length)
             Array.Resize(ref bodies, bodies.Length * 2);
+        long mark = GC.GetAllocatedBytesForCurrentThread();
         var rigidBody = jitter.CreateRigidBody();
+        EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         var link = new BodyLink(entity);
         rigidBody.Tag = link;
         var slot = bodyCount++;
@@ -361,7 +370,9 @@ public sealed class PhysicsWorld : IDisposable
                 scaledGravityBodies--;
             if (body.CountedAsTrigger)
                 triggerBodies--;
+            long mark = GC.GetAllocatedBytesForCurrentThread();
             jitter.Remove(body.Body);
+            EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             if (!manager.Exists(body.Entity) && ownColliderByEntity.Remove(body.Entity, out var own))
                 ownColliders.Release(own);
             if (slotByEntity[body.Entity.Index] == slot)
@@ -406,7 +417,9 @@ public sealed class PhysicsWorld : IDisposable
         if (body.Shape is null || !SameShape(body.ShapeData, data))
         {
             Detach(ref body);
+            long mark = GC.GetAllocatedBytesForCurrentThread();
             body.Shape = CreateShape(data);
+            EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeData = data;
         }
         body.Body.Friction = data.Material.Friction;
@@ -414,7 +427,9 @@ public sealed class PhysicsWorld : IDisposable
         body.Link.IsTrigger = data.Material.CollisionResponse == CollisionResponse.RaiseTriggerEvents;
         if (!body.ShapeAttached)
         {
+            long mark = GC.GetAllocatedBytesForCurrentThread();
             body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
+            EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeAttached = true;
             if (body.Motion == MotionType.Static || !body.Body.IsActive)
                 WakeAround(body.Shape.WorldBoundingBox);
@@ -436,7 +451,9 @@ public sealed class PhysicsWorld : IDisposable
         if (!body.ShapeAttached)
             return;
         WakeTouching(body.Body);
+        long mark = GC.GetAllocatedBytesForCurrentThread();
         body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
+        EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         body.ShapeAttached = false;
     }
 

@@ -20,6 +20,12 @@ internal sealed class TriggerEventCollector
         public Overflow? Next;
     }
 
+    internal TriggerEventCollector()
+    {
+        // The first sort of the process sets up the sorter's own machinery (88 B); done here, not in the pit.
+        events.AsSpan(0, 2).Sort(PairOrder);
+    }
+
     internal TriggerEvents Events => new(events, count);
 
     /// <summary>Called from worker threads during a step; the pair is stored lowest entity index first.</summary>
@@ -66,7 +72,7 @@ internal sealed class TriggerEventCollector
         if (count < 2)
             return;
         var span = events.AsSpan(0, count);
-        span.Sort(new PairOrder());
+        span.Sort(PairOrder);
         var unique = 1;
         for (var i = 1; i < span.Length; i++)
             if (span[i] != span[unique - 1])
@@ -81,18 +87,16 @@ internal sealed class TriggerEventCollector
         bool Keep(TriggerEvent triggerEvent);
     }
 
-    private struct PairOrder : IComparer<TriggerEvent>
+    // A delegate made once: sorting with a comparer struct boxes it and wraps it in a new delegate on every sort.
+    private static readonly Comparison<TriggerEvent> PairOrder = static (x, y) =>
     {
-        public readonly int Compare(TriggerEvent x, TriggerEvent y)
-        {
-            var c = x.EntityA.Index.CompareTo(y.EntityA.Index);
-            if (c != 0)
-                return c;
-            c = x.EntityA.Version.CompareTo(y.EntityA.Version);
-            if (c != 0)
-                return c;
-            c = x.EntityB.Index.CompareTo(y.EntityB.Index);
-            return c != 0 ? c : x.EntityB.Version.CompareTo(y.EntityB.Version);
-        }
-    }
+        var c = x.EntityA.Index.CompareTo(y.EntityA.Index);
+        if (c != 0)
+            return c;
+        c = x.EntityA.Version.CompareTo(y.EntityA.Version);
+        if (c != 0)
+            return c;
+        c = x.EntityB.Index.CompareTo(y.EntityB.Index);
+        return c != 0 ? c : x.EntityB.Version.CompareTo(y.EntityB.Version);
+    };
 }

@@ -1,18 +1,28 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Updraft.Engine.Storage;
 
 public sealed record EventRecord(long Id, string At, string Sdk, string Call, string Args);
 
+/// <summary>Writes one record shape's arguments as the members of a JSON object (the braces are the log's).</summary>
+public delegate void EventArgsWriter<T>(Utf8JsonWriter json, T args);
+
 /// <summary>
 /// The local record of every call made to an outside SDK's stand-in, newest 100,000 kept. When the
 /// file cannot take a record (locked, full, read-only) it waits in memory and is written later:
-/// recording never fails the caller.
+/// recording never fails the caller. A record that goes straight to the file is written from kept
+/// buffers through prepared statements, so the calls a level makes every second cost no garbage.
 /// </summary>
 public sealed class EventLog
 {
+    const string InsertSql = "INSERT INTO events (at, sdk, call, args) VALUES (?1, ?2, ?3, ?4)";
+    const string TrimSql = "DELETE FROM events WHERE id <= (SELECT MAX(id) FROM events) - ?1";
+
     readonly LocalDatabase? db;
 
     public EventLog(LocalDatabase? database)
@@ -33,21 +43,95 @@ public sealed class EventLog
     // Records not in the file: all of them without a file, else those waiting for it to take writes.
     readonly List<EventRecord> memory = new();
     long memoryIds;
+    // One record's text as UTF-8: its arguments' JSON, then its time, SDK and call.
+    readonly ArrayBufferWriter<byte> args = new(256);
+    byte[] text = new byte[128];
 
     public static EventLog Current => current;
     public static void Use(EventLog log) => current = log;
 
-    /// <summary>Sets up the serialiser's machinery for argument objects before the first call is recorded.</summary>
-    internal static void WarmUp() => JsonSerializer.Serialize(new { warm = "up", on = true, n = 1, list = new[] { "a" } });
+    /// <summary>Records a call that has no arguments (<c>{}</c>).</summary>
+    public void Record(string sdk, string call) => Record(sdk, call, 0, static (_, _) => { });
 
-    /// <summary>Records one call; <paramref name="args"/> are serialised as a JSON object.</summary>
-    public void Record(string sdk, string call, object? args = null)
+    /// <summary>Records one call; <paramref name="write"/> writes <paramref name="value"/>'s members of the arguments object.</summary>
+    public void Record<T>(string sdk, string call, T value, EventArgsWriter<T> write)
     {
-        var json = JsonSerializer.Serialize(args ?? new { });
-        var at = Time.RealtimeSinceStartup.ToString("0.000", CultureInfo.InvariantCulture);
-        memory.Add(new EventRecord(++memoryIds, at, sdk, call, json));
+        args.ResetWrittenCount();
+        var writer = Writer();
+        writer.WriteStartObject();
+        write(writer, value);
+        writer.WriteEndObject();
+        writer.Flush();
+
+        Span<byte> at = stackalloc byte[32];
+        if (!Time.RealtimeSinceStartup.TryFormat(at, out int atLength, "0.000", CultureInfo.InvariantCulture)) atLength = 0;
+        at = at[..atLength];
+
+        if (memory.Count == 0 && db is { Writable: true } && db.Health.MayTry && TryInsert(at, sdk, call, args.WrittenSpan)) return;
+        memory.Add(new EventRecord(++memoryIds, Encoding.UTF8.GetString(at), sdk, call, Encoding.UTF8.GetString(args.WrittenSpan)));
         if (memory.Count > Capacity) memory.RemoveAt(0);
         Flush(force: false);
+    }
+
+    Utf8JsonWriter Writer()
+    {
+        if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(args);
+        else jsonWriter.Reset(args);
+        return jsonWriter;
+    }
+    Utf8JsonWriter? jsonWriter;
+
+    /// <summary>One record straight into the file; false (health noted) when the file did not take it.</summary>
+    bool TryInsert(ReadOnlySpan<byte> at, string sdk, string call, ReadOnlySpan<byte> argsJson)
+    {
+        try
+        {
+            Insert(at, sdk, call, argsJson);
+            Trim();
+        }
+        catch (SqliteException e)
+        {
+            db!.Health.Failed(e, "event records");
+            return false;
+        }
+        db!.Health.Succeeded();
+        return true;
+    }
+
+    void Insert(ReadOnlySpan<byte> at, string sdk, string call, ReadOnlySpan<byte> argsJson)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(sdk.Length + call.Length);
+        if (text.Length < need) text = new byte[Math.Max(need, text.Length * 2)];
+        int sdkLength = Encoding.UTF8.GetBytes(sdk, text);
+        int callLength = Encoding.UTF8.GetBytes(call, text.AsSpan(sdkLength));
+        var statement = db!.Prepared(InsertSql);
+        try
+        {
+            db.Check(raw.sqlite3_bind_text(statement, 1, at));
+            db.Check(raw.sqlite3_bind_text(statement, 2, text.AsSpan(0, sdkLength)));
+            db.Check(raw.sqlite3_bind_text(statement, 3, text.AsSpan(sdkLength, callLength)));
+            db.Check(raw.sqlite3_bind_text(statement, 4, argsJson));
+            db.Done(raw.sqlite3_step(statement));
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    void Trim()
+    {
+        var statement = db!.Prepared(TrimSql);
+        try
+        {
+            db.Check(raw.sqlite3_bind_int64(statement, 1, Capacity));
+            db.Done(raw.sqlite3_step(statement));
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
     }
 
     /// <summary>Moves waiting records to the file; unless forced, a troubled file is tried once per retry interval.</summary>
@@ -60,10 +144,10 @@ public sealed class EventLog
             while (memory.Count > 0)
             {
                 var e = memory[0];
-                db.Execute("INSERT INTO events (at, sdk, call, args) VALUES ($a, $s, $c, $j)", ("$a", e.At), ("$s", e.Sdk), ("$c", e.Call), ("$j", e.Args));
+                Insert(Encoding.UTF8.GetBytes(e.At), e.Sdk, e.Call, Encoding.UTF8.GetBytes(e.Args));
                 memory.RemoveAt(0);
             }
-            db.Execute("DELETE FROM events WHERE id <= (SELECT MAX(id) FROM events) - $n", ("$n", Capacity));
+            Trim();
         }
         catch (SqliteException e)
         {

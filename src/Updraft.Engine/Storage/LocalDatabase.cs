@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Updraft.Engine.Storage;
 
@@ -242,9 +243,34 @@ public sealed class LocalDatabase : IDisposable
         return cmd.ExecuteScalar();
     }
 
+    // Statements kept for the life of the connection (finalised before it closes, so the file is let go).
+    readonly Dictionary<string, sqlite3_stmt> prepared = new();
+
+    /// <summary>A statement compiled once and kept; the caller resets it after each use.</summary>
+    internal sqlite3_stmt Prepared(string sql)
+    {
+        if (prepared.TryGetValue(sql, out var statement)) return statement;
+        Check(raw.sqlite3_prepare_v2(connection.Handle, sql, out statement));
+        prepared.Add(sql, statement);
+        return statement;
+    }
+
+    internal void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    /// <summary>Checks the result of stepping a statement that returns no rows.</summary>
+    internal void Done(int rc)
+    {
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
     public void Dispose()
     {
         relaxed?.Dispose();
+        foreach (var statement in prepared.Values) statement.Dispose();
+        prepared.Clear();
         connection.Dispose();
     }
 }

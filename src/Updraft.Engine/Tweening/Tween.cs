@@ -31,4 +31,5 @@ public static class Tween
     public static int ActiveCount => RunnerIfAny?.ActiveCount ?? 0;
     public static int TweenCount => RunnerIfAny?.TweenCount ?? 0;
     public static int DelayedCallCount => RunnerIfAny?.DelayedCallCount ?? 0;
+    public static long Started => RunnerIfAny?.Started ?? 0;
 }

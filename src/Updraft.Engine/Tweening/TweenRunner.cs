@@ -47,8 +47,12 @@ public sealed class TweenRunner : IFrameService
 
     public DelayedCall DelayedCall(SceneObject? target, float seconds, Action action) => Add(new DelayedCall(target, seconds, action));
 
+    /// <summary>Tweens and delayed calls made since the runner began (each is a new object).</summary>
+    public long Started { get; private set; }
+
     T Add<T>(T tween) where T : TweenBase
     {
+        Started++;
         tween.StartTime = Now;
         running.Add(tween);
         return tween;

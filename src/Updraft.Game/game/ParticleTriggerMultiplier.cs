@@ -9,11 +9,15 @@ public sealed class ParticleTriggerMultiplier : Component
     public ParticleEffect? ps;
     public int multipliers;
     public int multipliersTriggered;
+    // The log line of each zone, made with the pit rather than while the pour reaches it.
+    string[] lines = [];
 
     protected override void Start()
     {
         ps = GetComponent<ParticleEffect>();
         multipliers = ps?.TriggerCount ?? 0;
+        lines = new string[multipliers];
+        for (int b = 0; b < multipliers; b++) lines[b] = string.Format("Multiplier Triggered = {0}X", b + 1);
     }
 
     protected override void OnParticleTrigger()
@@ -31,7 +35,7 @@ public sealed class ParticleTriggerMultiplier : Component
                     break;
                 }
             if (!counts) continue;
-            Log.Info(string.Format("Multiplier Triggered = {0}X", b + 1));
+            Log.Info(b < lines.Length ? lines[b] : string.Format("Multiplier Triggered = {0}X", b + 1));
             multipliersTriggered += 1;
             LevelManager.Instance?.RegisterMultiplier(multipliersTriggered);
         }

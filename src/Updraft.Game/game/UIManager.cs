@@ -24,9 +24,13 @@ public sealed class UIManager : Component, IValidatedContent
     public int totalMultipliers = 2;
     public Gradient multiplier_Gradient = new();
     public UIText? multiplier_Text;
+    // "X1", "X2", ...: made with the screen, so reaching a zone formats nothing.
+    string[] multiplierTexts = [];
 
     protected override void Start()
     {
+        multiplierTexts = new string[Math.Max(totalMultipliers, 0) + 1];
+        for (int i = 0; i < multiplierTexts.Length; i++) multiplierTexts[i] = MultiplierText(i);
         ConfigureUIButtons();
         LevelManager.Instance!.OnGameplayStart += HideLevelStartUI;
         ShowLevelStartUI(GameManager.Instance!.CurrentLevel);
@@ -88,13 +92,15 @@ public sealed class UIManager : Component, IValidatedContent
         if (balls != null) balls.text = ballCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    static string MultiplierText(int multiplier) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "X{0}", multiplier);
+
     public void DisplayMultiplier(int multiplier)
     {
         if (multiplier_Text == null) return;
         var holder = multiplier_Text.SceneObject;
         Tween.Cancel(holder);
         holder.Transform.LocalScale = Vector3.Zero;
-        multiplier_Text.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "X{0}", multiplier);
+        multiplier_Text.text = multiplier >= 0 && multiplier < multiplierTexts.Length ? multiplierTexts[multiplier] : MultiplierText(multiplier);
         multiplier_Text.color = multiplier_Gradient.Evaluate((multiplier - 1) / (float)(totalMultipliers - 1));
         Tween.Scale(holder, Vector3.One, 0.2f).SetEase(Ease.OutBounce);
     }

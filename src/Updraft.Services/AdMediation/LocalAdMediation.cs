@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Updraft.Engine;
+using Updraft.Engine.Storage;
 
 namespace Updraft.Services.AdMediation;
 
@@ -43,20 +44,20 @@ public partial class LocalAdMediation : IAdMediation
 
     public static bool IsWellFormedKey(string? key) => key != null && KeyShape().IsMatch(key);
 
-    public void SetVerboseLogging(bool enabled) => Recorder.Call(Sdk, "SetVerboseLogging", new { enabled });
+    public void SetVerboseLogging(bool enabled) => Recorder.Call(Sdk, "SetVerboseLogging", enabled, static (json, on) => json.WriteBoolean("enabled", on));
 
     public void SetSdkKey(string key)
     {
         sdkKey = key;
         // The key is a secret: only its fingerprint is ever recorded.
-        Recorder.Call(Sdk, "SetSdkKey", new { key = Secret.Fingerprint(key) });
+        Recorder.Call(Sdk, "SetSdkKey", Secret.Fingerprint(key), static (json, fingerprint) => json.WriteString("key", fingerprint));
         if (!IsWellFormedKey(key))
             Log.Error("The ad-mediation SDK key is missing or malformed (it must be 86 letters, digits, '-' or '_'); no ad will fill");
     }
 
     public void InitializeSdk(string[]? adUnitIds = null)
     {
-        Recorder.Call(Sdk, "InitializeSdk", new { adUnitIds = adUnitIds ?? [] });
+        Recorder.Call(Sdk, "InitializeSdk", adUnitIds, static (json, ids) => Recorder.WriteList(json, "adUnitIds", ids));
         // Read the settings files now, so a broken one is reported at start-up.
         _ = Network;
         _ = Remote;
@@ -64,7 +65,11 @@ public partial class LocalAdMediation : IAdMediation
         MainThread.After(AppSettings.Current.adMediationInitDelay, () =>
         {
             IsInitialized = true;
-            Recorder.Call(Sdk, "OnSdkInitialized", new { consentDialogState = state.ToString(), keyValid = IsWellFormedKey(sdkKey) });
+            Recorder.Call(Sdk, "OnSdkInitialized", (state, keyValid: IsWellFormedKey(sdkKey)), static (json, a) =>
+            {
+                json.WriteString("consentDialogState", a.state.ToString());
+                json.WriteBoolean("keyValid", a.keyValid);
+            });
             OnSdkInitializedEvent?.Invoke(new SdkConfiguration(state));
         });
     }
@@ -72,13 +77,18 @@ public partial class LocalAdMediation : IAdMediation
     public void SetHasUserConsent(bool hasUserConsent)
     {
         HasUserConsent = hasUserConsent;
-        Recorder.Call(Sdk, "SetHasUserConsent", new { hasUserConsent });
+        Recorder.Call(Sdk, "SetHasUserConsent", hasUserConsent, static (json, given) => json.WriteBoolean("hasUserConsent", given));
     }
 
     public string GetVariableString(string key, string defaultValue)
     {
         var value = Remote.variables.TryGetValue(key, out var v) ? v : defaultValue;
-        Recorder.Call(Sdk, "GetVariableString", new { key, defaultValue, value });
+        Recorder.Call(Sdk, "GetVariableString", (key, defaultValue, value), static (json, a) =>
+        {
+            json.WriteString("key", a.key);
+            json.WriteString("defaultValue", a.defaultValue);
+            json.WriteString("value", a.value);
+        });
         return value;
     }
 
@@ -117,7 +127,7 @@ public partial class LocalAdMediation : IAdMediation
 
     public void LoadInterstitial(string adUnitId)
     {
-        Recorder.Call(Sdk, "LoadInterstitial", new { adUnitId });
+        Recorder.Call(Sdk, "LoadInterstitial", adUnitId, WriteUnit);
         Load(Unit(AdKind.Interstitial, adUnitId));
     }
 
@@ -125,13 +135,13 @@ public partial class LocalAdMediation : IAdMediation
 
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null)
     {
-        Recorder.Call(Sdk, "ShowInterstitial", new { adUnitId, placement, customData });
+        Recorder.Call(Sdk, "ShowInterstitial", (adUnitId, placement, customData), WriteShow);
         Show(Unit(AdKind.Interstitial, adUnitId), InterstitialView);
     }
 
     public void LoadRewardedAd(string adUnitId)
     {
-        Recorder.Call(Sdk, "LoadRewardedAd", new { adUnitId });
+        Recorder.Call(Sdk, "LoadRewardedAd", adUnitId, WriteUnit);
         Load(Unit(AdKind.Rewarded, adUnitId));
     }
 
@@ -139,7 +149,7 @@ public partial class LocalAdMediation : IAdMediation
 
     public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null)
     {
-        Recorder.Call(Sdk, "ShowRewardedAd", new { adUnitId, placement, customData });
+        Recorder.Call(Sdk, "ShowRewardedAd", (adUnitId, placement, customData), WriteShow);
         Show(Unit(AdKind.Rewarded, adUnitId), RewardedView);
     }
 
@@ -155,7 +165,11 @@ public partial class LocalAdMediation : IAdMediation
     bool IsReady(AdKind kind, string id)
     {
         bool ready = Unit(kind, id).State == AdUnitState.Ready;
-        Recorder.Call(Sdk, kind == AdKind.Interstitial ? "IsInterstitialReady" : "IsRewardedAdReady", new { adUnitId = id, ready });
+        Recorder.Call(Sdk, kind == AdKind.Interstitial ? "IsInterstitialReady" : "IsRewardedAdReady", (id, ready), static (json, a) =>
+        {
+            json.WriteString("adUnitId", a.id);
+            json.WriteBoolean("ready", a.ready);
+        });
         return ready;
     }
 
@@ -193,7 +207,7 @@ public partial class LocalAdMediation : IAdMediation
             unit.State = AdUnitState.Failed;
             unit.LastError = outcome.Message;
             unit.Failures++;
-            Event(unit, "LoadFailed", new { adUnitId = unit.Id, error = outcome.Code.ToString() });
+            Event(unit, "LoadFailed", outcome.Code.ToString());
             if (unit.Kind == AdKind.Interstitial) OnInterstitialLoadFailedEvent?.Invoke(unit.Id, outcome);
             else OnRewardedAdLoadFailedEvent?.Invoke(unit.Id, outcome);
         });
@@ -201,7 +215,7 @@ public partial class LocalAdMediation : IAdMediation
 
     void Loaded(AdUnit unit)
     {
-        Event(unit, "Loaded", new { adUnitId = unit.Id });
+        Event(unit, "Loaded");
         if (unit.Kind == AdKind.Interstitial) OnInterstitialLoadedEvent?.Invoke(unit.Id, unit.Info);
         else OnRewardedAdLoadedEvent?.Invoke(unit.Id, unit.Info);
     }
@@ -228,12 +242,16 @@ public partial class LocalAdMediation : IAdMediation
         unit.View?.GetComponent<FullscreenAdView>()?.Begin(this, unit);
         Later(() =>
         {
-            Event(unit, "Displayed", new { adUnitId = unit.Id });
+            Event(unit, "Displayed");
             if (unit.Kind == AdKind.Interstitial) OnInterstitialDisplayedEvent?.Invoke(unit.Id, unit.Info);
             else
             {
                 OnRewardedAdDisplayedEvent?.Invoke(unit.Id, unit.Info);
-                Event(unit, "RevenuePaid", new { adUnitId = unit.Id, revenue = unit.Info.Revenue });
+                Recorder.Call(Sdk, EventName(unit, "RevenuePaid"), (unit.Id, unit.Info.Revenue), static (json, a) =>
+                {
+                    json.WriteString("adUnitId", a.Id);
+                    json.WriteNumber("revenue", a.Revenue);
+                });
                 OnRewardedAdRevenuePaidEvent?.Invoke(unit.Id, unit.Info);
             }
         });
@@ -241,7 +259,7 @@ public partial class LocalAdMediation : IAdMediation
 
     void DisplayFailed(AdUnit unit, AdError error)
     {
-        Event(unit, "DisplayFailed", new { adUnitId = unit.Id, error = error.Code.ToString() });
+        Event(unit, "DisplayFailed", error.Code.ToString());
         if (unit.Kind == AdKind.Interstitial) OnInterstitialDisplayFailedEvent?.Invoke(unit.Id, error, unit.Info);
         else OnRewardedAdDisplayFailedEvent?.Invoke(unit.Id, error, unit.Info);
     }
@@ -254,7 +272,7 @@ public partial class LocalAdMediation : IAdMediation
         unit.State = AdUnitState.Idle;
         SceneObject.Destroy(unit.View);
         unit.View = null;
-        Event(unit, "Hidden", new { adUnitId = unit.Id });
+        Event(unit, "Hidden");
         if (unit.Kind == AdKind.Interstitial) OnInterstitialHiddenEvent?.Invoke(unit.Id, unit.Info);
         else OnRewardedAdHiddenEvent?.Invoke(unit.Id, unit.Info);
     }
@@ -263,13 +281,18 @@ public partial class LocalAdMediation : IAdMediation
     internal void Rewarded(AdUnit unit)
     {
         var reward = new AdReward("coins", 50);
-        Event(unit, "ReceivedReward", new { adUnitId = unit.Id, label = reward.Label, amount = reward.Amount });
+        Recorder.Call(Sdk, EventName(unit, "ReceivedReward"), (unit.Id, reward), static (json, a) =>
+        {
+            json.WriteString("adUnitId", a.Id);
+            json.WriteString("label", a.reward.Label);
+            json.WriteNumber("amount", a.reward.Amount);
+        });
         OnRewardedAdReceivedRewardEvent?.Invoke(unit.Id, reward, unit.Info);
     }
 
     internal void Clicked(AdUnit unit)
     {
-        Event(unit, "Clicked", new { adUnitId = unit.Id });
+        Event(unit, "Clicked");
         if (unit.Kind == AdKind.Interstitial) OnInterstitialClickedEvent?.Invoke(unit.Id, unit.Info);
         else if (unit.Kind == AdKind.Rewarded) OnRewardedAdClickedEvent?.Invoke(unit.Id, unit.Info);
     }
@@ -278,7 +301,11 @@ public partial class LocalAdMediation : IAdMediation
 
     public void CreateBanner(string adUnitId, BannerPosition position)
     {
-        Recorder.Call(Sdk, "CreateBanner", new { adUnitId, position = position.ToString() });
+        Recorder.Call(Sdk, "CreateBanner", (adUnitId, position), static (json, a) =>
+        {
+            json.WriteString("adUnitId", a.adUnitId);
+            json.WriteString("position", a.position.ToString());
+        });
         var unit = Unit(AdKind.Banner, adUnitId);
         if (unit.View is { IsDestroyed: false }) return;
         unit.View = OpenView(BannerView);
@@ -296,13 +323,13 @@ public partial class LocalAdMediation : IAdMediation
             if (outcome == null)
             {
                 unit.State = AdUnitState.Ready;
-                Event(unit, "Loaded", new { adUnitId = unit.Id });
+                Event(unit, "Loaded");
                 return;
             }
             unit.State = AdUnitState.Failed;
             unit.LastError = outcome.Message;
             unit.Failures++;
-            Event(unit, "LoadFailed", new { adUnitId = unit.Id, error = outcome.Code.ToString() });
+            Event(unit, "LoadFailed", outcome.Code.ToString());
             // A banner asks again by itself; the app never reloads it.
             MainThread.After(Network.bannerRetry, () => LoadBanner(unit));
         });
@@ -310,19 +337,23 @@ public partial class LocalAdMediation : IAdMediation
 
     public void SetBannerBackgroundColor(string adUnitId, Color color)
     {
-        Recorder.Call(Sdk, "SetBannerBackgroundColor", new { adUnitId, color = Hex(color) });
+        Recorder.Call(Sdk, "SetBannerBackgroundColor", (adUnitId, color: Hex(color)), static (json, a) =>
+        {
+            json.WriteString("adUnitId", a.adUnitId);
+            json.WriteString("color", a.color);
+        });
         Unit(AdKind.Banner, adUnitId).Background = color;
     }
 
     public void ShowBanner(string adUnitId)
     {
-        Recorder.Call(Sdk, "ShowBanner", new { adUnitId });
+        Recorder.Call(Sdk, "ShowBanner", adUnitId, WriteUnit);
         Unit(AdKind.Banner, adUnitId).Visible = true;
     }
 
     public void HideBanner(string adUnitId)
     {
-        Recorder.Call(Sdk, "HideBanner", new { adUnitId });
+        Recorder.Call(Sdk, "HideBanner", adUnitId, WriteUnit);
         Unit(AdKind.Banner, adUnitId).Visible = false;
     }
 
@@ -338,8 +369,24 @@ public partial class LocalAdMediation : IAdMediation
 
     static void Later(Action action) => MainThread.After(0, action);
 
-    static void Event(AdUnit unit, string what, object args) =>
-        Recorder.Call(Sdk, $"On{(unit.Kind == AdKind.Rewarded ? "RewardedAd" : unit.Kind.ToString())}{what}", args);
+    static string EventName(AdUnit unit, string what) => $"On{(unit.Kind == AdKind.Rewarded ? "RewardedAd" : unit.Kind.ToString())}{what}";
+
+    static void Event(AdUnit unit, string what) => Recorder.Call(Sdk, EventName(unit, what), unit.Id, WriteUnit);
+
+    static void Event(AdUnit unit, string what, string error) => Recorder.Call(Sdk, EventName(unit, what), (unit.Id, error), static (json, a) =>
+    {
+        json.WriteString("adUnitId", a.Id);
+        json.WriteString("error", a.error);
+    });
+
+    static readonly EventArgsWriter<string> WriteUnit = static (json, adUnitId) => json.WriteString("adUnitId", adUnitId);
+
+    static readonly EventArgsWriter<(string adUnitId, string? placement, string? customData)> WriteShow = static (json, a) =>
+    {
+        json.WriteString("adUnitId", a.adUnitId);
+        json.WriteString("placement", a.placement);
+        json.WriteString("customData", a.customData);
+    };
 
     static string Hex(Color c) => string.Create(CultureInfo.InvariantCulture,
         $"#{(int)(c.r * 255):x2}{(int)(c.g * 255):x2}{(int)(c.b * 255):x2}{(int)(c.a * 255):x2}");

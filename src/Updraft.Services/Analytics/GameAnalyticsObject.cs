@@ -14,6 +14,10 @@ public sealed class GameAnalyticsObject : Component
     protected override void Awake()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
-        Recorder.Call(LocalGameAnalytics.Sdk, "SettingsPlaced", new { gameKey = GameKey, buildVersion });
+        Recorder.Call(LocalGameAnalytics.Sdk, "SettingsPlaced", (GameKey, buildVersion), static (json, a) =>
+        {
+            json.WriteString("gameKey", a.GameKey);
+            json.WriteString("buildVersion", a.buildVersion);
+        });
     }
 }

@@ -48,9 +48,9 @@ public class LocalGameAnalytics : IGameAnalytics
         Recorder.Call(Sdk, "Initialize");
     }
 
-    public void NewDesignEvent(string eventId) => Recorder.Call(Sdk, "NewDesignEvent", new { eventId });
+    public void NewDesignEvent(string eventId) => Recorder.Call(Sdk, "NewDesignEvent", eventId, static (json, id) => json.WriteString("eventId", id));
 
-    public void SetCustomDimension01(string dimension) => Recorder.Call(Sdk, "SetCustomDimension01", new { dimension });
+    public void SetCustomDimension01(string dimension) => Recorder.Call(Sdk, "SetCustomDimension01", dimension, static (json, d) => json.WriteString("dimension", d));
 
     public void RequestTrackingAuthorization(ITrackingAuthorizationListener listener)
     {
@@ -58,7 +58,7 @@ public class LocalGameAnalytics : IGameAnalytics
         Recorder.Call(Sdk, "RequestTrackingAuthorization");
         MainThread.After(Settings.answerDelay, () =>
         {
-            Recorder.Call(Sdk, "OnTrackingAuthorization", new { answer = answer.ToString() });
+            Recorder.Call(Sdk, "OnTrackingAuthorization", answer, static (json, a) => json.WriteString("answer", a.ToString()));
             switch (answer)
             {
                 case TrackingAnswer.Authorized: listener.Authorized(); break;

@@ -21,5 +21,10 @@ public sealed class LocalSecondAnalytics : ISecondAnalytics
     }
 
     public void NewProgressionEvent(ProgressionStatus status, string environment, string stage) =>
-        Recorder.Call(Sdk, "NewProgressionEvent", new { status = status.ToString(), environment, stage });
+        Recorder.Call(Sdk, "NewProgressionEvent", (status, environment, stage), static (json, a) =>
+        {
+            json.WriteString("status", a.status.ToString());
+            json.WriteString("environment", a.environment);
+            json.WriteString("stage", a.stage);
+        });
 }

@@ -42,20 +42,20 @@ public sealed class LocalAttribution : IAttribution
     public void Start(AttributionConfig config)
     {
         Started = true;
-        Recorder.Call(Sdk, "Start", new
+        Recorder.Call(Sdk, "Start", config, static (json, c) =>
         {
-            appToken = config.AppToken,
-            environment = config.Environment.ToString(),
-            allowSuppressLogLevel = config.AllowSuppressLogLevel,
-            logLevel = config.LogLevel.ToString(),
-            sendInBackground = config.SendInBackground,
-            eventBuffering = config.EventBuffering,
-            launchDeferredDeeplink = config.LaunchDeferredDeeplink,
-            startDelay = config.StartDelay,
+            json.WriteString("appToken", c.AppToken);
+            json.WriteString("environment", c.Environment.ToString());
+            json.WriteBoolean("allowSuppressLogLevel", c.AllowSuppressLogLevel);
+            json.WriteString("logLevel", c.LogLevel.ToString());
+            json.WriteBoolean("sendInBackground", c.SendInBackground);
+            json.WriteBoolean("eventBuffering", c.EventBuffering);
+            json.WriteBoolean("launchDeferredDeeplink", c.LaunchDeferredDeeplink);
+            json.WriteNumber("startDelay", c.StartDelay);
         });
     }
 
-    public void TrackEvent(AttributionEvent attributionEvent) => Recorder.Call(Sdk, "TrackEvent", new { eventToken = attributionEvent.EventToken });
+    public void TrackEvent(AttributionEvent attributionEvent) => Recorder.Call(Sdk, "TrackEvent", attributionEvent.EventToken, static (json, token) => json.WriteString("eventToken", token));
     public void GdprForgetMe() => Recorder.Call(Sdk, "GdprForgetMe");
     public void OnPause() => Recorder.Call(Sdk, "OnPause");
     public void OnResume() => Recorder.Call(Sdk, "OnResume");

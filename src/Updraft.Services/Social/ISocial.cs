@@ -38,5 +38,13 @@ public sealed class LocalSocial : ISocial
     public void ActivateApp() => Recorder.Call(Sdk, "ActivateApp");
 
     public void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null) =>
-        Recorder.Call(Sdk, "LogAppEvent", new { logEvent, valueToSum, parameters = parameters ?? new Dictionary<string, object>() });
+        Recorder.Call(Sdk, "LogAppEvent", (logEvent, valueToSum, parameters), static (json, a) =>
+        {
+            json.WriteString("logEvent", a.logEvent);
+            if (a.valueToSum is { } sum) json.WriteNumber("valueToSum", sum);
+            else json.WriteNull("valueToSum");
+            Recorder.WriteMap(json, "parameters", a.parameters ?? Empty);
+        });
+
+    static readonly Dictionary<string, object> Empty = new();
 }

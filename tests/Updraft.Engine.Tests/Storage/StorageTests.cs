@@ -71,12 +71,46 @@ public class StorageTests
         using var dir = new TempFolder();
         using var db = LocalDatabase.Open(dir.Path);
         var log = new EventLog(db);
-        log.Record("sdk", "first", new { n = 1 });
-        log.Record("sdk", "second", new { n = 2 });
+        log.Record("sdk", "first", 1, static (json, n) => json.WriteNumber("n", n));
+        log.Record("sdk", "second", 2, static (json, n) => json.WriteNumber("n", n));
         log.Record("other", "third");
         Assert.Equal(["first", "second"], log.Read("sdk").Select(e => e.Call));
         Assert.Equal("{\"n\":2}", log.Read("sdk")[1].Args);
         Assert.Equal(3, log.Count);
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("quotes \" and \\ back")]
+    [InlineData("<b>&'+ été 🎈")]
+    [InlineData(null)]
+    public void Arguments_written_by_hand_read_as_the_serialiser_writes_them(string? text)
+    {
+        using var dir = new TempFolder();
+        using var db = LocalDatabase.Open(dir.Path);
+        var log = new EventLog(db);
+        log.Record("sdk", "call", (text, 0.1f, 2.5), static (json, a) =>
+        {
+            json.WriteString("text", a.text);
+            json.WriteNumber("single", a.Item2);
+            json.WriteNumber("real", a.Item3);
+        });
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new { text, single = 0.1f, real = 2.5 }), log.Read()[0].Args);
+    }
+
+    [Fact]
+    public void A_record_written_straight_to_the_file_allocates_nothing()
+    {
+        using var dir = new TempFolder();
+        using var db = LocalDatabase.Open(dir.Path);
+        var log = new EventLog(db);
+        static void Hide(EventLog log) => log.Record("ad-mediation", "HideBanner", "banner-unit", static (json, id) => json.WriteString("adUnitId", id));
+        for (int i = 0; i < 3; i++) Hide(log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Hide(log);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(23, log.Count);
+        Assert.Equal("{\"adUnitId\":\"banner-unit\"}", log.Read()[^1].Args);
     }
 
     [Fact]

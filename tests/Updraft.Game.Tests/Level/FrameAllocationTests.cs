@@ -1,21 +1,25 @@
 using Updraft.Engine;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Storage;
+using Updraft.Engine.Tweening;
 using EntityWorld = Updraft.Engine.Entities.World;
 
 namespace Updraft.Game.Tests.Level;
 
 /// <summary>
-/// The first level's ride under the built-in player, start panel to the end of the track, measured frame by frame: what our layers allocate on the main
-/// thread, told apart from what the physics engine's own step allocates (its storage grows as contacts come
-/// and go). Frames that record an SDK call, write a log line, make or destroy scene objects or change the number of balls
-/// are events, and so are the two frames after one, where its consequences land (a pickup's new container size
-/// reaches the entity world, then the physics engine), not the steady frame; every other frame must allocate nothing.
+/// The first level under the built-in player, start panel to the end of the track and on through the
+/// closing sequence (launch, pour, pit zones) to the level's end, measured frame by frame: what our layers
+/// allocate on the main thread, told apart from what the physics engine's own step and calls allocate (its storage
+/// grows as contacts come and go). Frames that record an SDK call, write a log line, make or destroy scene
+/// objects, start a tween or an entity-world system, land the first ball in the pit or change the number of
+/// balls on the fan are events, and so are the two frames
+/// after one, where its consequences land (a pickup's new container size reaches the entity world, then
+/// the physics engine), not the steady frame; every other frame must allocate nothing.
 /// </summary>
 public class FrameAllocationTests
 {
     [Fact]
-    public void Steady_frames_of_a_ride_allocate_nothing_of_ours()
+    public void Steady_frames_of_a_ride_and_its_closing_allocate_nothing_of_ours()
     {
         using var game = new GameHarness();
         var host = game.StartLevel();
@@ -31,29 +35,46 @@ public class FrameAllocationTests
         };
         int framesSinceEvent = int.MaxValue - 1;
         var bot = new AutoplayBot();
-        var offenders = new List<string>();
-        int steady = 0, frames = 0;
+        int frames = 0;
 
-        // The ride: from the first tap to the end of the track.
-        for (; frames < 60 * 120 && !level.fan!.pathFollower!.pathCompleted; frames++)
+        (int steady, List<string> offenders) Play(Func<bool> done)
         {
-            int records = EventLog.Current.Count, lines = game.Lines.Count, components = game.App!.Runtime.ComponentCount;
-            int balls = LevelHarness.BallsOnFan;
-            engineBytes = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(bot.Next(frames));
-            var ours = GC.GetAllocatedBytesForCurrentThread() - before - engineBytes;
-            bool eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || game.App.Runtime.ComponentCount != components
-                || balls != LevelHarness.BallsOnFan;
-            bool eventFrame = eventNow || framesSinceEvent < 2;
-            framesSinceEvent = eventNow ? 0 : framesSinceEvent + 1;
-            if (eventFrame) continue;
-            steady++;
-            if (ours > 0) offenders.Add($"frame {frames}: {ours} B");
+            var offenders = new List<string>();
+            int steady = 0, start = frames;
+            for (; frames - start < 60 * 120 && !done(); frames++)
+            {
+                int records = EventLog.Current.Count, lines = game.Lines.Count, components = game.App!.Runtime.ComponentCount;
+                int balls = LevelHarness.BallsOnFan, systems = SystemsOn(), landed = PitLanded();
+                long tweens = Tween.Started;
+                engineBytes = -physics.EngineCallBytes;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(bot.Next(frames));
+                var ours = GC.GetAllocatedBytesForCurrentThread() - before - engineBytes - physics.EngineCallBytes;
+                bool eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || game.App.Runtime.ComponentCount != components
+                    || balls != LevelHarness.BallsOnFan || Tween.Started != tweens || SystemsOn() != systems || (landed == 0) != (PitLanded() == 0);
+                bool eventFrame = eventNow || framesSinceEvent < 2;
+                framesSinceEvent = eventNow ? 0 : framesSinceEvent + 1;
+                if (eventFrame) continue;
+                steady++;
+                if (ours > 0) offenders.Add($"frame {frames}: {ours} B");
+            }
+            return (steady, offenders);
         }
 
+        static int SystemsOn() => EntityWorld.Default!.SimulationGroup.Systems.Count(s => s.Enabled);
+        // The pit's heap is laid out when the first ball lands in it.
+        int PitLanded() => game.App!.Runtime.FindAll<Updraft.Engine.Particles.ParticleEffect>().Sum(e => e.HeapParticleCount);
+
+        int rideStart = frames;
+        var ride = Play(() => level.fan!.pathFollower!.pathCompleted);
         Assert.True(level.fan!.pathFollower!.pathCompleted, "the ride never ended");
-        Assert.True(steady > frames * 3 / 4, $"only {steady} of {frames} frames were steady");
-        Assert.True(offenders.Count == 0, $"{offenders.Count} of {steady} steady frames allocated:\n" + string.Join("\n", offenders.Take(40)));
+        int closingStart = frames;
+        var closing = Play(() => level.levelEnd);
+        Assert.True(level.levelEnd, "the level never ended");
+
+        Assert.True(ride.steady > (closingStart - rideStart) * 3 / 4, $"only {ride.steady} of {closingStart - rideStart} ride frames were steady");
+        Assert.True(closing.steady > (frames - closingStart) / 2, $"only {closing.steady} of {frames - closingStart} closing frames were steady");
+        Assert.True(ride.offenders.Count == 0, $"{ride.offenders.Count} of {ride.steady} steady ride frames allocated:\n" + string.Join("\n", ride.offenders.Take(40)));
+        Assert.True(closing.offenders.Count == 0, $"{closing.offenders.Count} of {closing.steady} steady closing frames allocated:\n" + string.Join("\n", closing.offenders.Take(40)));
     }
 }
