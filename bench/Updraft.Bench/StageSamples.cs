@@ -1,4 +1,5 @@
 using Jitter2;
+using Jitter2.Collision;
 
 namespace Updraft.Bench;
 
@@ -15,9 +16,21 @@ internal sealed class StageSamples
         World.Timings.BroadPhase,
     ];
 
-    private readonly Samples[] samples;
+    // The broad phase's own parts: where a moved proxy's time goes in the engine's tree.
+    private static readonly DynamicTree.Timings[] TreeStages =
+    [
+        DynamicTree.Timings.PruneInvalidPairs, DynamicTree.Timings.UpdateBoundingBoxes, DynamicTree.Timings.ScanMoved,
+        DynamicTree.Timings.UpdateProxies, DynamicTree.Timings.ScanOverlaps, DynamicTree.Timings.Optimize,
+    ];
 
-    public StageSamples(int capacity) => samples = Stages.Select(_ => new Samples(capacity)).ToArray();
+    private readonly Samples[] samples;
+    private readonly Samples[] treeSamples;
+
+    public StageSamples(int capacity)
+    {
+        samples = Stages.Select(_ => new Samples(capacity)).ToArray();
+        treeSamples = TreeStages.Select(_ => new Samples(capacity)).ToArray();
+    }
 
     /// <summary>Whether the next steps are counted; the other sides' turns are not.</summary>
     public bool Recording { get; set; }
@@ -30,8 +43,13 @@ internal sealed class StageSamples
         var timings = world.DebugTimings;
         for (var i = 0; i < Stages.Length; i++)
             samples[i].Add(timings[(int)Stages[i]]);
+        var tree = world.DynamicTree.DebugTimings;
+        for (var i = 0; i < TreeStages.Length; i++)
+            treeSamples[i].Add(tree[(int)TreeStages[i]]);
     };
 
     public IReadOnlyDictionary<string, double> Medians() =>
-        Stages.Select((stage, i) => (stage, i)).ToDictionary(s => s.stage.ToString(), s => samples[s.i].Median());
+        Stages.Select((stage, i) => (stage.ToString(), samples[i]))
+            .Concat(TreeStages.Select((stage, i) => ("BroadPhase." + stage, treeSamples[i])))
+            .ToDictionary(s => s.Item1, s => s.Item2.Median());
 }

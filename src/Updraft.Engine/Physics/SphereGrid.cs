@@ -21,7 +21,9 @@ namespace Updraft.Engine.Physics;
 /// </summary>
 internal sealed class SphereGrid
 {
-    private const int BatchesPerThread = 4;
+    // The bottom of a heap is denser than its top, so equal shares of spheres are unequal work: many small
+    // batches let idle threads take over the rest.
+    private const int BatchesPerThread = 16;
     private const int SerialBelow = 512;
 
     private readonly World world;
