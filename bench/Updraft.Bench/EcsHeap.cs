@@ -7,22 +7,22 @@ using Updraft.Game.BallWorld;
 namespace Updraft.Bench;
 
 /// <summary>
-/// The heap in our entity world: every default system of the engine and the game (the game's own flow and
-/// fan follow idle without a level), the bench's flow and fan follow in their place, the physics bridge.
+/// The heap in our entity world: every default system of the engine and the game, the physics bridge. The
+/// game's own flow and fan follow run on the flow and fan pose a level would give them.
 /// </summary>
 internal sealed class EcsHeap : IDisposable
 {
     private readonly ConversionStore store = new();
+    private readonly FanFollowSystem fanFollow;
+    private Vector3 fanPosition;
 
     public EcsHeap(HeapLayout layout)
     {
         World.RegisterSystemAssembly(typeof(DestructionSystem).Assembly);
         World = new World("bench");
         World.CreateDefaultSystems();
-        // A level running at full load switches the collider outlines off.
-        World.GetOrCreateSystem<PhysicsDebugDisplaySystem>().Enabled = false;
-        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<BenchFanFollowSystem>());
-        World.SimulationGroup.AddSystemToUpdateList(World.GetOrCreateSystem<BenchFlowSystem>());
+        World.GetOrCreateSystem<ForceSystem>().Given = new ForceSystem.Flow(HeapLayout.SpeedThreshold, HeapLayout.KickSpeed, HeapLayout.FanVelocity);
+        fanFollow = World.GetOrCreateSystem<FanFollowSystem>();
         CreateWalls(layout);
         CreateBalls(layout);
     }
@@ -30,7 +30,13 @@ internal sealed class EcsHeap : IDisposable
     public World World { get; }
     public PhysicsWorld Physics => World.GetOrCreateSystem<BuildPhysicsWorld>().PhysicsWorld;
 
-    public void Frame(float deltaTime) => World.Update(deltaTime);
+    public void Frame(float deltaTime)
+    {
+        // The fan slides at a constant velocity, as the bare heap's does.
+        fanPosition += HeapLayout.FanVelocity * deltaTime;
+        fanFollow.Given = (fanPosition, Quaternion.Identity);
+        World.Update(deltaTime);
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -27,10 +26,6 @@ internal sealed class GameBareWorld : IDisposable
         public bool Attached;
         public int Seen;
     }
-
-    private static readonly Type LinkType = typeof(PhysicsWorld).Assembly.GetType("Updraft.Engine.Physics.BodyLink", throwOnError: true)!;
-    private static readonly FieldInfo LinkEntity = LinkType.GetField("Entity")!;
-    private static readonly FieldInfo LinkTrigger = LinkType.GetField("IsTrigger")!;
 
     private readonly EngineWorld world = new();
     private readonly Dictionary<RigidBody, Mirror> mirrors = [];
@@ -65,9 +60,9 @@ internal sealed class GameBareWorld : IDisposable
         Balls = OtherBodies = 0;
         foreach (var body in game.RigidBodies)
         {
-            if (body.Tag is null || body.Tag.GetType() != LinkType || (bool)LinkTrigger.GetValue(body.Tag)!)
+            if (body.Tag is not BodyLink { IsTrigger: false } link)
                 continue;
-            var entity = (Entity)LinkEntity.GetValue(body.Tag)!;
+            var entity = link.Entity;
             var isBall = entities.Exists(entity) && entities.HasComponent<BallData>(entity);
             if (!isBall && body.Shapes.Count == 0)
                 continue;

@@ -19,31 +19,11 @@ internal static class GameBench
 {
     private const int MaxFrames = 60 * 60 * 10;
 
-    public static int Run(string[] args)
+    public static int Run(BenchOptions options)
     {
-        int balls = 2000, frames = 600, warmup = 120;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--game": break;
-                case "--balls": balls = Positive(args, ++i); break;
-                case "--frames": frames = Positive(args, ++i); break;
-                case "--warmup": warmup = Positive(args, ++i); break;
-                default:
-                    Console.Error.WriteLine($"error: unknown option {args[i]}");
-                    Console.Error.WriteLine("usage: Updraft.Bench --game --balls N [--frames F] [--warmup W]");
-                    return 2;
-            }
-        }
-        Console.WriteLine(Run(balls, frames, warmup));
+        Console.WriteLine(Run(options.Balls, options.Frames, options.WarmupFrames));
         return 0;
     }
-
-    private static int Positive(string[] args, int i) =>
-        i < args.Length && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new ArgumentException($"{args[i - 1]} needs a positive whole number");
 
     private static string Run(int balls, int frames, int warmup)
     {
@@ -145,7 +125,7 @@ internal sealed class GameRun(App app, GameBareWorld bare)
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var input = bot.Next(frame++);
-        if (input.ScreenWidth == 0) { input.ScreenWidth = 1080; input.ScreenHeight = 1920; }
+        if (input.ScreenWidth == 0) { input.ScreenWidth = CanvasSize.Width; input.ScreenHeight = CanvasSize.Height; }
         app.RunFrame(HeadlessHost.FrameTime, input);
         app.EndFrame();
         var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

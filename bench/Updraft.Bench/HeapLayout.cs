@@ -25,7 +25,7 @@ internal sealed class HeapLayout
     public HeapLayout(int balls)
     {
         Side = MathF.Sqrt(balls / BallsPerSquareMetre);
-        var random = new Random(7);
+        var random = new System.Random(7);
         var perRow = Math.Max(1, (int)((Side - Spacing) / Spacing));
         BallPositions = new Vector3[balls];
         BallRotations = new Quaternion[balls];

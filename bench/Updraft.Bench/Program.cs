@@ -1,21 +1,26 @@
 using Updraft.Bench;
 
-if (args.Contains("--game"))
-    return GameBench.Run(args);
-if (args.Contains("--render"))
-    return RenderBench.Run(args);
-if (args.Contains("--startup"))
-    return StartupBench.Run(args);
-
+BenchOptions options;
 try
 {
-    var options = BenchOptions.Parse(args);
-    Console.WriteLine(HeapComparison.Run(options).ToJsonLine());
-    return 0;
+    options = BenchOptions.Parse(args);
 }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine($"error: {e.Message}");
-    Console.Error.WriteLine("usage: Updraft.Bench --balls N --frames F [--warmup W]");
+    Console.Error.WriteLine(BenchOptions.Usage);
     return 2;
+}
+
+switch (options.Mode)
+{
+    case BenchMode.Game:
+        return GameBench.Run(options);
+    case BenchMode.Render:
+        return RenderBench.Run(options);
+    case BenchMode.Startup:
+        return StartupBench.Run(options);
+    default:
+        Console.WriteLine(HeapComparison.Run(options).ToJsonLine());
+        return 0;
 }

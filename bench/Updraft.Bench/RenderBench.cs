@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
+using Updraft.Desktop.Window;
 using Updraft.Desktop;
 using Updraft.Engine;
 using Updraft.Game;
@@ -19,36 +20,16 @@ internal static class RenderBench
 {
     private const int Width = 540, Height = 960, BlockFrames = 30;
 
-    public static int Run(string[] args)
+    public static int Run(BenchOptions options)
     {
-        int balls = 300, frames = 300, warmup = 60;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--render": break;
-                case "--balls": balls = Positive(args, ++i); break;
-                case "--frames": frames = Positive(args, ++i); break;
-                case "--warmup": warmup = Positive(args, ++i); break;
-                default:
-                    Console.Error.WriteLine($"error: unknown option {args[i]}");
-                    Console.Error.WriteLine("usage: Updraft.Bench --render --balls N [--frames F] [--warmup W]");
-                    return 2;
-            }
-        }
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine("error: the renderer bench needs a display; run it under xvfb-run");
             return 2;
         }
-        Console.WriteLine(Measure(balls, frames, warmup));
+        Console.WriteLine(Measure(options.Balls, options.Frames, options.WarmupFrames));
         return 0;
     }
-
-    private static int Positive(string[] args, int i) =>
-        i < args.Length && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new ArgumentException($"{args[i - 1]} needs a positive whole number");
 
     private static string Measure(int balls, int frames, int warmup)
     {
@@ -162,7 +143,7 @@ internal sealed class BareInstancedDraw : IInstanceSink, IDisposable
         demo.Collect(this);
     }
 
-    public void Add(MeshKind mesh, in Matrix4x4 world, Engine.Color color, ShaderKind shaderKind = ShaderKind.Lit, float gloss = 0.5f)
+    public void Add(MeshKind mesh, in Matrix4x4 world, Engine.Core.Color color, ShaderKind shaderKind = ShaderKind.Lit, float gloss = 0.5f)
     {
         if (mesh != MeshKind.Sphere) return;
         if (count == balls.Length) Array.Resize(ref balls, Math.Max(64, count * 2));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Updraft.Desktop.Window;
 
 namespace Updraft.Bench;
 
@@ -15,28 +16,10 @@ internal static class StartupBench
     private const string Ready = "info: Game Started";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    public static int Run(string[] args)
+    public static int Run(BenchOptions options)
     {
-        var runs = 7;
-        string? host = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--startup": break;
-                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    runs = n;
-                    i++;
-                    break;
-                case "--host" when i + 1 < args.Length:
-                    host = Path.GetFullPath(args[++i]);
-                    break;
-                default:
-                    Console.Error.WriteLine($"error: bad option {args[i]}");
-                    Console.Error.WriteLine("usage: Updraft.Bench --startup [--runs N] [--host DLL]");
-                    return 2;
-            }
-        }
+        var runs = options.Runs;
+        var host = options.Host;
         var root = RepositoryRoot();
         host ??= Path.Combine(root, "src/Updraft.Desktop/bin/Release/net10.0/Updraft.Desktop.dll");
         var hello = Path.Combine(root, "bench/Updraft.Hello/bin/Release/net10.0/Updraft.Hello.dll");
@@ -49,7 +32,7 @@ internal static class StartupBench
 
         var helloSeconds = Median(runs, () => TimeToLine(hello, [], "hello", display: false));
         var headless = Median(runs, () => TimeToLine(host, ["--headless", "--frames", "100000"], Ready, display: false));
-        double? window = Desktop.WindowHost.DisplayAvailable()
+        double? window = Desktop.Window.WindowHost.DisplayAvailable()
             ? Median(runs, () => TimeToLine(host, ["--frames", "100000"], Ready, display: true))
             : null;
         Console.WriteLine(ToJsonLine(runs, helloSeconds, headless, window));

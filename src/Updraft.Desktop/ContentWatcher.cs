@@ -96,7 +96,7 @@ public sealed class ContentWatcher : IDisposable
         failedPrint = null;
         Problems = null;
         Console.Out.WriteLine("info: content reloaded; the level restarts");
-        if (LevelManager.Instance is { } level && !level.SceneObject.IsDestroyed) level.LevelRestart();
+        LevelReadout.RestartLevel();
         Reloaded?.Invoke();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Updraft.Desktop.Window;
 using Updraft.Engine;
 using Updraft.Game;
 
@@ -16,8 +17,6 @@ public sealed class RunOptions
 /// <summary>Boots the game and runs its frame loop in a window or headless until a stop condition holds.</summary>
 public sealed class GameRunner(RunOptions options)
 {
-    PlayerInput? player;
-
     public int Run()
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -51,9 +50,9 @@ public sealed class GameRunner(RunOptions options)
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
                 Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
             }
-            player = input;
+            var stop = new StopRule(options, input);
             using var watcher = options.Watch ? new ContentWatcher(app) : null;
-            if (options.Headless) RunHeadless(app, input, watcher);
+            if (options.Headless) RunHeadless(app, input, stop, watcher);
             else
             {
                 if (!WindowHost.DisplayAvailable())
@@ -61,31 +60,19 @@ public sealed class GameRunner(RunOptions options)
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
                     return Cli.BadArguments;
                 }
-                new WindowHost(app, options, input, watcher).Run();
+                new WindowHost(app, options, input, stop, watcher).Run();
             }
         }
         return Cli.Done;
     }
 
-    void RunHeadless(App app, PlayerInput input, ContentWatcher? watcher)
+    static void RunHeadless(App app, PlayerInput input, StopRule stop, ContentWatcher? watcher)
     {
         var host = new HeadlessHost(app) { Input = input };
-        while (!ShouldStop(host.Frame) && !app.QuitRequested)
+        while (!stop.Reached(host.Frame) && !app.QuitRequested)
         {
             watcher?.Poll();
             host.Step();
         }
-    }
-
-    /// <summary>True once a stop condition given on the command line holds.</summary>
-    public bool ShouldStop(int framesRun)
-    {
-        if (options.Frames is int f && framesRun >= f) return true;
-        if (options.Seconds is float s && Time.GameTime >= s) return true;
-        if (options.Levels is int l && options.Autoplay && AutoplayBot.LevelsCompleted >= l) return true;
-        // A headless replay with no other stop plays out the level it leaves, then ends.
-        if (options.Headless && options.Frames == null && options.Seconds == null && player is { ReplayFinished: true })
-            return LevelManager.Instance is not { } level || level.levelEnd || !level.gamePlayStarted;
-        return false;
     }
 }

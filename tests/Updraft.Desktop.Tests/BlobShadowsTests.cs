@@ -1,3 +1,5 @@
+using Updraft.Desktop.Window;
+
 namespace Updraft.Desktop.Tests;
 
 public class BlobShadowsTests
@@ -22,7 +24,7 @@ public class BlobShadowsTests
     static Bounds Box(float x, float bottom, float z, float half = 0.5f) => new(new Vector3(x, bottom + half, z), new Vector3(half));
 
     [Fact]
-    public void ShadowLiesOnTheHighestSurfaceBelowAndFadesWithHeight()
+    public void Shadow_lies_on_the_highest_surface_below_and_fades_with_height()
     {
         var standing = Shadows(Box(1, 0, 10), track);
         var (at, opacity) = Assert.Single(standing);
@@ -39,7 +41,7 @@ public class BlobShadowsTests
     }
 
     [Fact]
-    public void NoShadowOverNothingOrUnderARoofOnly()
+    public void No_shadow_over_nothing_or_under_a_roof_only()
     {
         Assert.Empty(Shadows(Box(10, 0, 10), track));
         Assert.Empty(Shadows(Box(1, 0, 10), new Bounds(new Vector3(1, 3, 10), new Vector3(2, 0.1f, 2))));

@@ -1,3 +1,5 @@
+using Updraft.Desktop.Window;
+
 namespace Updraft.Desktop.Tests;
 
 public class FrameBatchesTests
@@ -5,17 +7,17 @@ public class FrameBatchesTests
     static Matrix4x4 At(float z) => Matrix4x4.CreateTranslation(0, 0, z);
 
     [Fact]
-    public void OpaqueGroupsByMeshAndModeWhileSeeThroughSortsFarthestFirst()
+    public void Opaque_groups_by_mesh_and_mode_while_see_through_sorts_farthest_first()
     {
         var batches = new FrameBatches();
         batches.Begin(Vector3.Zero);
-        batches.Add(MeshKind.Sphere, At(1), Engine.Color.White);
-        batches.Add(MeshKind.Sphere, At(2), Engine.Color.White);
-        batches.Add(MeshKind.Sphere, At(3), Engine.Color.White, ShaderKind.Glow);
-        batches.Add(MeshKind.Cube, At(5), new Engine.Color(1, 1, 1, 0.3f), ShaderKind.Glass);
-        batches.Add(MeshKind.Cube, At(20), new Engine.Color(1, 1, 1, 1), ShaderKind.Glass);
-        batches.Add(MeshKind.Sphere, At(9), new Engine.Color(1, 0, 0, 0.5f));
-        batches.Add(MeshKind.Sphere, At(4), new Engine.Color(1, 0, 0, 0));
+        batches.Add(MeshKind.Sphere, At(1), Engine.Core.Color.White);
+        batches.Add(MeshKind.Sphere, At(2), Engine.Core.Color.White);
+        batches.Add(MeshKind.Sphere, At(3), Engine.Core.Color.White, ShaderKind.Glow);
+        batches.Add(MeshKind.Cube, At(5), new Engine.Core.Color(1, 1, 1, 0.3f), ShaderKind.Glass);
+        batches.Add(MeshKind.Cube, At(20), new Engine.Core.Color(1, 1, 1, 1), ShaderKind.Glass);
+        batches.Add(MeshKind.Sphere, At(9), new Engine.Core.Color(1, 0, 0, 0.5f));
+        batches.Add(MeshKind.Sphere, At(4), new Engine.Core.Color(1, 0, 0, 0));
         batches.SortTransparent();
 
         Assert.Equal(2, batches.Opaque(MeshKind.Sphere, ShadeMode.Lit).Count);
@@ -34,11 +36,11 @@ public class FrameBatchesTests
     }
 
     [Fact]
-    public void ListsGrowPastTheirFirstSize()
+    public void Lists_grow_past_their_first_size()
     {
         var batches = new FrameBatches();
         batches.Begin(Vector3.Zero);
-        for (int i = 0; i < 10_000; i++) batches.Add(MeshKind.Sphere, At(i), Engine.Color.White);
+        for (int i = 0; i < 10_000; i++) batches.Add(MeshKind.Sphere, At(i), Engine.Core.Color.White);
         var list = batches.Opaque(MeshKind.Sphere, ShadeMode.Lit);
         Assert.Equal(10_000, list.Count);
         Assert.Equal(9_999f, list.Items[9_999].M34);

@@ -1,3 +1,4 @@
+using Updraft.Desktop.Window;
 using Updraft.Engine;
 
 namespace Updraft.Desktop.Tests;

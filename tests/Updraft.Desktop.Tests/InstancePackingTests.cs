@@ -1,3 +1,5 @@
+using Updraft.Desktop.Window;
+
 namespace Updraft.Desktop.Tests;
 
 /// <summary>The game-world matrix as the shader reads it: mirrored for raylib, colour in the spare row.</summary>
@@ -27,14 +29,14 @@ public class InstancePackingTests
     }
 
     [Fact]
-    public void GameRightIsScreenRightAndLocalAxesFollowTheObject()
+    public void Game_right_is_screen_right_and_local_axes_follow_the_object()
     {
         var view = CameraView.Default;
         var world = Matrix4x4.CreateScale(2) * Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * Matrix4x4.CreateTranslation(3, 0, 5);
-        var packed = SceneShader.Pack(world, Engine.Color.White, 0.5f);
+        var packed = SceneShader.Pack(world, Engine.Core.Color.White, 0.5f);
 
         Assert.True(ScreenX(ShaderWorld(packed, Vector3.Zero), view) > 0.1f);
-        var leftTwin = SceneShader.Pack(Matrix4x4.CreateTranslation(-3, 0, 5), Engine.Color.White, 0.5f);
+        var leftTwin = SceneShader.Pack(Matrix4x4.CreateTranslation(-3, 0, 5), Engine.Core.Color.White, 0.5f);
         Assert.True(ScreenX(ShaderWorld(leftTwin, Vector3.Zero), view) < -0.1f);
 
         // Every local point lands on the mirror image of where the game puts it.
@@ -54,9 +56,9 @@ public class InstancePackingTests
     [InlineData(1f, 1f, 1f, 0.5f, 0.3f)]
     [InlineData(0f, 0f, 0f, 0.1f, 0.99f)]
     [InlineData(2f, -1f, 0.5f, 1.5f, 4f)]
-    public void ColourAndGlossSurviveTheSpareRow(float r, float g, float b, float a, float gloss)
+    public void Colour_and_gloss_survive_the_spare_row(float r, float g, float b, float a, float gloss)
     {
-        var packed = SceneShader.Pack(Matrix4x4.CreateTranslation(1, 2, 3), new Engine.Color(r, g, b, a), gloss);
+        var packed = SceneShader.Pack(Matrix4x4.CreateTranslation(1, 2, 3), new Engine.Core.Color(r, g, b, a), gloss);
 
         // The vertex shader's decoding.
         float whole = MathF.Floor(packed.M44);

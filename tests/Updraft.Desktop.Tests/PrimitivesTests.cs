@@ -1,3 +1,5 @@
+using Updraft.Desktop.Window;
+
 namespace Updraft.Desktop.Tests;
 
 public class PrimitivesTests
@@ -16,7 +18,7 @@ public class PrimitivesTests
     /// <summary>Far sides are culled, so a flipped triangle would show a hole; its lighting needs matching normals.</summary>
     [Theory]
     [MemberData(nameof(Closed))]
-    public void ClosedMeshesWindOutwardWithMatchingNormalsInsideTheUnitCube(string name)
+    public void Closed_meshes_wind_outward_with_matching_normals_inside_the_unit_cube(string name)
     {
         var mesh = Build(name);
         var p = mesh.Positions;
@@ -36,7 +38,7 @@ public class PrimitivesTests
     }
 
     [Fact]
-    public void SphereIsLowPolyAndRound()
+    public void Sphere_is_low_poly_and_round()
     {
         var sphere = Primitives.Sphere(8, 14);
         Assert.InRange(sphere.TriangleCount, 150, 260);
@@ -48,7 +50,7 @@ public class PrimitivesTests
     }
 
     [Fact]
-    public void DiscLiesFlatFacingUp()
+    public void Disc_lies_flat_facing_up()
     {
         var disc = Primitives.Disc(48);
         for (int i = 0; i < disc.Indices.Count; i += 3)

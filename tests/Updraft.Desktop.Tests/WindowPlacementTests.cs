@@ -1,3 +1,5 @@
+using Updraft.Desktop.Window;
+
 namespace Updraft.Desktop.Tests;
 
 public class WindowPlacementTests

@@ -33,7 +33,7 @@ public static class LevelPlay
             // Why a strategy ended where it did: the same gate and pickup lines as --trace.
             using var traceLines = trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
             using var app = App.Boot(boot);
-            var probe = new LevelProbe(level, strategyName);
+            var probe = new LevelProbe();
             var host = new HeadlessHost(app) { Input = new AutoplayBot { Strategy = strategy } };
             string? problem = null;
             while (!probe.Done)
@@ -46,7 +46,7 @@ public static class LevelPlay
                     break;
                 }
             }
-            Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(probe.Result(problem)));
+            Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(LevelRun.Of(level, strategyName, probe.Seen(), problem)));
             return Cli.Done;
         }
         catch (ContentException e)

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Updraft.Game;
 
 namespace Updraft.Desktop.Balance;
 
@@ -24,4 +25,24 @@ public sealed record LevelRun
     public string? Problem { get; init; }
 
     [JsonIgnore] public bool IsRandom => Strategy.StartsWith("random", StringComparison.Ordinal);
+
+    /// <summary>The report's row of one run, from what the game's probe saw of it.</summary>
+    public static LevelRun Of(int level, string strategy, LevelObservation seen, string? problem) => new()
+    {
+        Level = level,
+        Strategy = strategy,
+        Completed = seen.Done && problem == null,
+        TrackSeconds = seen.TrackSeconds,
+        Gates = seen.Gates,
+        GatePairs = seen.GatePairs,
+        Pickups = seen.Pickups,
+        PickupsPlaced = seen.PickupsPlaced,
+        BallsAtStart = seen.BallsAtStart,
+        BallsAtEnd = seen.BallsAtEnd,
+        BallsInPit = seen.BallsInPit,
+        Multiplier = seen.Multiplier,
+        Zones = seen.Zones,
+        Coins = seen.Coins,
+        Problem = problem,
+    };
 }

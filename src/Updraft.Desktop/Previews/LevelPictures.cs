@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Desktop.Balance;
-using Updraft.Engine;
+using Updraft.Desktop.Window;
 using Updraft.Engine.Paths;
+using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Desktop.Previews;
@@ -29,13 +30,13 @@ public sealed class LevelPictures(App app, LevelCount levels)
         ScenePainter.FogRange = new Vector2(5000, 6000);
         try
         {
-            if (!RunUntil(() => LevelManager.Instance != null, 60 * 30)) return written;
+            if (!RunUntil(() => LevelReadout.LevelLoaded, 60 * 30)) return written;
             for (int level = 1; level <= levels.Levels; level++)
             {
                 Tween();
                 app.Runtime.Scenes.LoadScene(levels.SceneOf(level));
                 Step(2);
-                if (LevelManager.Instance == null) continue;
+                if (!LevelReadout.LevelLoaded) continue;
                 // Let the pickups and gates settle into their authored look.
                 Step(20);
                 var view = Overhead();
@@ -64,7 +65,7 @@ public sealed class LevelPictures(App app, LevelCount levels)
     static void Tween()
     {
         Engine.Tweening.Tween.CancelAll();
-        LevelManager.EntityManager.DestroyAllEntities();
+        Engine.Entities.World.Default?.EntityManager.DestroyAllEntities();
     }
 
     bool RunUntil(Func<bool> done, int frames)

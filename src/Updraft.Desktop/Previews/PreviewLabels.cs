@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -27,35 +26,28 @@ public static class PreviewLabels
         var font = ownFont ? Raylib.LoadFontEx(FontPath, CaptionSize, null, 0) : Raylib.GetFontDefault();
         try
         {
-            int pairs = 0, pickups = 0;
-            foreach (var gate in Runtime.Current.FindAll<GatePickup>())
+            var gates = LevelReadout.Gates();
+            foreach (var gate in gates)
             {
-                if (gate.otherGateOfPair == null || gate.SceneObject.Parent is not { } pair) continue;
-                pairs++;
-                var op = gate.gateOperation;
-                bool good = op.operationType is OperationType.Addition or OperationType.Multiplication;
-                var colour = good ? Good : Bad;
-                var at = ToPicture(gate.Transform.Position, view, image);
-                var centre = ToPicture(pair.Transform.Position, view, image);
+                var colour = gate.Good ? Good : Bad;
+                var at = ToPicture(gate.Position, view, image);
+                var centre = ToPicture(gate.PairCentre, view, image);
                 // The gate itself: a bar across its width, so the pair reads as two doors.
-                var across = Vector3.Transform(Vector3.UnitX, gate.Transform.Rotation) * 1.7f;
-                Raylib.ImageDrawLineEx(ref image, ToPicture(gate.Transform.Position - across, view, image), ToPicture(gate.Transform.Position + across, view, image), 7, colour);
-                Label(ref image, font, Symbol(op), at, Outward(at, centre), colour);
+                var across = Vector3.Transform(Vector3.UnitX, gate.Rotation) * 1.7f;
+                Raylib.ImageDrawLineEx(ref image, ToPicture(gate.Position - across, view, image), ToPicture(gate.Position + across, view, image), 7, colour);
+                Label(ref image, font, gate.Symbol, at, Outward(at, centre), colour);
             }
-            pairs /= 2;
-            foreach (var pickup in Runtime.Current.FindAll<PickupWrapper.Pickup>())
+            int pairs = gates.Count / 2;
+            var pickups = LevelReadout.Pickups();
+            foreach (var pickup in pickups)
             {
-                if (pickup is GatePickup || pickup.SceneObject.IsDestroyed) continue;
-                pickups++;
-                bool grows = pickup is FanPickup;
-                var at = ToPicture(pickup.Transform.Position, view, image);
-                var line = TrackPoint(pickup.SceneObject, view, image) ?? at;
+                var at = ToPicture(pickup.Position, view, image);
+                var line = pickup.TrackPoint is { } p ? ToPicture(p, view, image) : at;
                 Raylib.ImageDrawCircleV(ref image, at, 13, Color.White);
-                Raylib.ImageDrawCircleV(ref image, at, 10, grows ? Grow : Bad);
-                Label(ref image, font, grows ? "grow" : "shrink", at, Outward(at, line), grows ? Grow : Bad);
+                Raylib.ImageDrawCircleV(ref image, at, 10, pickup.Grows ? Grow : Bad);
+                Label(ref image, font, pickup.Grows ? "grow" : "shrink", at, Outward(at, line), pickup.Grows ? Grow : Bad);
             }
-            int balls = LevelManager.Instance?.unitsToSpawn ?? 0;
-            Caption(ref image, font, $"Level {level}", [Count(pairs, "gate pair"), Count(pickups, "pickup"), $"{balls} balls at the start"], TrackInPicture(view, image));
+            Caption(ref image, font, $"Level {level}", [Count(pairs, "gate pair"), Count(pickups.Count, "pickup"), $"{LevelReadout.BallsAtStart} balls at the start"], TrackInPicture(view, image));
             Raylib.ExportImage(image, file);
         }
         finally
@@ -76,29 +68,10 @@ public static class PreviewLabels
         return new Vector2((nx + 1) / 2 * image.Width, (1 - ny) / 2 * image.Height);
     }
 
-    static string Symbol(Operation op)
-    {
-        string n = op.number.ToString("G", CultureInfo.InvariantCulture);
-        return op.operationType switch
-        {
-            OperationType.Addition => "+" + n,
-            OperationType.Subtraction => "-" + n,
-            OperationType.Multiplication => "x" + n,
-            OperationType.Division => "/" + n,
-            _ => n,
-        };
-    }
-
     static Vector2 Outward(Vector2 at, Vector2 from)
     {
         var d = at - from;
         return d.LengthSquared() < 1e-4f ? Vector2.UnitX : Vector2.Normalize(d);
-    }
-
-    static Vector2? TrackPoint(SceneObject o, CameraView view, Image image)
-    {
-        if (o.GetComponent<TrackPlacement>() is not { pathCreator: { } track } placement) return null;
-        return ToPicture(track.path.GetPointAtDistance(placement.distance, EndOfPathInstruction.Stop), view, image);
     }
 
     /// <summary>A text in a white box, set off from the point on the side away from the track.</summary>
@@ -137,7 +110,7 @@ public static class PreviewLabels
         if (Runtime.Current.Find<PathCreator>() is not { } track) return points;
         var path = track.path;
         for (float d = 0; d < path.length; d += 2f) points.Add(ToPicture(path.GetPointAtDistance(d, EndOfPathInstruction.Stop), view, image));
-        if (Runtime.Current.Find<PitMultiplier>() is { } pit) points.Add(ToPicture(pit.Transform.Position, view, image));
+        if (LevelReadout.Pit is { } pit) points.Add(ToPicture(pit, view, image));
         return points;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>A world-space box around a primitive instance.</summary>
 public readonly record struct Bounds(Vector3 Centre, Vector3 Half)

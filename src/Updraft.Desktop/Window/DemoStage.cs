@@ -3,7 +3,7 @@ using Updraft.Engine;
 using Updraft.Engine.Particles;
 using Updraft.Engine.UI;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// A look-development stage for the renderer, shown when UPDRAFT_DEMO=balls[:N] is set: N balls resting
@@ -13,14 +13,14 @@ namespace Updraft.Desktop;
 public sealed class DemoStage : IInstanceFeed
 {
     const float Ball = 0.3f;
-    static readonly Engine.Color[] palette =
+    static readonly Engine.Core.Color[] palette =
     [
         Hex("#ff4757"), Hex("#ffa502"), Hex("#ffd32a"), Hex("#2ed573"),
         Hex("#1eb8ff"), Hex("#3c6bff"), Hex("#a55eea"), Hex("#ff5fc8"),
     ];
 
     readonly Vector3[] positions;
-    readonly Engine.Color[] colors;
+    readonly Engine.Core.Color[] colors;
     readonly SceneObject root;
     readonly Transform rotor;
 
@@ -74,11 +74,11 @@ public sealed class DemoStage : IInstanceFeed
     }
 
     /// <summary>Balls settled in loose hexagonal layers on the box floor.</summary>
-    static (Vector3[], Engine.Color[]) Heap(int count, float inner)
+    static (Vector3[], Engine.Core.Color[]) Heap(int count, float inner)
     {
         var random = new System.Random(7);
         var p = new Vector3[count];
-        var c = new Engine.Color[count];
+        var c = new Engine.Core.Color[count];
         int across = Math.Max(1, (int)(inner / Ball));
         float floor = 1.0f;
         for (int i = 0; i < count; i++)
@@ -200,5 +200,5 @@ public sealed class DemoStage : IInstanceFeed
         return r;
     }
 
-    static Engine.Color Hex(string hex) => Engine.Color.TryParseHex(hex, out var c) ? c : Engine.Color.White;
+    static Engine.Core.Color Hex(string hex) => Engine.Core.Color.TryParseHex(hex, out var c) ? c : Engine.Core.Color.White;
 }

@@ -3,7 +3,7 @@ using Updraft.Engine;
 using Updraft.Engine.Audio;
 using Updraft.Game;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// What a desktop window owes its player beside the game: it reopens where it was left, F11 and

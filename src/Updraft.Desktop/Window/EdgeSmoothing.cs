@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Fast approximate anti-aliasing over the finished picture: render textures get no multisampling,

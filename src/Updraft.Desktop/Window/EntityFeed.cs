@@ -4,7 +4,7 @@ using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using World = Updraft.Engine.Entities.World;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Hands every entity with a render mesh to the instanced batches: one call per mesh kind, however many balls.</summary>
 public sealed class EntityFeed : IInstanceFeed
@@ -53,5 +53,5 @@ public sealed class EntityFeed : IInstanceFeed
 
     static float Size(in RenderMesh mesh) => mesh.Size == 0 ? 1f : mesh.Size;
 
-    static Engine.Color Colour(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
+    static Engine.Core.Color Colour(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
 }

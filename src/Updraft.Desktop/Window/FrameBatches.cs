@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>A growable buffer of packed instance matrices, kept from frame to frame.</summary>
 public sealed class InstanceList
@@ -62,7 +62,7 @@ public sealed class FrameBatches : IInstanceSink
         TransparentCount = 0;
     }
 
-    public void Add(MeshKind mesh, in Matrix4x4 world, Engine.Color color, ShaderKind shader = ShaderKind.Lit, float gloss = 0.5f)
+    public void Add(MeshKind mesh, in Matrix4x4 world, Engine.Core.Color color, ShaderKind shader = ShaderKind.Lit, float gloss = 0.5f)
     {
         if (color.a <= 0.002f) return;
         var packed = SceneShader.Pack(world, color, gloss);
@@ -84,7 +84,7 @@ public sealed class FrameBatches : IInstanceSink
     public void AddShadow(Vector3 centre, Vector2 size, float opacity)
     {
         var world = Matrix4x4.CreateScale(size.X, 1, size.Y) * Matrix4x4.CreateTranslation(centre);
-        Shadows.Add(SceneShader.Pack(world, new Engine.Color(0.22f, 0.20f, 0.38f, opacity), 0));
+        Shadows.Add(SceneShader.Pack(world, new Engine.Core.Color(0.22f, 0.20f, 0.38f, opacity), 0));
     }
 
     public void SortTransparent() => transparent.AsSpan(0, TransparentCount).Sort(farthestFirst);

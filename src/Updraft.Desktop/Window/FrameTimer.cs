@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// With UPDRAFT_RENDER_STATS=1 the window runs uncapped and, on exit, prints the mean cost of a frame

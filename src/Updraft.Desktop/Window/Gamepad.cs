@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>One frame of the first gamepad, as far as the game cares.</summary>
 public readonly record struct GamepadState(float StickX, bool PadLeft, bool PadRight, bool APressed, bool StartPressed);

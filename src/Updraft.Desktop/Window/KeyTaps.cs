@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Keys pressed since the last frame, from Raylib's key queue. On a slow frame a quick tap is pressed

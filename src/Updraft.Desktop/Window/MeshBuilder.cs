@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Collects an indexed triangle mesh (positions, normals, texture coordinates) and uploads it once.</summary>
 public sealed class MeshBuilder

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// One GPU mesh per <see cref="MeshKind"/>, built once. Every primitive fits the unit cube centred on

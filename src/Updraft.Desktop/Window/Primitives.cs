@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Geometry of the primitives raylib has no generator for, in the unit cube centred on the origin;

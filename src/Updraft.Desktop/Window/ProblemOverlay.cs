@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Under --watch, the content problems over the top of the picture: the same lines the command line

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Sends the process's native standard error to /dev/null for a moment: the audio library probes

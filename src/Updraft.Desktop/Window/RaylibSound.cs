@@ -2,7 +2,7 @@ using Raylib_cs;
 using Updraft.Engine;
 using Updraft.Engine.Audio;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Plays the game's effects through Raylib's audio device. Each effect has a few voices so quick

@@ -1,4 +1,4 @@
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>What the last frame's 3D pass cost: GPU draw calls, instances and triangles submitted.</summary>
 public sealed class RenderStats

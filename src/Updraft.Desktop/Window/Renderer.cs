@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Draws one frame: the 3D scene and the UI into the 1080×1920 picture, then the picture into the window.</summary>
 public sealed class Renderer : IDisposable
@@ -10,7 +10,7 @@ public sealed class Renderer : IDisposable
     const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
     static readonly Raylib_cs.Color skyTop = new(172, 216, 255, 255), skyBottom = new(236, 224, 255, 255);
 
-    const int CanvasWidth = 1080, CanvasHeight = 1920;
+    const int CanvasWidth = CanvasSize.Width, CanvasHeight = CanvasSize.Height;
     RenderTexture2D picture;
     RenderTexture2D? smoothed;
     readonly EdgeSmoothing smoothing;
@@ -43,7 +43,6 @@ public sealed class Renderer : IDisposable
 
     public void Draw(App app, Rectangle where)
     {
-        ShowState.Drive(app);
         FitPicture(where);
         // Everything 2D is laid out on the 1080×1920 canvas and scaled to the picture's pixels.
         var toPicture = new Camera2D { Zoom = picture.Texture.Width / (float)CanvasWidth };

@@ -4,7 +4,7 @@ using Raylib_cs;
 using Updraft.Engine;
 using Updraft.Engine.Particles;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Draws the 3D world from the live camera: every mesh renderer and every instance feed, batched by
@@ -76,6 +76,7 @@ public sealed class ScenePainter : IDisposable
         DrawOpaque();
         DrawShadows();
         DrawTransparent();
+        ColliderOutlines.Draw(flip);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
@@ -103,7 +104,7 @@ public sealed class ScenePainter : IDisposable
     /// Our primitives have one surface, so a second material paints a band around the mesh's middle:
     /// a shade wider and half as tall, so it stands proud of the first (the fan's colour strip).
     /// </summary>
-    void AddBand(MeshKind mesh, in Matrix4x4 world, Engine.Material band)
+    void AddBand(MeshKind mesh, in Matrix4x4 world, Engine.Rendering.Material band)
     {
         var m = Matrix4x4.CreateScale(1.025f, 0.55f, 1.025f) * world;
         batches.Add(mesh, m, band.DisplayColor, band.shader, band.gloss);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>How a batch is shaded; the first four follow <see cref="ShaderKind"/>.</summary>
 public enum ShadeMode { Lit = 0, Unlit = 1, Glass = 2, Glow = 3, Shadow = 4 }
@@ -177,7 +177,7 @@ public sealed class SceneShader : IDisposable
     /// A game-world matrix as raylib wants it: x mirrored (our world is left-handed), transposed,
     /// with the colour packed into the spare bottom row.
     /// </summary>
-    public static Matrix4x4 Pack(in Matrix4x4 w, Engine.Color c, float gloss)
+    public static Matrix4x4 Pack(in Matrix4x4 w, Engine.Core.Color c, float gloss)
     {
         float a = MathF.Round(Math.Clamp(c.a, 0, 1) * 255f) + Math.Clamp(gloss, 0, 1) * 0.99f;
         return new Matrix4x4(

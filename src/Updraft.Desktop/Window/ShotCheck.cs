@@ -1,7 +1,7 @@
 using System.CommandLine;
 using SkiaSharp;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// `check-shots DIR` (CI): the window's pictures are there, are not blank or one colour, and show the

@@ -1,7 +1,7 @@
 using Updraft.Engine;
 using Updraft.Game;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// --shots DIR: pictures of three moments of the first level (the start panel, mid-track, the pit
@@ -20,18 +20,18 @@ public sealed class ShotPlan(string folder)
     /// <summary>True when this frame should be drawn; the picture is then saved by <see cref="Save"/>.</summary>
     public bool Wants()
     {
-        if (LevelManager.Instance is not { fan.pathFollower: { } follower, pitMultiplier: not null } level) return false;
+        if (LevelReadout.Now() is not { } level) return false;
         levelFrames++;
         switch (next)
         {
             case Moment.Start:
                 // A few frames in: the HUD has popped the start panel in, the player has not touched yet.
-                return !level.gamePlayStarted && levelFrames >= 12;
+                return !level.Started && levelFrames >= 12;
             case Moment.Mid:
-                return follower.pathCreator is { } track && follower.distanceTravelled >= track.path.length / 2;
+                return level.TrackShare >= 0.5f;
             case Moment.Pit:
                 // Some frames after the second zone lit, so the multiplier shows in the HUD.
-                if (Runtime.Current.Find<ParticleTriggerMultiplier>() is not { multipliersTriggered: >= 2 } && !level.levelEnd) return false;
+                if (level.ZonesLit < 2 && !level.Ended) return false;
                 return ++pitFrames >= 20;
             default:
                 return false;

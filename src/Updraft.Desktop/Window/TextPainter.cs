@@ -3,7 +3,7 @@ using Raylib_cs;
 using Updraft.Engine.UI;
 using RColor = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// The one UI font and rich-text drawing shared by the HUD and text standing in the world: runs of
@@ -54,7 +54,7 @@ public sealed class TextPainter : IDisposable
         run.Sprite >= 0 ? size + spacing : Raylib.MeasureTextEx(Font, run.Text, size, spacing).X;
 
     /// <summary>Draws runs with their top-left at (x, y); <paramref name="sprites"/> names the icons of &lt;sprite=N&gt;.</summary>
-    public void Draw(List<TextRun> runs, float x, float y, float size, Engine.Color color, float alpha, bool outline, IReadOnlyList<string> sprites)
+    public void Draw(List<TextRun> runs, float x, float y, float size, Engine.Core.Color color, float alpha, bool outline, IReadOnlyList<string> sprites)
     {
         float spacing = Spacing(size);
         foreach (var run in runs)
@@ -98,7 +98,7 @@ public sealed class TextPainter : IDisposable
         }
     }
 
-    public static RColor ToRay(Engine.Color c, float alpha = 1f) =>
+    public static RColor ToRay(Engine.Core.Color c, float alpha = 1f) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));
 
     public void Dispose()

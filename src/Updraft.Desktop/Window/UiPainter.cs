@@ -2,10 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Engine;
 using Updraft.Engine.UI;
-using Updraft.Services.Publisher;
 using RColor = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Draws the UI model of every canvas on the 1080×1920 reference canvas.</summary>
 public sealed class UiPainter : IDisposable
@@ -33,7 +32,6 @@ public sealed class UiPainter : IDisposable
         foreach (var canvas in canvases)
             if (OnlyUnder == null || canvas.SceneObject.Root == OnlyUnder) DrawTree(canvas.SceneObject, canvas.alpha);
         canvases.Clear();
-        if (KeloDebugger.Visible && KeloDebugger.Latest.Count > 0) DrawDebugger();
     }
 
     /// <summary>Keeps the list in drawing order; canvases of equal order stay in the order they were found.</summary>
@@ -59,7 +57,7 @@ public sealed class UiPainter : IDisposable
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
     }
 
-    static RColor ToRay(Engine.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
+    static RColor ToRay(Engine.Core.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
 
     void DrawImage(UIRect rect, UIImage image, float alpha)
     {
@@ -105,16 +103,6 @@ public sealed class UiPainter : IDisposable
         float width = painter.Width(runs, size);
         float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
         painter.Draw(runs, px, y + (h - size) / 2, size, text.color, alpha, text.outline, text.sprites);
-    }
-
-    void DrawDebugger()
-    {
-        var lines = KeloDebugger.Latest;
-        float h = 34 * lines.Count + 56;
-        Raylib.DrawRectangleRounded(new Rectangle(24, 1920 - h - 24, 560, h), 0.1f, 8, new RColor(20, 20, 30, 170));
-        Raylib.DrawTextEx(font, "publisher runtime (F1)", new Vector2(44, 1920 - h - 10), 28, 1, new RColor(255, 210, 120, 255));
-        for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vector2(44, 1920 - h + 26 + i * 34), 28, 1, RColor.White);
     }
 
     public void Dispose() { }

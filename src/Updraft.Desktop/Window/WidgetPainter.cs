@@ -3,25 +3,25 @@ using Raylib_cs;
 using Updraft.Engine.UI;
 using RColor = Raylib_cs.Color;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>Draws the UI pieces the SDK's screens need beyond images and one-line labels: switches and wrapped paragraphs.</summary>
 public static class WidgetPainter
 {
-    static RColor ToRay(Engine.Color c, float alpha = 1f) =>
+    static RColor ToRay(Engine.Core.Color c, float alpha = 1f) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));
 
     /// <summary>A switch: a pill track, green when on, with a white knob at the on or off end.</summary>
     public static void DrawToggle(UIRect rect, UIToggle toggle, float alpha)
     {
         var (x, y, w, h) = rect.CanvasRect();
-        var track = toggle.isOn ? new Engine.Color(0.216f, 0.788f, 0.471f) : new Engine.Color(0.78f, 0.8f, 0.87f);
+        var track = toggle.isOn ? new Engine.Core.Color(0.216f, 0.788f, 0.471f) : new Engine.Core.Color(0.78f, 0.8f, 0.87f);
         if (!toggle.interactable) track = track.WithAlpha(0.5f);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 24, ToRay(track, alpha));
         float r = h / 2 - h * 0.1f;
         float cx = toggle.isOn ? x + w - h / 2 : x + h / 2;
-        Raylib.DrawCircleV(new Vector2(cx, y + h / 2 + 2), r, ToRay(new Engine.Color(0.1f, 0.12f, 0.25f, 0.18f), alpha));
-        Raylib.DrawCircleV(new Vector2(cx, y + h / 2), r, ToRay(Engine.Color.White, alpha));
+        Raylib.DrawCircleV(new Vector2(cx, y + h / 2 + 2), r, ToRay(new Engine.Core.Color(0.1f, 0.12f, 0.25f, 0.18f), alpha));
+        Raylib.DrawCircleV(new Vector2(cx, y + h / 2), r, ToRay(Engine.Core.Color.White, alpha));
     }
 
     /// <summary>A paragraph broken into lines that fit the rectangle, the block centred in it vertically.</summary>

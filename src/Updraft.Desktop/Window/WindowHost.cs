@@ -1,17 +1,14 @@
-using System.Numerics;
 using Raylib_cs;
-using Updraft.Engine;
 using Updraft.Game;
-using Updraft.Services;
-using Updraft.Services.Publisher;
+using Updraft.Services.Core;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// The desktop host: a resizable portrait window showing the 1080×1920 picture letterboxed at 9:16,
 /// with Raylib input turned into the engine's input state.
 /// </summary>
-public sealed class WindowHost(App app, RunOptions options, PlayerInput player, ContentWatcher? watcher = null)
+public sealed class WindowHost(App app, RunOptions options, PlayerInput player, StopRule stop, ContentWatcher? watcher = null)
 {
     const int DefaultWidth = 540, DefaultHeight = 960;
     // Reused every frame; the engine and the recorder copy what they need of them.
@@ -35,14 +32,13 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         if (demo != null) renderer.OnlyUiUnder = demo.Root;
         var timer = FrameTimer.FromEnvironment();
         int frames = 0;
-        var runner = new GameRunner(options);
         bool focused = true;
         var picture = Letterbox();
         player.Live = () => ReadInput(picture);
         try
         {
             var shots = options.Shots != null ? new ShotPlan(options.Shots) : null;
-            while (!Raylib.WindowShouldClose() && !runner.ShouldStop(frames) && shots is not { Finished: true } && !app.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !stop.Reached(frames) && shots is not { Finished: true } && !app.QuitRequested)
             {
                 desktop.Frame();
                 Raylib.SetTargetFPS(timer != null ? 0 : Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate);
@@ -50,7 +46,6 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
                 renderer.Problems = watcher?.Problems;
                 picture = Letterbox();
                 var input = player.Next(frames);
-                if (input.KeysPressed?.Contains(Key.F1) == true) KeloDebugger.Toggle();
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
@@ -64,10 +59,10 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
                 if (shot) shots!.Save(renderer);
                 timer?.EndFrame(renderer.Stats);
                 frames++;
-                if (options.Screenshot != null && runner.ShouldStop(frames)) renderer.SaveScreenshot(options.Screenshot);
+                if (options.Screenshot != null && stop.Reached(frames)) renderer.SaveScreenshot(options.Screenshot);
                 app.EndFrame();
             }
-            if (options.Screenshot != null && !runner.ShouldStop(frames)) renderer.SaveScreenshot(options.Screenshot);
+            if (options.Screenshot != null && !stop.Reached(frames)) renderer.SaveScreenshot(options.Screenshot);
             timer?.Report();
         }
         finally
@@ -82,8 +77,8 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
     static Rectangle Letterbox()
     {
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float scale = MathF.Min(w / 1080f, h / 1920f);
-        float pw = 1080f * scale, ph = 1920f * scale;
+        float scale = MathF.Min(w / CanvasSize.Width, h / CanvasSize.Height);
+        float pw = CanvasSize.Width * scale, ph = CanvasSize.Height * scale;
         return new Rectangle((w - pw) / 2, (h - ph) / 2, pw, ph);
     }
 

@@ -1,6 +1,6 @@
 using Updraft.Engine;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// Where the window was and how big, and whether it was fullscreen, kept in the stored preferences

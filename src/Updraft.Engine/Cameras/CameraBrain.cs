@@ -1,3 +1,6 @@
+using Updraft.Engine.Content;
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Cameras;
 
 /// <summary>The scene's blend setting: how long the rig takes to move to a newly live camera. Content: {"type": "CameraBrain", "defaultBlend": 1}.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Updraft.Engine.Content;
 using Updraft.Engine.Paths;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Cameras;
 

@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 public enum Platform { Android, IOS }
 
@@ -8,16 +8,21 @@ public sealed class AppSettings
     public string bundleIdentifier = "com.velmarsk.updraft";
     public Platform platform = Platform.Android;
     public string productName = "Updraft";
-    /// <summary>Key of the ad-mediation SDK. A secret: never logged or recorded in clear.</summary>
-    public string adMediationSdkKey = "";
-    /// <summary>Seconds the local ad-mediation stand-in takes to report that it is initialised.</summary>
-    public float adMediationInitDelay = 0.3f;
-    /// <summary>Consent-dialog state the stand-in reports: "Applies", "DoesNotApply" or "Unknown".</summary>
-    public string consentDialogState = "DoesNotApply";
     /// <summary>Where the stand-ins' own settings files live, relative to the content folder.</summary>
     public string serviceSettingsFolder = "services";
     /// <summary>Pairs of layer names whose trigger volumes meet (the project's layer matrix).</summary>
     public string[][] layerMatrix = [];
 
+    IReadOnlyDictionary<Type, IAppSettingsPart> parts = new Dictionary<Type, IAppSettingsPart>();
+
     public static AppSettings Current { get; internal set; } = new();
+
+    /// <summary>The part of app.json that <typeparamref name="T"/> reads; its defaults when no booted assembly declares it.</summary>
+    public T Part<T>() where T : class, IAppSettingsPart, new() => parts.GetValueOrDefault(typeof(T)) as T ?? new T();
+
+    internal IReadOnlyDictionary<Type, IAppSettingsPart> Parts
+    {
+        get => parts;
+        set => parts = value;
+    }
 }

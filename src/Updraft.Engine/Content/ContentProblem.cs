@@ -1,4 +1,5 @@
-namespace Updraft.Engine;
+
+namespace Updraft.Engine.Content;
 
 /// <summary>One thing wrong with the authored content, located as precisely as it can be.</summary>
 public sealed record ContentProblem(string File, string? ObjectPath, string? Component, string? Field, string Message)

@@ -1,13 +1,14 @@
 using System.Reflection;
 using System.Text.Json;
+using Updraft.Engine.Scenes;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 /// <summary>
 /// All authored content of the app: settings, scene build order, scenes, templates, resources and
 /// data assets. Loading validates everything up front, so a level can never fail half-way in.
 /// </summary>
-public sealed class ContentSet
+public sealed class ContentSet : ISceneSource
 {
     public string Root { get; }
     public AppSettings Settings { get; private set; } = new();
@@ -67,7 +68,7 @@ public sealed class ContentSet
     public object? GetAsset(string name) => assets.GetValueOrDefault(name);
 
     /// <summary>Builds the root objects of a scene, detached from the runtime.</summary>
-    internal List<SceneObject> BuildScene(int buildIndex) => scenes[buildOrder[buildIndex]].BuildRoots();
+    List<SceneObject> ISceneSource.BuildScene(int buildIndex) => scenes[buildOrder[buildIndex]].BuildRoots();
 
     // ---- loading ------------------------------------------------------------------------------
 
@@ -78,7 +79,9 @@ public sealed class ContentSet
         {
             var builder = new ObjectBuilder(this, Rel(appFile), problems);
             var settings = new AppSettings();
-            builder.Fill(settings, app, "app", null, null);
+            var parts = Types.SettingsParts.ToDictionary(t => t, t => (IAppSettingsPart)Activator.CreateInstance(t)!);
+            builder.Fill([settings, .. parts.Values], app, "app", null, null);
+            settings.Parts = parts;
             Settings = settings;
         }
 
@@ -198,7 +201,7 @@ public sealed class ContentSet
         try
         {
             ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+            using var doc = JsonDocument.Parse(text, JsonFields.Options);
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
@@ -214,6 +217,7 @@ internal sealed class TypeRegistry
 {
     readonly Dictionary<string, Type> components = new();
     readonly Dictionary<string, Type> dataTypes = new();
+    readonly List<Type> settingsParts = new();
 
     public TypeRegistry(IEnumerable<Assembly> assemblies)
     {
@@ -221,6 +225,7 @@ internal sealed class TypeRegistry
             foreach (var t in asm.GetTypes())
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition || !t.IsClass && !t.IsValueType) continue;
+                if (typeof(IAppSettingsPart).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null) settingsParts.Add(t);
                 if (typeof(Component).IsAssignableFrom(t)) components[t.Name] = t;
                 else if (t.IsPublic || t.IsNestedPublic) dataTypes.TryAdd(t.Name, t);
             }
@@ -228,4 +233,5 @@ internal sealed class TypeRegistry
 
     public Type? Component(string name) => components.GetValueOrDefault(name);
     public Type? Data(string name) => dataTypes.GetValueOrDefault(name);
+    public IReadOnlyList<Type> SettingsParts => settingsParts;
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Updraft.Engine.Scenes;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 /// <summary>A scene, template or resource file: a tree of authored objects.</summary>
 internal sealed class ObjectFile
@@ -82,7 +83,7 @@ internal sealed class ObjectFile
 }
 
 /// <summary>A reusable object tree (the fan, a gate pair, the ball…) that can be created many times.</summary>
-public sealed class Template
+public sealed class Template : IObjectTemplate
 {
     readonly ContentSet content;
     internal ObjectFile File { get; }

@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 /// <summary>Templates and data the app loads by name at run time.</summary>
 public static class Resources

@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Content;
 
 /// <summary>The templates being built on this thread, so a template that contains itself is refused instead of recursing forever.</summary>
 internal static class TemplateBuilds

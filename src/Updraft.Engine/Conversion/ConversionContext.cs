@@ -1,4 +1,5 @@
 using Updraft.Engine.Physics;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Conversion;
 

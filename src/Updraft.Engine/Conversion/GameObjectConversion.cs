@@ -1,5 +1,9 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Transforms;
 
 namespace Updraft.Engine.Conversion;
 

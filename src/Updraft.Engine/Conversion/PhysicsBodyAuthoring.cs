@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Conversion;
 
 public enum BodyMotionType { Dynamic, Kinematic, Static }

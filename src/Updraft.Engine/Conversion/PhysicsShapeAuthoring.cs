@@ -1,5 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Content;
 using Updraft.Engine.Physics;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Conversion;
 

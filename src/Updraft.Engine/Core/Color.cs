@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 /// <summary>An RGBA colour with float channels in [0, 1].</summary>
 public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>

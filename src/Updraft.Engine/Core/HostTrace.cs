@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 /// <summary>
 /// Lines for testers and scripts ("trace: ..." under --trace), apart from the game's log. Callers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space, M, F11, F4 }
 
@@ -14,8 +14,8 @@ public static class Input
     public static Vector3 PointerPosition { get; private set; }
     /// <summary>True when the pointer is the steering keys' virtual finger: it steers but presses no button.</summary>
     public static bool PointerFromKeys { get; private set; }
-    public static int ScreenWidth { get; private set; } = 1080;
-    public static int ScreenHeight { get; private set; } = 1920;
+    public static int ScreenWidth { get; private set; } = CanvasSize.Width;
+    public static int ScreenHeight { get; private set; } = CanvasSize.Height;
 
     static readonly HashSet<Key> pressedKeys = new();
     static readonly HashSet<Key> heldKeys = new();
@@ -49,7 +49,7 @@ public static class Input
             foreach (var k in from) into.Add(k);
     }
 
-    internal static void Reset() => Set(new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });
+    internal static void Reset() => Set(new InputFrame { ScreenWidth = CanvasSize.Width, ScreenHeight = CanvasSize.Height });
 }
 
 /// <summary>One frame of input as a host reads it. Positions are pixels, origin bottom-left.</summary>

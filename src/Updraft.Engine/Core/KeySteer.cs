@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 /// <summary>
 /// The arrow keys and A/D steer as a finger would: while one is held and the real pointer is idle, a

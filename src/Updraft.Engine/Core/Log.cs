@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 public enum LogSeverity { Info, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 public static class MathUtil
 {

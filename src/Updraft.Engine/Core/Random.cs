@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 /// <summary>
 /// The engine's global random source. Seeded per boot, so a headless run repeats exactly.

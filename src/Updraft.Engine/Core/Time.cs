@@ -1,4 +1,4 @@
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 /// <summary>Clocks of the frame loop. Game time is scaled; real time is not.</summary>
 public static class Time

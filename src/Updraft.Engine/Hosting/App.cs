@@ -1,11 +1,16 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Updraft.Engine.Cameras;
+using Updraft.Engine.Content;
+using Updraft.Engine.Conversion;
+using Updraft.Engine.Core;
 using Updraft.Engine.Particles;
+using Updraft.Engine.Scenes;
 using Updraft.Engine.Storage;
+using Updraft.Engine.Triggers;
 using Updraft.Engine.Tweening;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Hosting;
 
 public sealed class BootOptions
 {
@@ -45,6 +50,7 @@ public sealed class App : IDisposable
     IReadOnlyList<Assembly> assemblies = [];
     readonly KeySteer keySteer = new();
     readonly CachedPreferenceStore prefs;
+    readonly SceneBodyConversion bodies = new();
     public static App? Current { get; private set; }
 
     App(ContentSet content, AppSettings settings, LocalDatabase? database, CachedPreferenceStore prefs, bool headless)
@@ -55,6 +61,7 @@ public sealed class App : IDisposable
         this.prefs = prefs;
         Headless = headless;
         Runtime = new Runtime(content);
+        Runtime.Scenes.AddLoadStep(bodies);
     }
 
     /// <summary>Loads content (throws <see cref="ContentException"/>), opens storage and asks for the first scene.</summary>
@@ -75,7 +82,6 @@ public sealed class App : IDisposable
         var settings = CopySettings(content.Settings);
         if (options.Platform is { } p) settings.platform = p;
         if (options.BundleId is { } b) settings.bundleIdentifier = b;
-        if (Environment.GetEnvironmentVariable("UPDRAFT_AD_SDK_KEY") is { Length: > 0 } envKey) settings.adMediationSdkKey = envKey;
 
         StaticHooks.Run(hooks.Result.ResetOnBoot);
         AppSettings.Current = settings;
@@ -89,7 +95,7 @@ public sealed class App : IDisposable
 
         var app = new App(content, settings, db, prefs, options.Headless) { assemblies = assemblies };
         app.Runtime.Activate();
-        app.Runtime.AddService(FrameStage.World, new Entities.EntityWorldService(assemblies));
+        app.Runtime.AddService(FrameStage.World, new EntityWorldService(assemblies));
         app.Runtime.AddService(FrameStage.BeforeUpdate, new UI.UIInput());
         app.Runtime.AddService(FrameStage.AfterRoutines, app.Tweens);
         app.Runtime.AddService(FrameStage.Triggers, app.Triggers);
@@ -110,11 +116,10 @@ public sealed class App : IDisposable
         bundleIdentifier = s.bundleIdentifier,
         platform = s.platform,
         productName = s.productName,
-        adMediationSdkKey = s.adMediationSdkKey,
-        adMediationInitDelay = s.adMediationInitDelay,
-        consentDialogState = s.consentDialogState,
         serviceSettingsFolder = s.serviceSettingsFolder,
         layerMatrix = s.layerMatrix,
+        // The parts are read as loaded; nothing overrides them per boot.
+        Parts = s.Parts,
     };
 
     /// <summary>Loads what the first stored value and the first event record need, touching no file of the player's.</summary>
@@ -151,7 +156,7 @@ public sealed class App : IDisposable
     {
         if (Current == this) Current = null;
         Runtime.Shutdown();
-        Runtime.Scenes.ReleaseSceneStore();
+        bodies.Unloaded();
         prefs.Close();
         EventLog.Current.Flush(force: true);
         Prefs.Use(new MemoryPreferenceStore());

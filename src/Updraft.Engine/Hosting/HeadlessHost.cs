@@ -1,4 +1,6 @@
-namespace Updraft.Engine;
+using Updraft.Engine.Core;
+
+namespace Updraft.Engine.Hosting;
 
 /// <summary>Supplies the input of each frame: a scripted player, a bot, or nothing.</summary>
 public interface IInputSource
@@ -20,8 +22,8 @@ public sealed class HeadlessHost(App app)
     /// <summary>Runs one frame with the given input (or the source's, or none).</summary>
     public void Step(InputFrame? input = null)
     {
-        var frame = input ?? Input?.Next(Frame) ?? new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 };
-        if (frame.ScreenWidth == 0) { frame.ScreenWidth = 1080; frame.ScreenHeight = 1920; }
+        var frame = input ?? Input?.Next(Frame) ?? new InputFrame { ScreenWidth = CanvasSize.Width, ScreenHeight = CanvasSize.Height };
+        if (frame.ScreenWidth == 0) { frame.ScreenWidth = CanvasSize.Width; frame.ScreenHeight = CanvasSize.Height; }
         App.RunFrame(FrameTime, frame);
         App.EndFrame();
         Frame++;

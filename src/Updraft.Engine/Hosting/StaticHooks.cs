@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Hosting;
 
 /// <summary>
 /// The static methods marked to run at boot, found in one pass over the app's assemblies and kept for the

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
 namespace Updraft.Engine.Particles;
 

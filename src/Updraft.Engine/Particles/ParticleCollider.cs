@@ -1,4 +1,6 @@
 using System.Numerics;
+using Updraft.Engine.Content;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Particles;
 
@@ -15,18 +17,7 @@ public sealed class ParticleCollider : Component, IValidatedContent
     public bool heap;
 
     /// <summary>Axis-aligned world bounds (boxes are upright or turned about the vertical only).</summary>
-    public (Vector3 min, Vector3 max) WorldBounds()
-    {
-        var t = Transform;
-        var scale = t.LossyScale;
-        var half = Vector3.Abs(size * scale) * 0.5f;
-        var rot = t.Rotation;
-        var c = t.Position + Vector3.Transform(center * scale, rot);
-        var ext = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot)) * half.X +
-                  Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot)) * half.Y +
-                  Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot)) * half.Z;
-        return (c - ext, c + ext);
-    }
+    public (Vector3 min, Vector3 max) WorldBounds() => Transform.BoxBounds(center, size);
 
     public void Validate(ContentReport report)
     {

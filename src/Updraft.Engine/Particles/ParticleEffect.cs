@@ -1,4 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Content;
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Particles;
 

@@ -1,3 +1,6 @@
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Particles;
 
 /// <summary>

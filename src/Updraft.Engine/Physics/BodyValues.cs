@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Updraft.Engine.Entities;
+using Updraft.Engine.Transforms;
 
 namespace Updraft.Engine.Physics;
 

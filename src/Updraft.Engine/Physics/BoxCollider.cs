@@ -1,3 +1,4 @@
+
 namespace Updraft.Engine.Physics;
 
 /// <summary>The data of a box collider.</summary>

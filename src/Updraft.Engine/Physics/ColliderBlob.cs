@@ -1,3 +1,4 @@
+
 namespace Updraft.Engine.Physics;
 
 /// <summary>The stored form of any collider.</summary>

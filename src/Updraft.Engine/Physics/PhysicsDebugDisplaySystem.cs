@@ -1,12 +1,14 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 using Updraft.Engine.Entities;
+using Updraft.Engine.Transforms;
 
 namespace Updraft.Engine.Physics;
 
 /// <summary>
-/// Publishes the outlines of colliders as debug lines after the physics frame: boxes as their twelve edges,
-/// spheres as three crossed diameters; trigger colliders yellow, static ones grey, moving ones green.
-/// A level that does not want the cost switches it off with <see cref="SystemBase.Enabled"/>.
+/// The testers' collider view: F4 shows or hides the outlines of colliders, published as debug lines after
+/// the physics frame for the host to draw over the scene. Boxes show their twelve edges, spheres three
+/// crossed diameters; trigger colliders yellow, static ones grey, moving ones green. Hidden, it builds nothing.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true), UpdateAfter(typeof(ExportPhysicsWorld))]
 public sealed class PhysicsDebugDisplaySystem : SystemBase
@@ -19,15 +21,19 @@ public sealed class PhysicsDebugDisplaySystem : SystemBase
     private DebugLine[] lines = new DebugLine[256];
     private int lineCount;
 
-    /// <summary>The lines of the latest update; empty while the system is switched off.</summary>
-    public ReadOnlySpan<DebugLine> Lines => Enabled ? lines.AsSpan(0, lineCount) : default;
+    public bool Showing { get; set; }
+
+    /// <summary>The lines of the latest update; empty while hidden or switched off.</summary>
+    public ReadOnlySpan<DebugLine> Lines => Enabled && Showing ? lines.AsSpan(0, lineCount) : default;
 
     protected override void OnCreate() =>
         colliders = GetEntityQuery(ComponentType.ReadOnly<PhysicsCollider>(), ComponentType.ReadOnly<Translation>(), ComponentType.ReadOnly<Rotation>());
 
     protected override void OnUpdate()
     {
+        if (Input.KeyPressed(Key.F4)) Showing = !Showing;
         lineCount = 0;
+        if (!Showing) return;
         var colliderHandle = GetComponentTypeHandle<PhysicsCollider>(true);
         var translationHandle = GetComponentTypeHandle<Translation>(true);
         var rotationHandle = GetComponentTypeHandle<Rotation>(true);

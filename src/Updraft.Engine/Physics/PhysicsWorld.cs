@@ -1,11 +1,11 @@
 using System.Numerics;
-using Jitter2;
-using JitterWorld = Jitter2.World;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2;
 using Updraft.Engine.Entities;
+using JitterWorld = Jitter2.World;
 
 namespace Updraft.Engine.Physics;
 

@@ -1,3 +1,4 @@
+
 namespace Updraft.Engine.Physics;
 
 /// <summary>The outcome of the latest physics frame, as the stepping system holds it.</summary>

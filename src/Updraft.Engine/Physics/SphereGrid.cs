@@ -1,7 +1,7 @@
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2;
 using JitterPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Updraft.Engine.Physics;

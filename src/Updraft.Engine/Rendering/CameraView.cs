@@ -1,6 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Rendering;
 
 /// <summary>What the host renders from: the live camera's pose and vertical field of view.</summary>
 public struct CameraView

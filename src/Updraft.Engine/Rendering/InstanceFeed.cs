@@ -1,6 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Rendering;
 
 /// <summary>Takes the instances a feed hands over for this frame's picture.</summary>
 public interface IInstanceSink

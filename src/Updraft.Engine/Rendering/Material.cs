@@ -1,4 +1,6 @@
-namespace Updraft.Engine;
+using Updraft.Engine.Core;
+
+namespace Updraft.Engine.Rendering;
 
 public enum ShaderKind { Lit, Unlit, Glass, Glow }
 

@@ -1,4 +1,7 @@
-namespace Updraft.Engine;
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Engine.Rendering;
 
 public enum MeshKind { Cube, Sphere, Cylinder, Disc, Cone, Quad, Blade, Ring, Arrow }
 

@@ -1,3 +1,5 @@
+using Updraft.Engine.Core;
+
 namespace Updraft.Engine.Replays;
 
 /// <summary>

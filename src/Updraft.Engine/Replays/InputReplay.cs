@@ -1,3 +1,5 @@
+using Updraft.Engine.Core;
+
 namespace Updraft.Engine.Replays;
 
 /// <summary>Plays an input script back, one frame of input per script frame.</summary>

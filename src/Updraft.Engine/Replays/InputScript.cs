@@ -1,4 +1,5 @@
 using System.Globalization;
+using Updraft.Engine.Core;
 
 namespace Updraft.Engine.Replays;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. The runtime calls the hooks in the frame order:

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 /// <summary>
 /// The live components of one kind, walked in place: no copy of the component list and no enumerator on

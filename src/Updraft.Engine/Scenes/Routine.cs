@@ -1,6 +1,7 @@
 using System.Collections;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 /// <summary>Yield this to wait a number of seconds of game time.</summary>
 public sealed class WaitForSeconds(float seconds)

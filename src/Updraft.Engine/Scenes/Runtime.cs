@@ -1,4 +1,6 @@
-namespace Updraft.Engine;
+using Updraft.Engine.Core;
+
+namespace Updraft.Engine.Scenes;
 
 /// <summary>Where a frame service runs within the frame (see <see cref="Runtime.RunFrame"/>).</summary>
 public enum FrameStage
@@ -47,7 +49,7 @@ public sealed class Runtime
     public int ComponentCount => components.Count;
     public int SceneObjectCount { get { int n = 0; foreach (var r in roots) n += CountTree(r); return n; } }
 
-    public Runtime(ContentSet content)
+    public Runtime(ISceneSource content)
     {
         Scenes = new SceneManager(this, content);
         foreach (FrameStage s in Enum.GetValues<FrameStage>()) services[s] = new List<IFrameService>();

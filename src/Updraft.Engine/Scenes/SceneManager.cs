@@ -1,15 +1,14 @@
-using Updraft.Engine.Conversion;
-using Updraft.Engine.Physics;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 /// <summary>Loads scenes of the build order by index. A load asked for now happens at the next frame.</summary>
 public sealed class SceneManager
 {
     readonly Runtime runtime;
-    ContentSet content;
+    ISceneSource content;
+    readonly List<ISceneLoadStep> steps = new();
     int? pending;
-    ConversionStore? sceneStore;
 
     public int ActiveSceneIndex { get; private set; } = -1;
     public string ActiveSceneName => ActiveSceneIndex >= 0 ? content.BuildOrder[ActiveSceneIndex] : "";
@@ -20,14 +19,14 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects were created and enabled: build index, name.</summary>
     public event Action<int, string>? SceneLoaded;
 
-    internal SceneManager(Runtime runtime, ContentSet content)
+    internal SceneManager(Runtime runtime, ISceneSource content)
     {
         this.runtime = runtime;
         this.content = content;
     }
 
     /// <summary>Takes reloaded content for the loads to come; the scene shown now stays as built.</summary>
-    internal void UseContent(ContentSet fresh) => content = fresh;
+    internal void UseContent(ISceneSource fresh) => content = fresh;
 
     /// <summary>Replaces the current scene with the one at <paramref name="buildIndex"/> at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
@@ -40,32 +39,8 @@ public sealed class SceneManager
         pending = buildIndex;
     }
 
-    /// <summary>Authored bodies become entities before the scene's objects wake; their collider data lives with the scene.</summary>
-    void ConvertBodies(List<SceneObject> roots)
-    {
-        if (Entities.World.Default is not { } world) return;
-        var store = new ConversionStore();
-        if (GameObjectConversion.ConvertScene(roots, world, store) == 0)
-        {
-            store.Dispose();
-            return;
-        }
-        sceneStore = store;
-        // The entity is drawn now; the object stays only as authored data.
-        foreach (var root in roots) HideConvertedMeshes(root);
-    }
-
-    static void HideConvertedMeshes(SceneObject o)
-    {
-        if (GameObjectConversion.IsConverted(o) && o.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
-        foreach (var child in o.Children) HideConvertedMeshes(child);
-    }
-
-    internal void ReleaseSceneStore()
-    {
-        sceneStore?.Dispose();
-        sceneStore = null;
-    }
+    /// <summary>Adds work that every later load does; steps run in the order they were added.</summary>
+    public void AddLoadStep(ISceneLoadStep step) => steps.Add(step);
 
     public static void Load(int buildIndex) => Runtime.Current.Scenes.LoadScene(buildIndex);
 
@@ -79,11 +54,14 @@ public sealed class SceneManager
     internal void LoadNow(int index)
     {
         runtime.UnloadScene();
-        ReleaseSceneStore();
+        foreach (var step in steps) step.Unloaded();
         var roots = content.BuildScene(index);
         ActiveSceneIndex = index;
-        // Bodies convert once the creation hooks have placed their objects (on the track, say).
-        runtime.RegisterTrees(roots, afterCreation: () => ConvertBodies(roots));
+        // Steps run once the creation hooks have placed their objects (on the track, say).
+        runtime.RegisterTrees(roots, afterCreation: () =>
+        {
+            foreach (var step in steps) step.Created(roots);
+        });
         SceneLoaded?.Invoke(index, content.BuildOrder[index]);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 /// <summary>An object of the scene: a named node with a transform, children and components.</summary>
 public sealed class SceneObject
@@ -135,7 +135,7 @@ public sealed class SceneObject
     public static void DontDestroyOnLoad(SceneObject obj) => obj.Root.KeepAcrossLoads = true;
 
     /// <summary>Creates a live copy of a template (or of any object tree).</summary>
-    public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    public static SceneObject Instantiate(IObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var o = template.Build();
         o.Transform.LocalPosition = position;
@@ -145,7 +145,7 @@ public sealed class SceneObject
         return o;
     }
 
-    public static SceneObject Instantiate(Template template, SceneObject? parent = null)
+    public static SceneObject Instantiate(IObjectTemplate template, SceneObject? parent = null)
     {
         var o = template.Build();
         if (parent != null) o.SetParent(parent);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 public enum Space { Self, World }
 
@@ -57,6 +58,17 @@ public sealed class Transform
             return Parent is { } p ? local * p.LocalToWorld : local;
         }
     }
+
+    /// <summary>A box given in this transform's space, in world space as it is turned (rotation and scale, not shear).</summary>
+    public OrientedBox Box(Vector3 center, Vector3 size)
+    {
+        var scale = LossyScale;
+        var rot = Rotation;
+        return new OrientedBox(Position + Vector3.Transform(center * scale, rot), rot, size * scale * 0.5f);
+    }
+
+    /// <summary>Axis-aligned world bounds of a box given in this transform's space (trigger volumes, particle colliders).</summary>
+    public (Vector3 min, Vector3 max) BoxBounds(Vector3 center, Vector3 size) => Box(center, size).Bounds();
 
     public Vector3 TransformPoint(Vector3 local) =>
         Vector3.Transform(local * LossyScaleOfSelf(), Rotation) + Position;

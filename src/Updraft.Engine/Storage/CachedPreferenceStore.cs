@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Updraft.Engine.Core;
 
 namespace Updraft.Engine.Storage;
 

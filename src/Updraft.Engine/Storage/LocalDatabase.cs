@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using Updraft.Engine.Core;
 
 namespace Updraft.Engine.Storage;
 

@@ -1,6 +1,5 @@
-using Updraft.Engine.Storage;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Storage;
 
 /// <summary>
 /// The app's stored preferences. As on a phone, reading a key as another kind than it was stored

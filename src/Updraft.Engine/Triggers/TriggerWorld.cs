@@ -1,4 +1,7 @@
-namespace Updraft.Engine;
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Engine.Triggers;
 
 /// <summary>
 /// Finds which trigger volumes overlap each frame and reports enter and leave to both sides.

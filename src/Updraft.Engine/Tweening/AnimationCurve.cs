@@ -1,3 +1,5 @@
+using Updraft.Engine.Content;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>

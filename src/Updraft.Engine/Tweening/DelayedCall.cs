@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>Calls an action once a delay of game time has passed, or every delay for ever.</summary>

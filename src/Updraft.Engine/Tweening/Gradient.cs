@@ -1,3 +1,6 @@
+using Updraft.Engine.Content;
+using Updraft.Engine.Core;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Updraft.Engine.Core;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>One colour of a <see cref="Gradient"/>: {"time": 0.5, "color": "#ffcc00"}.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Tweening;
 

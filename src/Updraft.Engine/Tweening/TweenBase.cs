@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>Something the tween runner advances on game time: an eased tween or a delayed call.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Tweening;
 

@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Tweening;
 
 /// <summary>Tweens a float from one value to another and hands each step's value to a callback.</summary>

@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.UI;
 
 /// <summary>Root of a UI tree; canvases with a higher order draw on top and take clicks first.</summary>

@@ -1,3 +1,5 @@
+using Updraft.Engine.Core;
+
 namespace Updraft.Engine.UI;
 
 /// <summary>One piece of rich text: plain text in one style, or an inline sprite.</summary>
@@ -32,7 +34,7 @@ public static class RichText
                         Flush();
                         switch (kind)
                         {
-                            case "color": if (Engine.Color.TryParse(arg.Trim('"'), out var c)) colors.Push(c); else colors.Push(colors.Count > 0 ? colors.Peek() : Engine.Color.White); break;
+                            case "color": if (Engine.Core.Color.TryParse(arg.Trim('"'), out var c)) colors.Push(c); else colors.Push(colors.Count > 0 ? colors.Peek() : Engine.Core.Color.White); break;
                             case "/color": if (colors.Count > 0) colors.Pop(); break;
                             case "b": bold++; break;
                             case "/b": bold = Math.Max(0, bold - 1); break;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Updraft.Engine.Core;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.UI;
 
@@ -9,7 +11,7 @@ namespace Updraft.Engine.UI;
 /// </summary>
 public sealed class UIRect : Component
 {
-    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+    public const float CanvasWidth = CanvasSize.Width, CanvasHeight = CanvasSize.Height;
     public Vector2 anchor = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 position = Vector2.Zero;

@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.UI;
 
 /// <summary>An on/off switch. A click on the button of the same object flips it.</summary>

@@ -35,7 +35,7 @@ public sealed class AutoplayBot : IInputSource
 
     public InputFrame Next(int frame)
     {
-        var input = new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var input = new InputFrame { ScreenWidth = CanvasSize.Width, ScreenHeight = CanvasSize.Height };
         // The first-run consent screens come first: the bot gladly agrees.
         if (QuilloSDK.GDPRMan.Screens is { } consent && consent.root is { ActiveInHierarchy: true } && consent.proceedButton is { } agree)
             return Tap(agree, input);

@@ -8,7 +8,7 @@ using Updraft.Engine.Physics;
 using Updraft.Engine.Tweening;
 using Updraft.Game.BallWorld;
 using static Updraft.Game.MyUtils;
-using Random = Updraft.Engine.Random;
+using Random = Updraft.Engine.Core.Random;
 
 namespace Updraft.Game;
 
@@ -65,12 +65,6 @@ public sealed class LevelManager : Component, IValidatedContent
     protected override void Start()
     {
         MyEventManager.LogLevelStarted(GameManager.Instance!.CurrentLevel);
-        var world = Engine.Entities.World.Default!;
-        if (world.GetExistingSystem<PhysicsDebugDisplaySystem>() is { } debug)
-        {
-            debug.Enabled = false;
-            world.GetExistingSystem<SimulationSystemGroup>()?.RemoveSystemFromUpdateList(debug);
-        }
     }
 
     protected override void OnDestroy()
@@ -113,8 +107,9 @@ public sealed class LevelManager : Component, IValidatedContent
             {
                 Value = spawn + new Vector3(spawnRange[0].GetRandomInRange(), spawnRange[1].GetRandomInRange(), spawnRange[2].GetRandomInRange()),
             });
+            // The spread is in degrees but read as radians: any orientation will do for a ball.
             float a = Random.Range(-180f, 180f), b = Random.Range(-180f, 180f), c = Random.Range(-180f, 180f);
-            em.SetComponent(e, new Rotation { Value = EulerZXY(a, b, c) });
+            em.SetComponent(e, new Rotation { Value = MathUtil.FromEulerRadians(a, b, c) });
             var mesh = em.GetComponent<RenderMesh>(e);
             mesh.Color = materials[Random.Range(0, materials.Count)].color.ToVector4();
             em.SetComponent(e, mesh);
@@ -127,19 +122,6 @@ public sealed class LevelManager : Component, IValidatedContent
         em.DestroyEntity(prototype);
         GameSounds.BallsSpawned(number);
         CapacityEvaluation();
-    }
-
-    /// <summary>The rotation of Euler angles read as radians, applied z, then x, then y.</summary>
-    public static Quaternion EulerZXY(float a, float b, float c)
-    {
-        float sa = MathF.Sin(a / 2), ca = MathF.Cos(a / 2);
-        float sb = MathF.Sin(b / 2), cb = MathF.Cos(b / 2);
-        float sc = MathF.Sin(c / 2), cc = MathF.Cos(c / 2);
-        return new Quaternion(
-            sa * cb * cc + sb * sc * ca,
-            sb * ca * cc - sa * sc * cb,
-            sc * ca * cb - sa * sb * cc,
-            ca * cb * cc + sb * sc * sa);
     }
 
     public void DestroyBalls(int number)

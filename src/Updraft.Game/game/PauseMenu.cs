@@ -1,7 +1,6 @@
-using Updraft.Engine;
 using Updraft.Engine.Tweening;
 using Updraft.Engine.UI;
-using Updraft.Services;
+using Updraft.Services.Core;
 
 namespace Updraft.Game;
 

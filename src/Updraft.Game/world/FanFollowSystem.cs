@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 
@@ -11,13 +12,12 @@ public sealed class FanFollowSystem : SystemBase
     protected override void OnCreate() =>
         fanBodies = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<FanData>(), ComponentType.ReadWrite<Translation>(), ComponentType.ReadWrite<Rotation>());
 
+    /// <summary>A fan pose to use instead of the running level's fan (the bench moves a fan with no level behind it).</summary>
+    internal (Vector3 Position, Quaternion Rotation)? Given { get; set; }
+
     protected override void OnUpdate()
     {
-        var level = LevelManager.Instance;
-        if (level == null || !level.gamePlayStarted || level.fan == null) return;
-        var fan = level.fan.Transform;
-        var position = fan.Position;
-        var rotation = fan.Rotation;
+        if (FanPose() is not var (position, rotation)) return;
         var translations = EntityManager.GetComponentTypeHandle<Translation>(false);
         var rotations = EntityManager.GetComponentTypeHandle<Rotation>(false);
         foreach (var chunk in fanBodies.GetChunks())
@@ -30,5 +30,14 @@ public sealed class FanFollowSystem : SystemBase
                 r[i].Value = rotation;
             }
         }
+    }
+
+    (Vector3, Quaternion)? FanPose()
+    {
+        if (Given is { } given) return given;
+        var level = LevelManager.Instance;
+        if (level == null || !level.gamePlayStarted || level.fan == null) return null;
+        var fan = level.fan.Transform;
+        return (fan.Position, fan.Rotation);
     }
 }

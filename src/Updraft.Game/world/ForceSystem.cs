@@ -17,21 +17,34 @@ public sealed class ForceSystem : SystemBase
         balls = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<Translation>(),
             ComponentType.ReadOnly<BallData>(), ComponentType.ReadOnly<Rotation>());
 
+    /// <summary>The flow of a frame: balls slower than the threshold are kicked to the kick speed; all move with the fan.</summary>
+    internal readonly record struct Flow(float SpeedThreshold, float KickSpeed, Vector3 FanVelocity);
+
+    /// <summary>A flow to use instead of the running level's (the bench drives a heap with no level behind it).</summary>
+    internal Flow? Given { get; set; }
+
     protected override void OnUpdate()
     {
-        var level = LevelManager.Instance;
-        if (level == null || !level.gamePlayStarted || level.fan == null) return;
+        if (CurrentFlow() is not { } flow) return;
         new FlowJob
         {
-            velThreshold = level.minVelocityThreshold,
+            velThreshold = flow.SpeedThreshold,
             deltaTime = World.Time.DeltaTime,
-            maxForce = level.forceRange.max,
-            fanVel = level.fan.currentVelocity,
+            maxForce = flow.KickSpeed,
+            fanVel = flow.FanVelocity,
             velocity = EntityManager.GetComponentTypeHandle<PhysicsVelocity>(false),
             translation = EntityManager.GetComponentTypeHandle<Translation>(false),
             ball = EntityManager.GetComponentTypeHandle<BallData>(true),
             rotation = EntityManager.GetComponentTypeHandle<Rotation>(true),
         }.ScheduleParallel(balls).Complete();
+    }
+
+    Flow? CurrentFlow()
+    {
+        if (Given is { } given) return given;
+        var level = LevelManager.Instance;
+        if (level == null || !level.gamePlayStarted || level.fan == null) return null;
+        return new Flow(level.minVelocityThreshold, level.forceRange.max, level.fan.currentVelocity);
     }
 
     struct FlowJob : IJobChunk

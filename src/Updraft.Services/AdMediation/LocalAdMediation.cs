@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Updraft.Engine;
 using Updraft.Engine.Storage;
+using Updraft.Services.AdMediation.Views;
+using Updraft.Services.Core;
 
 namespace Updraft.Services.AdMediation;
 
@@ -61,8 +62,8 @@ public partial class LocalAdMediation : IAdMediation
         // Read the settings files now, so a broken one is reported at start-up.
         _ = Network;
         _ = Remote;
-        var state = Enum.TryParse<ConsentDialogState>(AppSettings.Current.consentDialogState, true, out var s) ? s : ConsentDialogState.Unknown;
-        MainThread.After(AppSettings.Current.adMediationInitDelay, () =>
+        var state = Enum.TryParse<ConsentDialogState>(MediationAppSettings.Current.consentDialogState, true, out var s) ? s : ConsentDialogState.Unknown;
+        MainThread.After(MediationAppSettings.Current.adMediationInitDelay, () =>
         {
             IsInitialized = true;
             Recorder.Call(Sdk, "OnSdkInitialized", (state, keyValid: IsWellFormedKey(sdkKey)), static (json, a) =>

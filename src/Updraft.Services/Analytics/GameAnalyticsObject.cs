@@ -1,4 +1,4 @@
-using Updraft.Engine;
+using Updraft.Services.Core;
 
 namespace Updraft.Services.Analytics;
 

@@ -1,4 +1,4 @@
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>The window's focus loss and regain are the app's pause and resume.</summary>
 public static class AppFocus
@@ -13,7 +13,7 @@ public static class AppFocus
         OnPause?.Invoke(Paused);
     }
 
-    [Updraft.Engine.ResetOnBoot]
+    [Updraft.Engine.Core.ResetOnBoot]
     static void Reset()
     {
         OnPause = null;

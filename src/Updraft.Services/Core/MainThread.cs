@@ -1,6 +1,6 @@
 using Updraft.Engine;
 
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>
 /// Delivers the stand-ins' callbacks on the main thread, after a delay on the app's real-time clock

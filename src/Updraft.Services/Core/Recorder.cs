@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Updraft.Engine.Storage;
 
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>
 /// Writes one stand-in call with its arguments to the local event log. Each call site writes its own

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 public static class Secret
 {

@@ -1,9 +1,7 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
-using Updraft.Engine;
 
-namespace Updraft.Services;
+namespace Updraft.Services.Core;
 
 /// <summary>Settings of a stand-in that state their own limits.</summary>
 public interface ICheckedSettings
@@ -30,7 +28,7 @@ public static class ServiceSettings
         var settings = new T();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), JsonFields.Options);
             Fill(settings, doc.RootElement, problems);
         }
         catch (JsonException e)
@@ -50,48 +48,13 @@ public static class ServiceSettings
             problems.Add("expected an object of settings");
             return;
         }
-        foreach (var p in json.EnumerateObject())
+        foreach (var (p, field) in JsonFields.Of(target.GetType(), json))
         {
-            var field = target.GetType().GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (field == null)
-            {
-                problems.Add($"{p.Name}: unknown setting");
-                continue;
-            }
-            if (Convert(p.Value, field.FieldType, out var value)) field.SetValue(target, value);
-            else problems.Add($"{p.Name}: expected {Describe(field.FieldType)}");
+            if (field == null) problems.Add($"{p.Name}: {JsonFields.UnknownSetting}");
+            else if (JsonFields.TryRead(p.Value, field.FieldType, out var value, out var expected)) field.SetValue(target, value);
+            else problems.Add($"{p.Name}: expected {expected}");
         }
     }
-
-    static bool Convert(JsonElement v, Type type, out object? value)
-    {
-        value = null;
-        if (type == typeof(float) && v.ValueKind == JsonValueKind.Number) { value = v.GetSingle(); return float.IsFinite((float)value); }
-        if (type == typeof(int) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) { value = i; return true; }
-        if (type == typeof(bool) && v.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = v.GetBoolean(); return true; }
-        if (type == typeof(string) && v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
-        if (type.IsEnum && v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), true, out var e) && Enum.IsDefined(type, e!)) { value = e; return true; }
-        if (type == typeof(Dictionary<string, string>) && v.ValueKind == JsonValueKind.Object)
-        {
-            var map = new Dictionary<string, string>();
-            foreach (var p in v.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.String) return false;
-                map[p.Name] = p.Value.GetString()!;
-            }
-            value = map;
-            return true;
-        }
-        return false;
-    }
-
-    static string Describe(Type t) =>
-        t == typeof(float) ? "a number" :
-        t == typeof(int) ? "a whole number" :
-        t == typeof(bool) ? "true or false" :
-        t == typeof(string) ? "a text" :
-        t.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(t)) :
-        t == typeof(Dictionary<string, string>) ? "an object whose values are texts" : t.Name;
 
     /// <summary>A probability setting: a number from 0 to 1.</summary>
     public static void Share(List<string> problems, string name, float value)

@@ -1,10 +1,14 @@
+using Updraft.Services.Core;
+
 namespace Updraft.Services.Publisher;
 
-/// <summary>The publisher runtime's on-screen overlay of its latest reports.</summary>
+/// <summary>The publisher runtime's on-screen overlay of its latest reports (drawn by <see cref="PublisherDebuggerView"/>).</summary>
 public static class KeloDebugger
 {
     const int Kept = 8;
+    const string View = "services/publisher_debugger";
     static readonly List<string> latest = new();
+    static SceneObject? view;
     public static bool Visible { get; private set; } = true;
     public static IReadOnlyList<string> Latest => latest;
 
@@ -14,19 +18,28 @@ public static class KeloDebugger
         Recorder.Call(LocalPublisherAnalytics.Sdk, "KeloDebugger.Hide");
     }
 
-    /// <summary>Testers toggle it with a key in the window.</summary>
+    /// <summary>Testers toggle it with F1.</summary>
     public static void Toggle() => Visible = !Visible;
 
     internal static void Report(string line)
     {
         latest.Add(line);
         if (latest.Count > Kept) latest.RemoveAt(0);
+        Open();
     }
 
-    [Updraft.Engine.ResetOnBoot]
+    static void Open()
+    {
+        if (view is { IsDestroyed: false } || !Runtime.IsRunning) return;
+        view = SceneObject.Instantiate(Resources.Template(View));
+        SceneObject.DontDestroyOnLoad(view);
+    }
+
+    [Updraft.Engine.Core.ResetOnBoot]
     static void Reset()
     {
         latest.Clear();
         Visible = true;
+        view = null;
     }
 }

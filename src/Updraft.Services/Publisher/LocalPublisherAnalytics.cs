@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Updraft.Engine.Storage;
+using Updraft.Services.Core;
 
 namespace Updraft.Services.Publisher;
 

@@ -10,7 +10,7 @@ public sealed class EntityCommandBufferTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void PlaybackAppliesCommandsInRecordOrder()
+    public void Playback_applies_commands_in_record_order()
     {
         var target = Manager.CreateEntity();
         var ecb = new EntityCommandBuffer();
@@ -34,7 +34,7 @@ public sealed class EntityCommandBufferTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTwiceDestroysOnceAndLaterCommandsOnTheDeadAreSkipped()
+    public void Destroying_twice_destroys_once_and_later_commands_on_the_dead_are_skipped()
     {
         var ball = Manager.CreateEntity(ComponentType.ReadWrite<Health>());
         var other = Manager.CreateEntity(ComponentType.ReadWrite<Health>());
@@ -60,7 +60,7 @@ public sealed class EntityCommandBufferTests : IDisposable
     }
 
     [Fact]
-    public void InstantiateThroughTheBufferCopiesThePrototype()
+    public void Instantiate_through_the_buffer_copies_the_prototype()
     {
         var prototype = Manager.CreateEntity(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Prefab>());
         Manager.SetComponent(prototype, new Health { Value = 11 });
@@ -77,7 +77,7 @@ public sealed class EntityCommandBufferTests : IDisposable
     }
 
     [Fact]
-    public void ADisposedBufferRefusesUseAndPlaysBackOnlyOnce()
+    public void A_disposed_buffer_refuses_use_and_plays_back_only_once()
     {
         var ecb = new EntityCommandBuffer();
         var copy = ecb;

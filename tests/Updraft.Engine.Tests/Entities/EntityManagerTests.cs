@@ -10,7 +10,7 @@ public sealed class EntityManagerTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void DestroyedHandleStaysDeadWhenItsSlotIsReused()
+    public void Destroyed_handle_stays_dead_when_its_slot_is_reused()
     {
         var old = Manager.CreateEntity(ComponentType.ReadWrite<Health>());
         Manager.DestroyEntity(old);
@@ -30,7 +30,7 @@ public sealed class EntityManagerTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveAddingAndRemovingOtherComponents()
+    public void Values_survive_adding_and_removing_other_components()
     {
         var entities = Enumerable.Range(0, 500).Select(i =>
         {
@@ -62,7 +62,7 @@ public sealed class EntityManagerTests : IDisposable
     }
 
     [Fact]
-    public void InstantiateCopiesEveryComponentAndDropsThePrototypeTag()
+    public void Instantiate_copies_every_component_and_drops_the_prototype_tag()
     {
         var prototype = Manager.CreateEntity(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Marked>(), ComponentType.ReadWrite<Prefab>());
         Manager.SetComponent(prototype, new Health { Value = 42 });
@@ -78,7 +78,7 @@ public sealed class EntityManagerTests : IDisposable
     }
 
     [Fact]
-    public void QueriesMatchAllAnyAndNoneInStoreOrder()
+    public void Queries_match_all_any_and_none_in_store_order()
     {
         var healthOnly = Manager.CreateEntity(ComponentType.ReadWrite<Health>());
         var both = Manager.CreateEntity(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Speed>());
@@ -97,7 +97,7 @@ public sealed class EntityManagerTests : IDisposable
     }
 
     [Fact]
-    public void StructuralChangeDuringIterationFailsLoudly()
+    public void Structural_change_during_iteration_fails_loudly()
     {
         Manager.CreateEntity(ComponentType.ReadWrite<Health>());
         Manager.CreateEntity(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Speed>());
@@ -111,7 +111,7 @@ public sealed class EntityManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReadOnlyHandleGivesNoWritableSpan()
+    public void Read_only_handle_gives_no_writable_span()
     {
         Manager.CreateEntity(ComponentType.ReadWrite<Health>());
         var query = Manager.CreateEntityQuery(ComponentType.ReadOnly<Health>());
@@ -125,7 +125,7 @@ public sealed class EntityManagerTests : IDisposable
     }
 
     [Fact]
-    public void DestroyAllEntitiesLeavesAnEmptyReusableStore()
+    public void Destroy_all_entities_leaves_an_empty_reusable_store()
     {
         var first = Enumerable.Range(0, 3000).Select(_ => Manager.CreateEntity(ComponentType.ReadWrite<Health>())).ToArray();
 

@@ -30,7 +30,7 @@ public sealed class JobTests : IDisposable
     }
 
     [Fact]
-    public void ParallelChunkJobSeesEveryEntityOnce()
+    public void Parallel_chunk_job_sees_every_entity_once()
     {
         const int count = 100_000;
         for (var i = 0; i < count; i++)
@@ -66,7 +66,7 @@ public sealed class JobTests : IDisposable
     }
 
     [Fact]
-    public void AFailureInsideAJobSurfacesOnComplete()
+    public void A_failure_inside_a_job_surfaces_on_complete()
     {
         for (var i = 0; i < 5000; i++)
             Manager.CreateEntity(ComponentType.ReadWrite<Visits>());
@@ -83,7 +83,7 @@ public sealed class JobTests : IDisposable
     }
 
     [Fact]
-    public void SingleJobRunsOnAWorkerAndCompletes()
+    public void Single_job_runs_on_a_worker_and_completes()
     {
         var job = new RecordThread { Result = new int[1] };
 
@@ -114,7 +114,7 @@ public sealed class JobTests : IDisposable
     }
 
     [Fact]
-    public void SchedulingJobsAndBuffersAllocatesNothingOnceWarm()
+    public void Scheduling_jobs_and_buffers_allocates_nothing_once_warm()
     {
         for (var i = 0; i < 20_000; i++)
             Manager.CreateEntity(ComponentType.ReadWrite<Visits>());

@@ -41,7 +41,7 @@ public sealed class SystemTests : IDisposable
     private sealed class Unordered : Logged;
 
     [Fact]
-    public void GroupOrdersByPlacementThenBeforeAfterThenInsertion()
+    public void Group_orders_by_placement_then_before_after_then_insertion()
     {
         var group = world.SimulationGroup;
         foreach (var type in new[] { typeof(AfterEndOfFrame), typeof(EndOfFrame), typeof(Launch), typeof(Unordered), typeof(Force), typeof(Begin), typeof(Follow) })
@@ -65,7 +65,7 @@ public sealed class SystemTests : IDisposable
     [Theory]
     [InlineData(typeof(CycleA), typeof(CycleB))]
     [InlineData(typeof(LastButBefore), typeof(Unordered))]
-    public void ImpossibleOrdersAreReported(Type first, Type second)
+    public void Impossible_orders_are_reported(Type first, Type second)
     {
         world.SimulationGroup.AddSystemToUpdateList(world.GetOrCreateSystem(first));
         world.SimulationGroup.AddSystemToUpdateList(world.GetOrCreateSystem(second));
@@ -80,7 +80,7 @@ public sealed class SystemTests : IDisposable
     private sealed class BeforeInner : Logged;
 
     [Fact]
-    public void OrderingCanNameASystemInsideAMemberGroup()
+    public void Ordering_can_name_a_system_inside_a_member_group()
     {
         var inner = world.GetOrCreateSystem<InnerGroup>();
         inner.AddSystemToUpdateList(world.GetOrCreateSystem<EndOfFrame>());
@@ -100,7 +100,7 @@ public sealed class SystemTests : IDisposable
     }
 
     [Fact]
-    public void OnDemandSystemsRunOnlyOnceAddedAndWhileEnabled()
+    public void On_demand_systems_run_only_once_added_and_while_enabled()
     {
         var reader = world.GetOrCreateSystem<TimeReader>();
         Assert.Same(reader, world.GetOrCreateSystem<TimeReader>());
@@ -121,7 +121,7 @@ public sealed class SystemTests : IDisposable
     }
 
     [Fact]
-    public void DisposingTheWorldDestroysSystemsInReverseCreationOrder()
+    public void Disposing_the_world_destroys_systems_in_reverse_creation_order()
     {
         var scratch = new World("scratch");
         scratch.GetOrCreateSystem<Force>();
@@ -134,7 +134,7 @@ public sealed class SystemTests : IDisposable
     }
 
     [Fact]
-    public void DefaultWorldCreatesAutoSystemsButNotDisabledOnesAndCanBeRecreated()
+    public void Default_world_creates_auto_systems_but_not_disabled_ones_and_can_be_recreated()
     {
         World.RegisterSystemAssembly(typeof(SystemTests).Assembly);
         try

@@ -12,7 +12,7 @@ public sealed class BridgeTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void ABallFallsAndComesToRestOnAStaticFloor()
+    public void A_ball_falls_and_comes_to_rest_on_a_static_floor()
     {
         scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var ball = scene.Ball(new Vector3(0, 2, 0));
@@ -24,7 +24,7 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void ARemovedColliderLetsTheBodyFallThroughAndAnAddedBackOneMakesItLand()
+    public void A_removed_collider_lets_the_body_fall_through_and_an_added_back_one_makes_it_land()
     {
         scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         scene.StaticBox(new Vector3(0, -10.5f, 0), new Vector3(10, 1, 10));
@@ -49,7 +49,7 @@ public sealed class BridgeTests : IDisposable
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(2f)]
-    public void GravityFactorScalesTheFall(float factor)
+    public void Gravity_factor_scales_the_fall(float factor)
     {
         var reference = scene.Ball(new Vector3(0, 100, 0));
         var scaled = scene.Ball(new Vector3(5, 100, 0));
@@ -63,7 +63,7 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void AStaticMarkerOverridesVelocity()
+    public void A_static_marker_overrides_velocity()
     {
         var pinned = scene.Ball(new Vector3(0, 3, 0));
         Manager.AddComponent<StaticBody>(pinned);
@@ -75,7 +75,7 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void APlacedKinematicBoxPushesBallsAndEndsWhereItWasPut()
+    public void A_placed_kinematic_box_pushes_balls_and_ends_where_it_was_put()
     {
         scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var pusher = scene.KinematicBox(new Vector3(-1, 0.5f, 0), new Vector3(0.5f, 1, 4));
@@ -99,7 +99,7 @@ public sealed class BridgeTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ASleepingBallWakesWhenTheKinematicFloorUnderItMovesAgain(bool placed)
+    public void A_sleeping_ball_wakes_when_the_kinematic_floor_under_it_moves_again(bool placed)
     {
         var floor = scene.KinematicBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         if (placed)
@@ -115,7 +115,7 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void ReplacingABoxChangesOnlyThatBodyAndFreesTheReplacedCopy()
+    public void Replacing_a_box_changes_only_that_body_and_frees_the_replaced_copy()
     {
         var shared = scene.Store.CreateBoxCollider(new BoxGeometry(Vector3.Zero, Quaternion.Identity, new Vector3(1, 1, 1), 0.05f));
         var widened = scene.Body(new Vector3(0, -0.5f, 0), shared);
@@ -138,7 +138,7 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void BodiesLeaveThePhysicsWorldWithTheirEntities()
+    public void Bodies_leave_the_physics_world_with_their_entities()
     {
         var floor = scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var balls = Enumerable.Range(0, 20).Select(i => scene.Ball(new Vector3(i * 0.6f - 6, 1, 0))).ToArray();
@@ -168,7 +168,7 @@ public sealed class BridgeTests : IDisposable
     [InlineData(1f / 30f, 30, 60)]
     [InlineData(1f / 120f, 120, 60)]
     [InlineData(0.5f, 2, 8)]
-    public void FramesStepInFixedSixtiethsOfASecond(float deltaTime, int frames, int expectedSteps)
+    public void Frames_step_in_fixed_sixtieths_of_a_second(float deltaTime, int frames, int expectedSteps)
     {
         var steps = 0;
         for (var i = 0; i < frames; i++)
@@ -180,7 +180,7 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void ASettledWorldAllocatesNothingPerFrame()
+    public void A_settled_world_allocates_nothing_per_frame()
     {
         // The physics engine grows its storage while new contacts form, so let the heap spread and settle first.
         scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));

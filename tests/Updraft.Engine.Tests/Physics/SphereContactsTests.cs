@@ -19,7 +19,7 @@ public sealed class SphereContactsTests
 
     [Theory]
     [MemberData(nameof(Spheres))]
-    public void TwoSpheresMeetWhereTheEnginesGeneralTestSaysTheyDo(string name, float x, float y, float z)
+    public void Two_spheres_meet_where_the_engines_general_test_says_they_do(string name, float x, float y, float z)
     {
         var a = new SphereShape(0.25f);
         var b = new SphereShape(0.25f);
@@ -54,7 +54,7 @@ public sealed class SphereContactsTests
 
     [Theory]
     [MemberData(nameof(Boxes))]
-    public void ASphereMeetsABoxWhereTheEnginesGeneralTestSaysItDoes(string name, JVector center, JVector bodyPosition, float turn)
+    public void A_sphere_meets_a_box_where_the_engines_general_test_says_it_does(string name, JVector center, JVector bodyPosition, float turn)
     {
         var sphere = new SphereShape(0.25f);
         var box = new TransformedShape(new BoxShape(2, 1, 2), new JVector(0, -0.5f, 0));
@@ -78,7 +78,7 @@ public sealed class SphereContactsTests
     [Theory]
     [InlineData(40, false)]
     [InlineData(3000, true)]
-    public void EveryOverlappingPairOfAHeapGetsAContactInTheStep(int count, bool multiThread)
+    public void Every_overlapping_pair_of_a_heap_gets_a_contact_in_the_step(int count, bool multiThread)
     {
         using var world = new JitterWorld();
         PhysicsSettings.Apply(world);
@@ -109,7 +109,7 @@ public sealed class SphereContactsTests
     }
 
     [Fact]
-    public void ABallThrownAtTheWallOfAnOpenBoxBouncesBackAndSettlesOnItsFloor()
+    public void A_ball_thrown_at_the_wall_of_an_open_box_bounces_back_and_settles_on_its_floor()
     {
         using var world = new JitterWorld();
         PhysicsSettings.Apply(world);

@@ -13,7 +13,7 @@ public sealed class TriggerTests : IDisposable
     private TriggerEvent[] Events => scene.World.GetOrCreateSystem<StepPhysicsWorld>().Simulation.TriggerEvents.AsSpan().ToArray();
 
     [Fact]
-    public void ATriggerMakesNoContactButReportsBothEntitiesWhileTheyOverlap()
+    public void A_trigger_makes_no_contact_but_reports_both_entities_while_they_overlap()
     {
         var zone = scene.StaticBox(new Vector3(0, 0, 0), new Vector3(4, 1, 4), PhysicsMaterial.Trigger);
         var ball = scene.Ball(new Vector3(0, 2, 0));
@@ -39,7 +39,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void SeveralStepsInOneFrameReportAPairOnce()
+    public void Several_steps_in_one_frame_report_a_pair_once()
     {
         var zone = scene.StaticBox(new Vector3(0, 0, 0), new Vector3(4, 4, 4), PhysicsMaterial.Trigger);
         scene.Ball(new Vector3(0, 0, 0));
@@ -52,7 +52,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void ABallAsleepInsideATriggerIsStillReported()
+    public void A_ball_asleep_inside_a_trigger_is_still_reported()
     {
         scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         scene.StaticBox(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), PhysicsMaterial.Trigger);

@@ -1,10 +1,11 @@
 using System.Numerics;
 using QuilloSDK;
-using Updraft.Engine;
-using Updraft.Engine.Physics;
 using Updraft.Engine.UI;
-using Updraft.Services;
+using Updraft.Engine;
+using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
+using Updraft.Services.Core;
+using Updraft.Services;
 
 namespace Updraft.Game.Tests.Level;
 

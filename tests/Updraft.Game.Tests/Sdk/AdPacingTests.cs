@@ -1,8 +1,8 @@
 using QuilloSDK;
 using Updraft.Engine;
-using Updraft.Engine.Storage;
-using Updraft.Services;
+using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
+using Updraft.Services;
 
 namespace Updraft.Game.Tests.Sdk;
 

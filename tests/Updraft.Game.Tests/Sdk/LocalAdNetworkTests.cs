@@ -1,9 +1,10 @@
 using System.Globalization;
 using QuilloSDK;
 using Updraft.Engine;
-using Updraft.Engine.Storage;
-using Updraft.Services;
+using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
+using Updraft.Services.Core;
+using Updraft.Services;
 
 namespace Updraft.Game.Tests.Sdk;
 
@@ -77,8 +78,8 @@ public class LocalAdNetworkTests
         host.Run(2);
         var view = game.App!.Runtime.Find<MediationDebuggerView>()!;
         Assert.Equal(3, view.rows!.Children.Count);
-        Assert.DoesNotContain(AppSettings.Current.adMediationSdkKey, view.header!.text);
-        Assert.Contains(Secret.Fingerprint(AppSettings.Current.adMediationSdkKey), view.header.text);
+        Assert.DoesNotContain(MediationAppSettings.Current.SdkKey, view.header!.text);
+        Assert.Contains(Secret.Fingerprint(MediationAppSettings.Current.SdkKey), view.header.text);
         view.closeButton!.Click();
         host.Run(2);
         Assert.Null(game.App.Runtime.Find<MediationDebuggerView>());

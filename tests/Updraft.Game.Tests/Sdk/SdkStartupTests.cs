@@ -1,9 +1,9 @@
 using QuilloSDK;
 using Updraft.Engine;
-using Updraft.Engine.Storage;
-using Updraft.Services;
 using Updraft.Services.AdMediation;
 using Updraft.Services.Analytics;
+using Updraft.Services.Core;
+using Updraft.Services;
 
 namespace Updraft.Game.Tests.Sdk;
 

@@ -23,7 +23,7 @@ public sealed class ComponentLayoutTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void FieldsHaveTheExactNamesWidthsAndOrder(Type type, string expected, int size)
+    public void Fields_have_the_exact_names_widths_and_order(Type type, string expected, int size)
     {
         var layout = (string)typeof(ComponentLayoutTests).GetMethod(nameof(Describe), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(type).Invoke(null, null)!;

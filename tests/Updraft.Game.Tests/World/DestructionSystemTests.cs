@@ -21,7 +21,7 @@ public sealed class DestructionSystemTests : IDisposable
     }
 
     [Fact]
-    public void ABallDroppedWithThreeSecondsGoesInTheFrameThatReachesThreeSeconds()
+    public void A_ball_dropped_with_three_seconds_goes_in_the_frame_that_reaches_three_seconds()
     {
         var ball = Dropped(3.0f);
         var bystander = world.EntityManager.CreateEntity(ComponentType.ReadWrite<BallData>());
@@ -42,7 +42,7 @@ public sealed class DestructionSystemTests : IDisposable
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
-    public void ALifetimeAlreadyUsedUpEndsInTheNextUpdate(float lifeTime)
+    public void A_lifetime_already_used_up_ends_in_the_next_update(float lifeTime)
     {
         var ball = Dropped(lifeTime);
 

@@ -31,7 +31,7 @@ public sealed class DestructionTriggerSystemTests : IDisposable
     [InlineData(Pair.BallInTwoZones, true, false)]
     [InlineData(Pair.TwoBalls, false, false)]
     [InlineData(Pair.TwoNonBalls, false, false)]
-    public void TriggerEventsDestroyTheBallOfABallAndNonBallPairOnly(Pair pair, bool firstGoes, bool secondGoes)
+    public void Trigger_events_destroy_the_ball_of_a_ball_and_non_ball_pair_only(Pair pair, bool firstGoes, bool secondGoes)
     {
         world = PhysicsWorldWith(typeof(DestructionTriggerSystem));
         var (first, second) = pair switch
@@ -55,7 +55,7 @@ public sealed class DestructionTriggerSystemTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultWorldLeavesBallsInTriggersAloneUntilTheSystemIsCreatedAndThenAlwaysDestroysThem()
+    public void The_default_world_leaves_balls_in_triggers_alone_until_the_system_is_created_and_then_always_destroys_them()
     {
         World.RegisterSystemAssembly(typeof(DestructionTriggerSystem).Assembly);
         world = World.CreateDefault();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Tweening;
-using Random = Updraft.Engine.Random;
+using Random = Updraft.Engine.Core.Random;
 
 namespace Updraft.Game;
 

@@ -1,6 +1,6 @@
-using Updraft.Engine;
-using Updraft.Services;
 using Updraft.Services.Attribution;
+using Updraft.Services.Core;
+using Updraft.Services;
 
 namespace QuilloSDK;
 

@@ -78,7 +78,7 @@ public sealed class HardAB
             Log(LogLevel.Critical, string.Format("[AB test] {0} key value was defaulted to {1}", key, zero));
             return;
         }
-        Updraft.Engine.Log.Error(string.Format("{0} key was miscast as {1}! using {2} as result value...", key, kind, zero));
+        Updraft.Engine.Core.Log.Error(string.Format("{0} key was miscast as {1}! using {2} as result value...", key, kind, zero));
     }
 
     public void Log(LogLevel requiredLogLevel, string str)

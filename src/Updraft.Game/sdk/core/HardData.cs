@@ -46,11 +46,11 @@ public sealed class HardData<T>
         }
     }
 
-    public HardData(string Key, T initValue)
+    public HardData(string key, T initValue)
     {
         type = TypeOf();
         if (type == SettingTypes._UNDEFINEDTYPE) Log.Error("Undefined setting type!!!");
-        savedKey = Key;
+        savedKey = key;
         if (KeyList.Contains(savedKey)) Log.Warning(string.Format("Duplicate keys: {0}!", savedKey));
         KeyList.Add(savedKey);
         localValue = initValue;

@@ -55,7 +55,7 @@ public sealed class Quillo : Component
         sdkInitializedHandler ??= OnSdkInitialized;
         sdk.OnSdkInitializedEvent += sdkInitializedHandler;
         sdk.SetVerboseLogging(false);
-        sdk.SetSdkKey(AppSettings.Current.adMediationSdkKey);
+        sdk.SetSdkKey(MediationAppSettings.Current.SdkKey);
         sdk.InitializeSdk();
     }
 

@@ -5,7 +5,7 @@ namespace QuilloSDK;
 /// <summary>The SDK's log lines, optionally coloured with rich-text markup.</summary>
 public static class StringDebug
 {
-    public static void Log(string str) => Updraft.Engine.Log.Info(str);
+    public static void Log(string str) => Updraft.Engine.Core.Log.Info(str);
 
-    public static void Log(string str, string hexColorCode) => Updraft.Engine.Log.Info(string.Format("<color=#{0}>{1}</color>", hexColorCode, str));
+    public static void Log(string str, string hexColorCode) => Updraft.Engine.Core.Log.Info(string.Format("<color=#{0}>{1}</color>", hexColorCode, str));
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.UI;
 
-namespace Updraft.Services.AdMediation;
+namespace Updraft.Services.AdMediation.Views;
 
 /// <summary>The banner: a strip at the bottom (or top) centre, shown while it is wanted and has an ad.</summary>
 public sealed class BannerAdView : Component

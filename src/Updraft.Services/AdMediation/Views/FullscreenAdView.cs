@@ -1,7 +1,7 @@
 using Updraft.Engine;
 using Updraft.Engine.UI;
 
-namespace Updraft.Services.AdMediation;
+namespace Updraft.Services.AdMediation.Views;
 
 /// <summary>A full-screen ad of the local network: an overlay canvas that the user closes.</summary>
 public abstract class FullscreenAdView : Component

@@ -1,7 +1,7 @@
 using Updraft.Engine;
 using Updraft.Engine.UI;
 
-namespace Updraft.Services.AdMediation;
+namespace Updraft.Services.AdMediation.Views;
 
 /// <summary>An interstitial: its close button appears once a short countdown has run out.</summary>
 public sealed class InterstitialAdView : FullscreenAdView

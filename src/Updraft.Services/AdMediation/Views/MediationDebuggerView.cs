@@ -1,7 +1,7 @@
 using Updraft.Engine;
 using Updraft.Engine.UI;
 
-namespace Updraft.Services.AdMediation;
+namespace Updraft.Services.AdMediation.Views;
 
 /// <summary>The mediation debugger: the SDK's state and one row per ad unit with its live state.</summary>
 public sealed class MediationDebuggerView : Component

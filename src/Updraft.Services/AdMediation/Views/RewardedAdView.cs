@@ -1,7 +1,7 @@
 using System.Globalization;
 using Updraft.Engine.UI;
 
-namespace Updraft.Services.AdMediation;
+namespace Updraft.Services.AdMediation.Views;
 
 /// <summary>A rewarded video: a progress bar runs for the video's length and pays only at its end.</summary>
 public sealed class RewardedAdView : FullscreenAdView

@@ -1,16 +1,19 @@
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Game.BallWorld;
-using Updraft.Game;
 
-namespace Updraft.Desktop.Balance;
+namespace Updraft.Game;
+
+/// <summary>What a <see cref="LevelProbe"/> saw of one run of a level.</summary>
+public sealed record LevelObservation(
+    bool Done, float TrackSeconds, int Gates, int GatePairs, int Pickups, int PickupsPlaced,
+    int BallsAtStart, int BallsAtEnd, int BallsInPit, int Multiplier, int Zones, int Coins);
 
 /// <summary>
 /// Watches one level from outside, frame by frame, as a tester with a stopwatch would: when the
 /// first touch came, which gates and pickups the fan went through, how many balls reached the end
 /// and the pit, and how far the pit's zones lit.
 /// </summary>
-public sealed class LevelProbe(int level, string strategy)
+public sealed class LevelProbe
 {
     LevelManager? manager;
     readonly HashSet<GatePickup> pairsTaken = new();
@@ -37,7 +40,7 @@ public sealed class LevelProbe(int level, string strategy)
         if (manager.levelEnd) return;
         var fan = manager.fan!;
         if (!manager.gamePlayStarted) return;
-        int onFan = fan.GetNumberOfBallsOnFan();
+        var onFan = fan.GetNumberOfBallsOnFan();
         if (startedAt < 0)
         {
             startedAt = Time.GameTime;
@@ -54,7 +57,7 @@ public sealed class LevelProbe(int level, string strategy)
         if (endedAt >= 0 && !launched)
         {
             launchQuery ??= LevelManager.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<LaunchData>());
-            int slotted = launchQuery.CalculateEntityCount();
+            var slotted = launchQuery.CalculateEntityCount();
             if (slotted > 0 || onFan == 0)
             {
                 launched = true;
@@ -63,22 +66,17 @@ public sealed class LevelProbe(int level, string strategy)
         }
     }
 
-    public LevelRun Result(string? problem = null) => new()
-    {
-        Level = level,
-        Strategy = strategy,
-        Completed = Done && problem == null,
-        TrackSeconds = endedAt >= 0 && startedAt >= 0 ? endedAt - startedAt : 0,
-        Gates = pairsTaken.Count,
-        GatePairs = pairs.Count,
-        Pickups = pickups.Count(p => p.SceneObject.IsDestroyed),
-        PickupsPlaced = pickups.Count,
-        BallsAtStart = ballsAtStart,
-        BallsAtEnd = ballsAtEnd,
-        BallsInPit = ballsInPit,
-        Multiplier = Runtime.Current.Find<ParticleTriggerMultiplier>()?.multipliersTriggered ?? 0,
-        Zones = Runtime.Current.Find<ParticleTriggerMultiplier>()?.multipliers ?? 0,
-        Coins = GameManager.Instance?.coinAmount ?? 0,
-        Problem = problem,
-    };
+    public LevelObservation Seen() => new(
+        Done,
+        endedAt >= 0 && startedAt >= 0 ? endedAt - startedAt : 0,
+        pairsTaken.Count,
+        pairs.Count,
+        pickups.Count(p => p.SceneObject.IsDestroyed),
+        pickups.Count,
+        ballsAtStart,
+        ballsAtEnd,
+        ballsInPit,
+        Runtime.Current.Find<ParticleTriggerMultiplier>()?.multipliersTriggered ?? 0,
+        Runtime.Current.Find<ParticleTriggerMultiplier>()?.multipliers ?? 0,
+        GameManager.Instance?.coinAmount ?? 0);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Core;
 
 /// <summary>
 /// A box in world space as it is turned: its centre, its three unit axes and its half size along each.

@@ -1,6 +1,9 @@
 using System.Reflection;
+using Updraft.Engine.Core;
+using Updraft.Engine.Entities;
+using Updraft.Engine.Scenes;
 
-namespace Updraft.Engine.Entities;
+namespace Updraft.Engine.Hosting;
 
 /// <summary>
 /// Makes a fresh default world for each boot and runs its simulation group once per frame, in the

@@ -1,25 +1,28 @@
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Services;
 using Updraft.Services.AdMediation;
 
-namespace Updraft.Desktop;
+namespace Updraft.Game;
 
 /// <summary>
 /// Puts the SDK's screens into one state for screenshots, chosen by the environment variable
 /// UPDRAFT_SHOW: consent-intro, consent-options, consent-warning, interstitial, rewarded, banner,
-/// ab-panel or ad-debugger. It acts once, as soon as the game runs and what it needs is ready.
+/// ab-panel or ad-debugger. It acts once, as soon as the game runs and what it needs is ready; a
+/// window boot adds it at the end of the frame, just before the picture is drawn.
 /// </summary>
-public static class ShowState
+sealed class ShowState(string wanted) : IFrameService
 {
     static readonly string[] States = ["consent-intro", "consent-options", "consent-warning", "interstitial", "rewarded", "banner", "ab-panel", "ad-debugger"];
-    static readonly string? wanted = Environment.GetEnvironmentVariable("UPDRAFT_SHOW");
-    static bool done, reported;
-    static int readyFrames;
+    bool done, reported;
+    int readyFrames;
 
-    public static void Drive(App app)
+    /// <summary>The service for the state UPDRAFT_SHOW asks for, or none.</summary>
+    public static ShowState? FromEnvironment() =>
+        Environment.GetEnvironmentVariable("UPDRAFT_SHOW") is { Length: > 0 } wanted ? new ShowState(wanted) : null;
+
+    public void Tick()
     {
-        if (done || string.IsNullOrEmpty(wanted)) return;
+        if (done) return;
         if (!States.Contains(wanted))
         {
             if (!reported) Log.Error($"UPDRAFT_SHOW: unknown state '{wanted}' (one of {string.Join(", ", States)})");

@@ -1,8 +1,4 @@
-namespace Updraft.Engine;
-
-/// <summary>Marks a static method without arguments that runs once per boot, before the first scene loads.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class BeforeFirstSceneLoadAttribute : Attribute { }
+namespace Updraft.Engine.Core;
 
 /// <summary>
 /// Marks a static method without arguments that puts a type's static state back to its start, so

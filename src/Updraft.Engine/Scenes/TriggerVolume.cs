@@ -1,6 +1,7 @@
 using System.Numerics;
+using Updraft.Engine.Core;
 
-namespace Updraft.Engine;
+namespace Updraft.Engine.Scenes;
 
 /// <summary>
 /// A box-shaped trigger volume of a scene object. Volumes on layers that the layer matrix lets meet
@@ -12,13 +13,7 @@ public sealed class TriggerVolume : Component
     public Vector3 size = Vector3.One;
 
     /// <summary>The volume in world space, turned with its object (volumes take rotation and scale, not shear).</summary>
-    public OrientedBox WorldBox()
-    {
-        var t = Transform;
-        var scale = t.LossyScale;
-        var rot = t.Rotation;
-        return new OrientedBox(t.Position + Vector3.Transform(center * scale, rot), rot, size * scale * 0.5f);
-    }
+    public OrientedBox WorldBox() => Transform.Box(center, size);
 
     /// <summary>World-space bounds, axis-aligned, around the turned box.</summary>
     public (Vector3 min, Vector3 max) WorldBounds() => WorldBox().Bounds();

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -13,6 +12,8 @@ public static class GameBoot
     {
         var o = new BootOptions { DataFolder = dataFolder, Headless = headless };
         o.Assemblies.AddRange(Assemblies);
+        // A look at one SDK screen is for the window only.
+        if (!headless && ShowState.FromEnvironment() is { } show) o.Services.Add((FrameStage.AfterLateUpdate, show));
         return o;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Engine.Entities;
 
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Transforms;
 
 /// <summary>World orientation of an entity.</summary>
 public struct Rotation : IComponentData

@@ -1,0 +1,17 @@
+using Updraft.Game;
+
+namespace Updraft.Desktop;
+
+/// <summary>When a run ends, built once from the command line's stop options; the window and the headless loop ask the same rule.</summary>
+public sealed class StopRule(RunOptions options, PlayerInput player)
+{
+    /// <summary>True once a stop condition given on the command line holds after <paramref name="framesRun"/> frames.</summary>
+    public bool Reached(int framesRun)
+    {
+        if (options.Frames is int f && framesRun >= f) return true;
+        if (options.Seconds is float s && Time.GameTime >= s) return true;
+        if (options.Levels is int l && options.Autoplay && RunProgress.LevelsCompleted >= l) return true;
+        // A headless replay with no other stop plays out the level it leaves, then ends.
+        return options.Headless && options.Frames == null && options.Seconds == null && player.ReplayFinished && RunProgress.NoLevelInPlay;
+    }
+}
