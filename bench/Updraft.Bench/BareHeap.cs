@@ -12,12 +12,12 @@ namespace Updraft.Bench;
 /// settings and threading, the same gravity factor, kicks, carrying and wall jumps, written the cheapest way
 /// the engine allows (its body data in place for awake bodies).
 /// </summary>
-internal sealed class BareHeap : IDisposable
+sealed class BareHeap : IDisposable
 {
-    private readonly World world = new();
-    private readonly RigidBody[] balls;
-    private readonly List<RigidBody> walls = [];
-    private JVector fanPosition;
+    readonly World world = new();
+    readonly RigidBody[] balls;
+    readonly List<RigidBody> walls = [];
+    JVector fanPosition;
 
     /// <param name="shipped">The engine settings the game ships with; otherwise the engine's own defaults.</param>
     public BareHeap(HeapLayout layout, bool shipped)
@@ -90,7 +90,7 @@ internal sealed class BareHeap : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private void ApplyGravityFactor(TimeStep step)
+    void ApplyGravityFactor(TimeStep step)
     {
         var force = world.Gravity * (HeapLayout.GravityFactor * HeapLayout.BallMass);
         foreach (var ball in balls)
@@ -98,5 +98,5 @@ internal sealed class BareHeap : IDisposable
                 ball.AddForce(in force, wakeup: false);
     }
 
-    private static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
+    static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
 }

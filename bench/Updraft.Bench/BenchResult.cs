@@ -10,7 +10,7 @@ namespace Updraft.Bench;
 /// even after a step returns) and are reported apart. Runs without a bare-engine side (a real level, say)
 /// leave the bare fields out.
 /// </summary>
-internal sealed record BenchResult(
+sealed record BenchResult(
     int Balls,
     int Frames,
     double FrameMsMedian,
@@ -65,7 +65,7 @@ internal sealed record BenchResult(
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static void WriteMedians(Utf8JsonWriter json, string name, IReadOnlyDictionary<string, double>? medians)
+    static void WriteMedians(Utf8JsonWriter json, string name, IReadOnlyDictionary<string, double>? medians)
     {
         if (medians is null)
             return;
@@ -75,7 +75,7 @@ internal sealed record BenchResult(
         json.WriteEndObject();
     }
 
-    private static void WriteLook(Utf8JsonWriter json, string name, HeapLook? look)
+    static void WriteLook(Utf8JsonWriter json, string name, HeapLook? look)
     {
         if (look is null)
             return;

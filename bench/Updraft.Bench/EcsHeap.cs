@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
@@ -10,11 +9,11 @@ namespace Updraft.Bench;
 /// The heap in our entity world: every default system of the engine and the game, the physics bridge. The
 /// game's own flow and fan follow run on the flow and fan pose a level would give them.
 /// </summary>
-internal sealed class EcsHeap : IDisposable
+sealed class EcsHeap : IDisposable
 {
-    private readonly ConversionStore store = new();
-    private readonly FanFollowSystem fanFollow;
-    private Vector3 fanPosition;
+    readonly ConversionStore store = new();
+    readonly FanFollowSystem fanFollow;
+    Vector3 fanPosition;
 
     public EcsHeap(HeapLayout layout)
     {
@@ -44,7 +43,7 @@ internal sealed class EcsHeap : IDisposable
         store.Dispose();
     }
 
-    private void CreateWalls(HeapLayout layout)
+    void CreateWalls(HeapLayout layout)
     {
         var manager = World.EntityManager;
         foreach (var (center, size) in layout.Walls)
@@ -61,7 +60,7 @@ internal sealed class EcsHeap : IDisposable
         }
     }
 
-    private void CreateBalls(HeapLayout layout)
+    void CreateBalls(HeapLayout layout)
     {
         var manager = World.EntityManager;
         var collider = store.CreateSphereCollider(new SphereGeometry(Vector3.Zero, HeapLayout.BallRadius));

@@ -1,4 +1,3 @@
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -6,7 +5,6 @@ using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
 using EngineWorld = Jitter2.World;
-using Entity = Updraft.Engine.Entities.Entity;
 
 namespace Updraft.Bench;
 
@@ -16,9 +14,9 @@ namespace Updraft.Bench;
 /// world takes the same steps the game took, so its time is the engine's own cost on the same bodies.
 /// Trigger bodies stay out, as they make no contacts in the game either.
 /// </summary>
-internal sealed class GameBareWorld : IDisposable
+sealed class GameBareWorld : IDisposable
 {
-    private sealed class Mirror(RigidBody body)
+    sealed class Mirror(RigidBody body)
     {
         public readonly RigidBody Body = body;
         public RigidBodyShape? GameShape;
@@ -27,11 +25,11 @@ internal sealed class GameBareWorld : IDisposable
         public int Seen;
     }
 
-    private readonly EngineWorld world = new();
-    private readonly Dictionary<RigidBody, Mirror> mirrors = [];
-    private readonly List<(RigidBody Body, JVector Force)> scaledGravity = [];
-    private readonly List<RigidBody> gone = [];
-    private int stamp;
+    readonly EngineWorld world = new();
+    readonly Dictionary<RigidBody, Mirror> mirrors = [];
+    readonly List<(RigidBody Body, JVector Force)> scaledGravity = [];
+    readonly List<RigidBody> gone = [];
+    int stamp;
 
     public GameBareWorld()
     {
@@ -95,7 +93,7 @@ internal sealed class GameBareWorld : IDisposable
             world.Step(PhysicsWorld.FixedTimeStep, multiThread: true);
     }
 
-    private static void Copy(RigidBody game, Mirror mirror)
+    static void Copy(RigidBody game, Mirror mirror)
     {
         var bare = mirror.Body;
         if (bare.MotionType != game.MotionType)
@@ -142,7 +140,7 @@ internal sealed class GameBareWorld : IDisposable
             bare.SetActivationState(game.IsActive);
     }
 
-    private static RigidBodyShape Clone(RigidBodyShape shape) => shape switch
+    static RigidBodyShape Clone(RigidBodyShape shape) => shape switch
     {
         SphereShape sphere => new SphereShape(sphere.Radius),
         BoxShape box => new BoxShape(box.Size),

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game;
@@ -15,9 +14,9 @@ namespace Updraft.Bench;
 /// headless. Measures the whole frame during the ride and through the closing sequence (launch, growth,
 /// landing), and for each measured frame the bare physics engine stepping a copy of the same bodies.
 /// </summary>
-internal static class GameBench
+static class GameBench
 {
-    private const int MaxFrames = 60 * 60 * 10;
+    const int MaxFrames = 60 * 60 * 10;
 
     public static int Run(BenchOptions options)
     {
@@ -25,7 +24,7 @@ internal static class GameBench
         return 0;
     }
 
-    private static string Run(int balls, int frames, int warmup)
+    static string Run(int balls, int frames, int warmup)
     {
         using var level = new GameLevel(balls);
         using var app = level.Boot();
@@ -53,7 +52,7 @@ internal static class GameBench
         return ToJsonLine(balls, rideBalls, launchBalls, ride, launch, run.SystemsSeen);
     }
 
-    private static string ToJsonLine(int balls, int rideBalls, int launchBalls, GamePhase ride, GamePhase launch, IEnumerable<string> systems)
+    static string ToJsonLine(int balls, int rideBalls, int launchBalls, GamePhase ride, GamePhase launch, IEnumerable<string> systems)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
@@ -71,7 +70,7 @@ internal static class GameBench
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static double PeakRssMegabytes()
+    static double PeakRssMegabytes()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
@@ -81,21 +80,21 @@ internal static class GameBench
 }
 
 /// <summary>The game's frames under the bot, with the bare engine's step on a copy after each.</summary>
-internal sealed class GameRun(App app, GameBareWorld bare)
+sealed class GameRun(App app, GameBareWorld bare)
 {
-    private readonly AutoplayBot bot = new();
-    private readonly PhysicsWorld physics = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld;
-    private readonly EntityWorld world = EntityWorld.Default!;
-    private readonly EntityQuery ballQuery = EntityWorld.Default!.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallData>());
-    private int frame;
-    private long stepStart, stepAllocated;
+    readonly AutoplayBot bot = new();
+    readonly PhysicsWorld physics = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld;
+    readonly EntityWorld world = EntityWorld.Default!;
+    readonly EntityQuery ballQuery = EntityWorld.Default!.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallData>());
+    int frame;
+    long stepStart, stepAllocated;
 
     public HashSet<string> SystemsSeen { get; } = [];
 
     /// <summary>Tells the engine's own allocations apart: what its step allocates on this thread, by its step events, and its calls outside the step (bodies, shapes).</summary>
     public GameRun Watch()
     {
-        long registered = physics.Spheres.EngineBytes;
+        var registered = physics.Spheres.EngineBytes;
         physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
         physics.Engine.PostStep += _ =>
         {
@@ -151,17 +150,17 @@ internal sealed class GameRun(App app, GameBareWorld bare)
 }
 
 /// <summary>What one stretch of measured frames gathered.</summary>
-internal sealed class GamePhase(string name)
+sealed class GamePhase(string name)
 {
-    private readonly List<double> frameMs = [];
-    private readonly List<double> bareMs = [];
-    private readonly List<double> allocations = [];
-    private readonly Dictionary<string, List<double>> systemMs = [];
-    private long allocated;
-    private long engineAllocated;
-    private long mostAllocated;
-    private long steps;
-    private int maxBalls;
+    readonly List<double> frameMs = [];
+    readonly List<double> bareMs = [];
+    readonly List<double> allocations = [];
+    readonly Dictionary<string, List<double>> systemMs = [];
+    long allocated;
+    long engineAllocated;
+    long mostAllocated;
+    long steps;
+    int maxBalls;
 
     public string Name { get; } = name;
 
@@ -211,9 +210,9 @@ internal sealed class GamePhase(string name)
         json.WriteEndObject();
     }
 
-    private static double Median(List<double> values) => Percentile(values, 0.5);
+    static double Median(List<double> values) => Percentile(values, 0.5);
 
-    private static double Percentile(List<double> values, double fraction)
+    static double Percentile(List<double> values, double fraction)
     {
         if (values.Count == 0) return 0;
         var sorted = values.Order().ToArray();

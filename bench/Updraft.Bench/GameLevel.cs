@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Bench;
@@ -10,11 +9,11 @@ namespace Updraft.Bench;
 /// (and as much capacity), the fan's container floor widened by sqrt(N / 100) so the heap keeps about
 /// the height it has with a hundred balls, and a player who has already answered the consent screens.
 /// </summary>
-internal sealed class GameLevel : IDisposable
+sealed class GameLevel : IDisposable
 {
-    private const float BallsPerFloor = 100f;
-    private const float WallThickness = 0.2f;
-    private const float InnerHalfWidth = 1.6f;
+    const float BallsPerFloor = 100f;
+    const float WallThickness = 0.2f;
+    const float InnerHalfWidth = 1.6f;
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "updraft-gamebench-" + Guid.NewGuid().ToString("N"));
     public string ContentRoot => Path.Combine(Root, "content");
@@ -39,7 +38,7 @@ internal sealed class GameLevel : IDisposable
         return Boot(DataFolder);
     }
 
-    private App Boot(string dataFolder)
+    App Boot(string dataFolder)
     {
         var options = GameBoot.Options(dataFolder);
         options.ContentRoot = ContentRoot;
@@ -51,7 +50,7 @@ internal sealed class GameLevel : IDisposable
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static void SetLevel(JsonNode scene, int balls, float scale)
+    static void SetLevel(JsonNode scene, int balls, float scale)
     {
         var manager = Components(scene).Single(c => (string?)c["type"] == "LevelManager");
         manager["unitsToSpawn"] = balls;
@@ -72,7 +71,7 @@ internal sealed class GameLevel : IDisposable
     /// Floor and lid grow in both horizontal sizes; each wall moves out to the new inner half width and
     /// grows in length so the corners stay closed. Heights and thicknesses stay.
     /// </summary>
-    private static void WidenContainer(JsonNode fan, float scale)
+    static void WidenContainer(JsonNode fan, float scale)
     {
         var half = InnerHalfWidth * scale;
         foreach (var component in Components(fan))
@@ -90,7 +89,7 @@ internal sealed class GameLevel : IDisposable
         }
     }
 
-    private static void Widen(JsonArray size, JsonArray center, float half, float scale)
+    static void Widen(JsonArray size, JsonArray center, float half, float scale)
     {
         var wallX = MathF.Abs((float)center[0]!) > 0.5f;
         var wallZ = MathF.Abs((float)center[2]!) > 0.5f;
@@ -107,7 +106,7 @@ internal sealed class GameLevel : IDisposable
         size[2] = (float)size[2]! * scale;
     }
 
-    private static IEnumerable<JsonObject> Components(JsonNode node)
+    static IEnumerable<JsonObject> Components(JsonNode node)
     {
         if (node is JsonObject obj)
         {
@@ -125,7 +124,7 @@ internal sealed class GameLevel : IDisposable
                         yield return c;
     }
 
-    private void Edit(string relative, Action<JsonNode> change)
+    void Edit(string relative, Action<JsonNode> change)
     {
         var path = Path.Combine(ContentRoot, relative);
         var node = JsonNode.Parse(File.ReadAllText(path))!;
@@ -133,7 +132,7 @@ internal sealed class GameLevel : IDisposable
         File.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    private static void CopyDirectory(string from, string to)
+    static void CopyDirectory(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))

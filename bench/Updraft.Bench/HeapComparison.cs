@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Updraft.Engine.Entities;
 
 namespace Updraft.Bench;
 
@@ -9,11 +8,11 @@ namespace Updraft.Bench;
 /// every side alike. The look of our heap and of the defaults' heap is sampled at the end of each block, where
 /// the next side starts on cold caches whichever it is.
 /// </summary>
-internal static class HeapComparison
+static class HeapComparison
 {
-    private const float FrameTime = 1f / 60f;
-    private const int BlockFrames = 30;
-    private const int Sides = 3;
+    const float FrameTime = 1f / 60f;
+    const int BlockFrames = 30;
+    const int Sides = 3;
 
     public static BenchResult Run(BenchOptions options)
     {
@@ -113,7 +112,7 @@ internal static class HeapComparison
     /// Times one frame into <paramref name="samples"/> and returns what every thread allocated meanwhile;
     /// <paramref name="onThisThread"/> is the part allocated on this (the main) thread.
     /// </summary>
-    private static long Measure(Action frame, Samples samples, out long onThisThread)
+    static long Measure(Action frame, Samples samples, out long onThisThread)
     {
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
@@ -124,7 +123,7 @@ internal static class HeapComparison
         return GC.GetTotalAllocatedBytes(precise: true) - before;
     }
 
-    private static double PeakRssMegabytes()
+    static double PeakRssMegabytes()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))

@@ -7,7 +7,7 @@ namespace Updraft.Bench;
 /// factor 1.6) in a closed box whose floor grows with N so that the heap keeps the same height, the box
 /// jumping along x with the fan like the fan's walls, and the flow's kick rule with the levels' tunables.
 /// </summary>
-internal sealed class HeapLayout
+sealed class HeapLayout
 {
     public const float BallRadius = 0.25f;
     public const float BallMass = 1f;

@@ -9,13 +9,13 @@ namespace Updraft.Bench;
 /// deep touching balls sink into each other, and how high the heap stands and bounces. Read from the engine's
 /// bodies so that every side is measured alike.
 /// </summary>
-internal sealed class HeapLook(HeapLayout layout)
+sealed class HeapLook(HeapLayout layout)
 {
-    private readonly List<float> heights = [];
-    private readonly List<float> overlaps = [];
-    private readonly Dictionary<(int, int, int), List<JVector>> cells = [];
-    private long escapedSamples;
-    private long ballSamples;
+    readonly List<float> heights = [];
+    readonly List<float> overlaps = [];
+    readonly Dictionary<(int, int, int), List<JVector>> cells = [];
+    long escapedSamples;
+    long ballSamples;
 
     /// <summary>Share of ball samples whose centre was outside the container.</summary>
     public double EscapedShare => ballSamples == 0 ? 0 : escapedSamples / (double)ballSamples;
@@ -81,7 +81,7 @@ internal sealed class HeapLook(HeapLayout layout)
                         }
     }
 
-    private static double Percentile(List<float> values, double share)
+    static double Percentile(List<float> values, double share)
     {
         if (values.Count == 0)
             return 0;

@@ -4,8 +4,6 @@ using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
 using Updraft.Desktop.Window;
-using Updraft.Desktop;
-using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Bench;
@@ -16,9 +14,9 @@ namespace Updraft.Bench;
 /// with one instanced call of the same mesh and shader, in alternating blocks in one window. Needs a display:
 /// under a machine without one, run it under xvfb-run (the GL is then software: read the ratio, not the times).
 /// </summary>
-internal static class RenderBench
+static class RenderBench
 {
-    private const int Width = 540, Height = 960, BlockFrames = 30;
+    const int Width = 540, Height = 960, BlockFrames = 30;
 
     public static int Run(BenchOptions options)
     {
@@ -31,7 +29,7 @@ internal static class RenderBench
         return 0;
     }
 
-    private static string Measure(int balls, int frames, int warmup)
+    static string Measure(int balls, int frames, int warmup)
     {
         Environment.SetEnvironmentVariable("UPDRAFT_DEMO", "balls:" + balls.ToString(CultureInfo.InvariantCulture));
         var data = Path.Combine(Path.GetTempPath(), "updraft-renderbench-" + Guid.NewGuid().ToString("N"));
@@ -99,7 +97,7 @@ internal static class RenderBench
         }
     }
 
-    private static string ToJsonLine(int balls, int frames, double ours, double bare, double allocated, RenderStats stats)
+    static string ToJsonLine(int balls, int frames, double ours, double bare, double allocated, RenderStats stats)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
@@ -128,13 +126,13 @@ internal static class RenderBench
 /// The least a frame of N balls can be: clear the window, one instanced draw of the ball mesh with the
 /// scene's shader from the demo camera, present.
 /// </summary>
-internal sealed class BareInstancedDraw : IInstanceSink, IDisposable
+sealed class BareInstancedDraw : IInstanceSink, IDisposable
 {
-    private static readonly Vector3 flip = new(-1, 1, 1);
-    private readonly MeshLibrary meshes = new();
-    private readonly SceneShader shader = new();
-    private Matrix4x4[] balls = [];
-    private int count;
+    static readonly Vector3 flip = new(-1, 1, 1);
+    readonly MeshLibrary meshes = new();
+    readonly SceneShader shader = new();
+    Matrix4x4[] balls = [];
+    int count;
 
     /// <summary>Keeps the demo stage's balls, packed as the renderer packs them.</summary>
     public void Take(DemoStage demo)

@@ -1,9 +1,9 @@
 namespace Updraft.Bench;
 
 /// <summary>Milliseconds per frame of one measured quantity.</summary>
-internal sealed class Samples(int capacity)
+sealed class Samples(int capacity)
 {
-    private readonly List<double> values = new(capacity);
+    readonly List<double> values = new(capacity);
 
     public void Add(double milliseconds) => values.Add(milliseconds);
 

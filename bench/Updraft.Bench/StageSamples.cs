@@ -7,9 +7,9 @@ namespace Updraft.Bench;
 /// The engine's own timing of each stage of its step (narrow phase, solver, broad phase...), gathered while a
 /// side is measured, so that a run shows where the step's time goes.
 /// </summary>
-internal sealed class StageSamples
+sealed class StageSamples
 {
-    private static readonly World.Timings[] Stages =
+    static readonly World.Timings[] Stages =
     [
         World.Timings.PreStep, World.Timings.NarrowPhase, World.Timings.AddArbiter, World.Timings.CheckDeactivation, World.Timings.ReorderContacts,
         World.Timings.Solve, World.Timings.RemoveArbiter, World.Timings.UpdateContacts, World.Timings.UpdateBodies,
@@ -17,14 +17,14 @@ internal sealed class StageSamples
     ];
 
     // The broad phase's own parts: where a moved proxy's time goes in the engine's tree.
-    private static readonly DynamicTree.Timings[] TreeStages =
+    static readonly DynamicTree.Timings[] TreeStages =
     [
         DynamicTree.Timings.PruneInvalidPairs, DynamicTree.Timings.UpdateBoundingBoxes, DynamicTree.Timings.ScanMoved,
         DynamicTree.Timings.UpdateProxies, DynamicTree.Timings.ScanOverlaps, DynamicTree.Timings.Optimize,
     ];
 
-    private readonly Samples[] samples;
-    private readonly Samples[] treeSamples;
+    readonly Samples[] samples;
+    readonly Samples[] treeSamples;
 
     public StageSamples(int capacity)
     {

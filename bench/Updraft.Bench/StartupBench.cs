@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
-using Updraft.Desktop.Window;
 
 namespace Updraft.Bench;
 
@@ -11,10 +9,10 @@ namespace Updraft.Bench;
 /// the median of N runs each, next to a .NET hello-world started the same way on the same machine.
 /// <c>--host</c> times another build of the host, a published one say.
 /// </summary>
-internal static class StartupBench
+static class StartupBench
 {
-    private const string Ready = "info: Game Started";
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    const string Ready = "info: Game Started";
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     public static int Run(BenchOptions options)
     {
@@ -40,7 +38,7 @@ internal static class StartupBench
     }
 
     /// <summary>Seconds from starting the process to it printing <paramref name="line"/>; the process is then ended.</summary>
-    private static double TimeToLine(string dll, string[] options, string line, bool display)
+    static double TimeToLine(string dll, string[] options, string line, bool display)
     {
         var data = Path.Combine(Path.GetTempPath(), "updraft-startup-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -71,14 +69,14 @@ internal static class StartupBench
         }
     }
 
-    private static double Median(int runs, Func<double> measure)
+    static double Median(int runs, Func<double> measure)
     {
         measure(); // the first start pays for cold file caches; the player's second start does not
         var values = Enumerable.Range(0, runs).Select(_ => measure()).Order().ToArray();
         return runs % 2 == 1 ? values[runs / 2] : (values[runs / 2 - 1] + values[runs / 2]) / 2;
     }
 
-    private static string RepositoryRoot()
+    static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Updraft.slnx")))
@@ -86,7 +84,7 @@ internal static class StartupBench
         throw new InvalidOperationException("run the bench from inside the repository");
     }
 
-    private static string ToJsonLine(int runs, double hello, double headless, double? window)
+    static string ToJsonLine(int runs, double hello, double headless, double? window)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))

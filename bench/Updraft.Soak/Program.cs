@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Tweening;
@@ -9,7 +8,7 @@ using Updraft.Game;
 // Autoplays N levels headless. At the start of every level it records what the app holds; at the
 // end it compares each level scene's figures on its last visit with its first, and fits the
 // managed heap's growth per level. Exit code 1 when anything is left behind.
-int levels = args.Length > 1 && args[0] == "--levels" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+var levels = args.Length > 1 && args[0] == "--levels" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var data = Directory.CreateTempSubdirectory("updraft-soak").FullName;
 using var app = App.Boot(GameBoot.Options(data));
@@ -36,7 +35,7 @@ while (true)
     if (AutoplayBot.LevelsCompleted >= levels) break;
 }
 
-bool leaks = false;
+var leaks = false;
 foreach (var group in samples.GroupBy(s => s.Scene))
 {
     var first = group.First();
@@ -50,8 +49,8 @@ foreach (var group in samples.GroupBy(s => s.Scene))
 // Least-squares slope of the heap over the second half, where start-up growth is over.
 var tail = samples.Skip(samples.Count / 2).ToList();
 double mx = tail.Average(s => s.Level), my = tail.Average(s => (double)s.HeapKb);
-double slope = tail.Sum(s => (s.Level - mx) * (s.HeapKb - my)) / Math.Max(1, tail.Sum(s => (s.Level - mx) * (s.Level - mx)));
-bool grows = slope > 16;
+var slope = tail.Sum(s => (s.Level - mx) * (s.HeapKb - my)) / Math.Max(1, tail.Sum(s => (s.Level - mx) * (s.Level - mx)));
+var grows = slope > 16;
 Console.Out.WriteLine(JsonSerializer.Serialize(new { levels, heap_kb_per_level = Math.Round(slope, 2), leaks, grows }));
 return leaks || grows ? 1 : 0;
 

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Updraft.Desktop.Window;
-using Updraft.Engine;
 
 namespace Updraft.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Desktop;

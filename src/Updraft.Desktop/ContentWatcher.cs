@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Desktop;
@@ -51,7 +50,7 @@ public sealed class ContentWatcher : IDisposable
     /// <summary>Called on the main thread between frames: acts once the files have been quiet long enough.</summary>
     public void Poll()
     {
-        long changed = Interlocked.Read(ref lastChange);
+        var changed = Interlocked.Read(ref lastChange);
         if (changed < 0 || Stopwatch.GetElapsedTime(changed, clock.ElapsedTicks) < Quiet) return;
         Interlocked.CompareExchange(ref lastChange, -1, changed);
         Check();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Updraft.Desktop.Window;
-using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Desktop;

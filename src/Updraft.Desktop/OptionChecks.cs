@@ -19,7 +19,7 @@ public static class OptionChecks
         CustomParser = r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
             r.AddError($"{name} must be a whole number from 1 to {int.MaxValue}, not '{text}'");
             return null;
         },
@@ -32,7 +32,7 @@ public static class OptionChecks
         CustomParser = r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0 && s <= MaxSeconds) return s;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0 && s <= MaxSeconds) return s;
             r.AddError($"{name} must be a number of seconds above 0 and at most {MaxSeconds:0}, not '{text}'");
             return null;
         },

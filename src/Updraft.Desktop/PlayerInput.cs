@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Replays;
 using Updraft.Game;
 

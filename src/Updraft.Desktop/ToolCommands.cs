@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
-using Updraft.Engine.Storage;
 
 namespace Updraft.Desktop;
 
@@ -67,7 +66,7 @@ public static class ToolCommands
         var set = new Command("set", "store an entry of the given kind") { setKey, setValue, asInt, asFloat, asString };
         set.Validators.Add(r =>
         {
-            int kinds = new[] { asInt, asFloat, asString }.Count(o => r.GetValue(o));
+            var kinds = new[] { asInt, asFloat, asString }.Count(o => r.GetValue(o));
             if (kinds != 1) r.AddError("give exactly one of --int, --float, --string");
         });
         set.SetAction(r =>
@@ -75,9 +74,9 @@ public static class ToolCommands
             var key = r.GetValue(setKey)!;
             var text = r.GetValue(setValue)!;
             (PrefKind kind, object? value) entry = r.GetValue(asInt)
-                ? (PrefKind.Int, int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : null)
+                ? (PrefKind.Int, int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : null)
                 : r.GetValue(asFloat)
-                    ? (PrefKind.Float, float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : null)
+                    ? (PrefKind.Float, float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : null)
                     : (PrefKind.String, text);
             if (entry.value == null)
             {

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Services.AdMediation;
 using Updraft.Services.Analytics;
 using Updraft.Services.Attribution;

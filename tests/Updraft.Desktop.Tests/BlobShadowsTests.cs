@@ -12,7 +12,7 @@ public class BlobShadowsTests
         batches.Begin(Vector3.Zero);
         BlobShadows.Place([caster], [.. grounds], batches);
         var found = new List<(Vector3, float)>();
-        for (int i = 0; i < batches.Shadows.Count; i++)
+        for (var i = 0; i < batches.Shadows.Count; i++)
         {
             SceneShader.Unpack(batches.Shadows.Items[i], out var color);
             var m = batches.Shadows.Items[i];

@@ -91,7 +91,7 @@ public class CommandLineTests
         string[] chain = ["info: <color=#00ffff>Max Initialized</color>", "info: <color=#00ffff>Quillo Created</color>", "info: <color=#00ffff>Quillo Is Ready</color>", "info: Game Started"];
         Assert.Equal(chain, lines.Where(chain.Contains));
         var events = HostProcess.Run("events", "--data-dir", data).stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
-        int start = events.FindIndex(e => e.Contains("\"call\":\"GameStart\""));
+        var start = events.FindIndex(e => e.Contains("\"call\":\"GameStart\""));
         Assert.True(start >= 0);
         Assert.Contains("\"call\":\"KeloDebugger.Hide\"", events[start + 1]);
         Assert.Contains("\"sdk\":\"second-analytics\",\"call\":\"Initialize\"", events[start + 2]);

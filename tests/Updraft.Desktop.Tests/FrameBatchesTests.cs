@@ -40,7 +40,7 @@ public class FrameBatchesTests
     {
         var batches = new FrameBatches();
         batches.Begin(Vector3.Zero);
-        for (int i = 0; i < 10_000; i++) batches.Add(MeshKind.Sphere, At(i), Engine.Core.Color.White);
+        for (var i = 0; i < 10_000; i++) batches.Add(MeshKind.Sphere, At(i), Engine.Core.Color.White);
         var list = batches.Opaque(MeshKind.Sphere, ShadeMode.Lit);
         Assert.Equal(10_000, list.Count);
         Assert.Equal(9_999f, list.Items[9_999].M34);

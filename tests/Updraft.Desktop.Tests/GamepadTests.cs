@@ -1,5 +1,4 @@
 using Updraft.Desktop.Window;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Tests;
 

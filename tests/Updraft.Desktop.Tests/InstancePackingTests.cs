@@ -61,7 +61,7 @@ public class InstancePackingTests
         var packed = SceneShader.Pack(Matrix4x4.CreateTranslation(1, 2, 3), new Engine.Core.Color(r, g, b, a), gloss);
 
         // The vertex shader's decoding.
-        float whole = MathF.Floor(packed.M44);
+        var whole = MathF.Floor(packed.M44);
         Assert.Equal(Math.Clamp(a, 0, 1), whole / 255f, 2);
         Assert.Equal(Math.Clamp(gloss, 0, 1), Math.Clamp((packed.M44 - whole) / 0.99f, 0, 1), 2);
         Assert.Equal(new Vector3(Math.Clamp(r, 0, 1), Math.Clamp(g, 0, 1), Math.Clamp(b, 0, 1)), new Vector3(packed.M41, packed.M42, packed.M43));

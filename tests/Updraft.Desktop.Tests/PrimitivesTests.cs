@@ -24,7 +24,7 @@ public class PrimitivesTests
         var p = mesh.Positions;
         var idx = mesh.Indices;
         float volume = 0;
-        for (int i = 0; i < idx.Count; i += 3)
+        for (var i = 0; i < idx.Count; i += 3)
         {
             Vector3 a = p[idx[i]], b = p[idx[i + 1]], c = p[idx[i + 2]];
             volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6;
@@ -44,7 +44,7 @@ public class PrimitivesTests
         Assert.InRange(sphere.TriangleCount, 150, 260);
         foreach (var v in sphere.Positions) Assert.Equal(0.5f, v.Length(), 4);
         float volume = 0;
-        for (int i = 0; i < sphere.Indices.Count; i += 3)
+        for (var i = 0; i < sphere.Indices.Count; i += 3)
             volume += Vector3.Dot(sphere.Positions[sphere.Indices[i]], Vector3.Cross(sphere.Positions[sphere.Indices[i + 1]], sphere.Positions[sphere.Indices[i + 2]])) / 6;
         Assert.InRange(volume, 0.85f * MathF.PI / 6, MathF.PI / 6);
     }
@@ -53,7 +53,7 @@ public class PrimitivesTests
     public void Disc_lies_flat_facing_up()
     {
         var disc = Primitives.Disc(48);
-        for (int i = 0; i < disc.Indices.Count; i += 3)
+        for (var i = 0; i < disc.Indices.Count; i += 3)
         {
             Vector3 a = disc.Positions[disc.Indices[i]], b = disc.Positions[disc.Indices[i + 1]], c = disc.Positions[disc.Indices[i + 2]];
             Assert.True(Vector3.Cross(b - a, c - a).Y > 0);

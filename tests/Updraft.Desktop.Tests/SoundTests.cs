@@ -17,9 +17,9 @@ public class SoundTests
         {
             var (rate, samples) = WavFile.Read(Path.Combine(dir, name + ".wav"));
             Assert.Equal(SoundClip.SampleRate, rate);
-            double seconds = samples.Length / (double)rate;
+            var seconds = samples.Length / (double)rate;
             Assert.InRange(seconds, 0.03, 1.5);
-            int peak = samples.Max(s => Math.Abs((int)s));
+            var peak = samples.Max(s => Math.Abs((int)s));
             Assert.True(peak > short.MaxValue / 5, $"{name} is nearly silent (peak {peak})");
             Assert.True(peak < short.MaxValue * 0.95, $"{name} reaches full scale (peak {peak})");
             // Effects start and end at rest, so they never click.
@@ -45,10 +45,10 @@ public class SoundTests
         var (code, stdout, stderr) = HostProcess.Run("--headless", "--autoplay", "--levels", "1", "--trace", "--data-dir", data);
         Assert.True(code == 0, stderr);
         var cues = Regex.Matches(stdout, @"^trace: sound (\S+)$", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
-        int firstGate = cues.FindIndex(c => c.StartsWith("gate-"));
-        int launch = cues.IndexOf("launch");
-        int firstZone = cues.IndexOf("zone");
-        int complete = cues.IndexOf("complete");
+        var firstGate = cues.FindIndex(c => c.StartsWith("gate-"));
+        var launch = cues.IndexOf("launch");
+        var firstZone = cues.IndexOf("zone");
+        var complete = cues.IndexOf("complete");
         Assert.True(firstGate >= 0 && firstGate < launch && launch < firstZone && firstZone < complete, string.Join(" ", cues));
         Assert.Equal(cues.Count - 1, complete);
         Assert.InRange(cues.Count(c => c is "pop" or "drop"), 1, 60);

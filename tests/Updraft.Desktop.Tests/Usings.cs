@@ -1,3 +1,1 @@
 global using System.Numerics;
-global using Updraft.Desktop;
-global using Updraft.Engine;

@@ -12,7 +12,7 @@ public static class BalanceCharts
     public static List<string> Write(BalanceReport report, string folder)
     {
         var levels = report.Levels;
-        double[] x = levels.Select(l => (double)l.Level).ToArray();
+        var x = levels.Select(l => (double)l.Level).ToArray();
         var written = new List<string>();
 
         var difficulty = new Plot();

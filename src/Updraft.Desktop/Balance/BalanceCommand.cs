@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Balance;
 
@@ -47,7 +46,7 @@ public static class BalanceCommand
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
             return Cli.BadContent;
         }
-        int count = LevelCount.Of(content).Levels;
+        var count = LevelCount.Of(content).Levels;
         if (ParseRange(levelText, count) is not var (first, last) || runs < 0)
         {
             Console.Error.WriteLine(runs < 0 ? "error: --runs must not be negative (see --help)"
@@ -56,7 +55,7 @@ public static class BalanceCommand
         }
 
         var strategies = new List<string> { "best", "worst" };
-        for (int i = 1; i <= runs; i++) strategies.Add($"random:{i}");
+        for (var i = 1; i <= runs; i++) strategies.Add($"random:{i}");
         var jobs = Enumerable.Range(first, last - first + 1).SelectMany(l => strategies.Select(s => (level: l, strategy: s))).ToList();
         var results = PlayAll(jobs, root);
         if (results.Count(r => r.Problem?.StartsWith("child", StringComparison.Ordinal) == true) == results.Count)
@@ -72,7 +71,7 @@ public static class BalanceCommand
         report.WriteMarkdown(Path.Combine(outDir, "balance.md"));
         var charts = BalanceCharts.Write(report, outDir);
         Console.Out.WriteLine($"info: report written to {Path.GetFullPath(outDir)}: balance.csv, balance.md, {string.Join(", ", charts)}");
-        int flagged = report.Levels.Count(l => l.Flags.Count > 0);
+        var flagged = report.Levels.Count(l => l.Flags.Count > 0);
         Console.Out.WriteLine(flagged == 0 ? "info: no level flagged" : $"warning: {flagged} level(s) flagged");
         return Cli.Done;
     }
@@ -82,8 +81,8 @@ public static class BalanceCommand
     {
         if (string.IsNullOrWhiteSpace(text)) return (1, count);
         var parts = text.Split('-');
-        if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], out int a)) return null;
-        int b = a;
+        if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], out var a)) return null;
+        var b = a;
         if (parts.Length == 2 && !int.TryParse(parts[1], out b)) return null;
         return a >= 1 && b >= a && b <= count ? (a, b) : null;
     }
@@ -92,9 +91,9 @@ public static class BalanceCommand
     static List<LevelRun> PlayAll(List<(int level, string strategy)> jobs, string contentRoot)
     {
         var results = new LevelRun[jobs.Count];
-        int done = 0;
+        var done = 0;
         // Each child steps physics on worker threads of its own; half the cores keeps them fed.
-        int parallel = Math.Clamp(Environment.ProcessorCount / 2, 1, 12);
+        var parallel = Math.Clamp(Environment.ProcessorCount / 2, 1, 12);
         var progress = new ProgressBar(jobs.Count);
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {

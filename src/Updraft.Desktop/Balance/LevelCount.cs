@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Balance;
 

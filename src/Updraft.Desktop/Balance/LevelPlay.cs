@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Updraft.Engine;
-using Updraft.Engine.Storage;
 using Updraft.Game;
 
 namespace Updraft.Desktop.Balance;

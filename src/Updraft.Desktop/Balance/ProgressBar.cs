@@ -10,7 +10,7 @@ public sealed class ProgressBar(int total)
     public void Report(int done, string what)
     {
         if (!terminal) return;
-        int filled = total == 0 ? Width : done * Width / total;
+        var filled = total == 0 ? Width : done * Width / total;
         lock (gate)
             Console.Error.Write($"\r[{new string('#', filled)}{new string('.', Width - filled)}] {done}/{total} {what,-22}");
     }

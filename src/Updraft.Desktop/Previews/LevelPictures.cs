@@ -3,7 +3,6 @@ using Raylib_cs;
 using Updraft.Desktop.Balance;
 using Updraft.Desktop.Window;
 using Updraft.Engine.Paths;
-using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Desktop.Previews;
@@ -31,7 +30,7 @@ public sealed class LevelPictures(App app, LevelCount levels)
         try
         {
             if (!RunUntil(() => LevelReadout.LevelLoaded, 60 * 30)) return written;
-            for (int level = 1; level <= levels.Levels; level++)
+            for (var level = 1; level <= levels.Levels; level++)
             {
                 Tween();
                 app.Runtime.Scenes.LoadScene(levels.SceneOf(level));
@@ -40,7 +39,7 @@ public sealed class LevelPictures(App app, LevelCount levels)
                 // Let the pickups and gates settle into their authored look.
                 Step(20);
                 var view = Overhead();
-                for (int i = 0; i < 2; i++)
+                for (var i = 0; i < 2; i++)
                 {
                     app.RunFrame(1f / 60f, default);
                     CameraView.Current = view;
@@ -70,13 +69,13 @@ public sealed class LevelPictures(App app, LevelCount levels)
 
     bool RunUntil(Func<bool> done, int frames)
     {
-        for (int i = 0; i < frames && !done(); i++) Step(1);
+        for (var i = 0; i < frames && !done(); i++) Step(1);
         return done();
     }
 
     void Step(int frames)
     {
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             app.RunFrame(1f / 60f, new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });
             app.EndFrame();
@@ -98,8 +97,8 @@ public sealed class LevelPictures(App app, LevelCount levels)
         if (points.Count == 0) return CameraView.Current;
         float minX = points.Min(p => p.X) - Margin, maxX = points.Max(p => p.X) + Margin;
         float minZ = points.Min(p => p.Z) - Margin, maxZ = points.Max(p => p.Z) + Margin;
-        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        float height = MathF.Max((maxZ - minZ) / 2 / tan, (maxX - minX) / 2 / (tan * 1080f / 1920f));
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var height = MathF.Max((maxZ - minZ) / 2 / tan, (maxX - minX) / 2 / (tan * 1080f / 1920f));
         return new CameraView
         {
             Position = new Vector3((minX + maxX) / 2, height, (minZ + maxZ) / 2),

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Updraft.Desktop.Balance;
 using Updraft.Desktop.Window;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Previews;
 

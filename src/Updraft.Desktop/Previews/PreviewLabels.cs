@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Updraft.Engine;
 using Updraft.Engine.Paths;
 using Updraft.Game;
 
@@ -22,7 +21,7 @@ public static class PreviewLabels
     {
         var image = Raylib.LoadImage(file);
         if (image.Width == 0) return;
-        bool ownFont = File.Exists(FontPath);
+        var ownFont = File.Exists(FontPath);
         var font = ownFont ? Raylib.LoadFontEx(FontPath, CaptionSize, null, 0) : Raylib.GetFontDefault();
         try
         {
@@ -37,7 +36,7 @@ public static class PreviewLabels
                 Raylib.ImageDrawLineEx(ref image, ToPicture(gate.Position - across, view, image), ToPicture(gate.Position + across, view, image), 7, colour);
                 Label(ref image, font, gate.Symbol, at, Outward(at, centre), colour);
             }
-            int pairs = gates.Count / 2;
+            var pairs = gates.Count / 2;
             var pickups = LevelReadout.Pickups();
             foreach (var pickup in pickups)
             {
@@ -60,11 +59,11 @@ public static class PreviewLabels
     /// <summary>Where a world point lands in the straight-down picture (+x right, +z up).</summary>
     public static Vector2 ToPicture(Vector3 p, CameraView view, Image image)
     {
-        float depth = MathF.Max(view.Position.Y - p.Y, 1e-3f);
-        float tan = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
-        float aspect = image.Width / (float)image.Height;
-        float nx = (p.X - view.Position.X) / (depth * tan * aspect);
-        float ny = (p.Z - view.Position.Z) / (depth * tan);
+        var depth = MathF.Max(view.Position.Y - p.Y, 1e-3f);
+        var tan = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        var aspect = image.Width / (float)image.Height;
+        var nx = (p.X - view.Position.X) / (depth * tan * aspect);
+        var ny = (p.Z - view.Position.Z) / (depth * tan);
         return new Vector2((nx + 1) / 2 * image.Width, (1 - ny) / 2 * image.Height);
     }
 
@@ -79,7 +78,7 @@ public static class PreviewLabels
     {
         var size = Raylib.MeasureTextEx(font, text, LabelSize, 1);
         // Push the box out until it clears the point, whichever way it leans.
-        float reach = MathF.Abs(outward.X) * size.X / 2 + MathF.Abs(outward.Y) * size.Y / 2 + 14;
+        var reach = MathF.Abs(outward.X) * size.X / 2 + MathF.Abs(outward.Y) * size.Y / 2 + 14;
         var centre = at + outward * reach;
         var box = new Rectangle(centre.X - size.X / 2 - 6, centre.Y - size.Y / 2 - 2, size.X + 12, size.Y + 4);
         Raylib.ImageDrawRectangleRec(ref image, box, new Color(255, 255, 255, 225));
@@ -92,14 +91,14 @@ public static class PreviewLabels
     static void Caption(ref Image image, Font font, string title, string[] notes, List<Vector2> track)
     {
         var t = Raylib.MeasureTextEx(font, title, CaptionSize, 1);
-        float lineHeight = Raylib.MeasureTextEx(font, "A", NoteSize, 1).Y;
+        var lineHeight = Raylib.MeasureTextEx(font, "A", NoteSize, 1).Y;
         float w = MathF.Max(t.X, notes.Max(n => Raylib.MeasureTextEx(font, n, NoteSize, 1).X)) + 40, h = t.Y + notes.Length * lineHeight + 26;
         // In whichever corner covers the least of the track and the pit.
         var corners = new[] { new Vector2(20, 20), new Vector2(image.Width - w - 20, 20), new Vector2(20, image.Height - h - 20), new Vector2(image.Width - w - 20, image.Height - h - 20) };
         var at = corners.MinBy(c => track.Count(p => p.X >= c.X - 30 && p.X <= c.X + w + 30 && p.Y >= c.Y - 30 && p.Y <= c.Y + h + 30));
         Raylib.ImageDrawRectangleRec(ref image, new Rectangle(at.X, at.Y, w, h), new Color(255, 255, 255, 215));
         Raylib.ImageDrawTextEx(ref image, font, title, new Vector2(at.X + 20, at.Y + 10), CaptionSize, 1, Ink);
-        for (int i = 0; i < notes.Length; i++)
+        for (var i = 0; i < notes.Length; i++)
             Raylib.ImageDrawTextEx(ref image, font, notes[i], new Vector2(at.X + 20, at.Y + 14 + t.Y + i * lineHeight), NoteSize, 1, Ink);
     }
 

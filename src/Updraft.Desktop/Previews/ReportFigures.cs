@@ -18,18 +18,18 @@ public sealed record ReportFigures(int BestBalls, int WorstBalls, double MedianR
         }
         foreach (var level in rows.GroupBy(r => r[0]))
         {
-            if (!int.TryParse(level.Key, out int n)) continue;
+            if (!int.TryParse(level.Key, out var n)) continue;
             var best = level.FirstOrDefault(r => r[1] == "best");
             var worst = level.FirstOrDefault(r => r[1] == "worst");
             if (best == null || worst == null) continue;
             var random = level.Where(r => r[1].StartsWith("random", StringComparison.Ordinal)).Select(r => Int(r[9])).Order().ToList();
-            double median = random.Count == 0 ? double.NaN
+            var median = random.Count == 0 ? double.NaN
                 : random.Count % 2 == 1 ? random[random.Count / 2] : (random[random.Count / 2 - 1] + random[random.Count / 2]) / 2.0;
             figures[n] = new ReportFigures(Int(best[9]), Int(worst[9]), median,
-                float.TryParse(best[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) ? s : 0, Int(best[11]), Int(best[12]));
+                float.TryParse(best[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 0, Int(best[11]), Int(best[12]));
         }
         return figures;
     }
 
-    static int Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+    static int Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 }

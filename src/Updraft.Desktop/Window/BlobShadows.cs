@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Window;
 
@@ -34,7 +33,7 @@ public static class BlobShadows
     {
         foreach (var c in casters)
         {
-            float best = float.NegativeInfinity;
+            var best = float.NegativeInfinity;
             foreach (var g in grounds)
             {
                 if (MathF.Abs(c.Centre.X - g.Centre.X) > g.Half.X || MathF.Abs(c.Centre.Z - g.Centre.Z) > g.Half.Z) continue;
@@ -43,12 +42,12 @@ public static class BlobShadows
                 best = g.Top;
             }
             if (float.IsNegativeInfinity(best)) continue;
-            float radius = MathF.Max(c.Half.X, c.Half.Z);
-            float height = MathF.Max(0, c.Bottom - best);
-            float fade = Math.Clamp(1 - height / (radius * 6 + 1), 0, 1);
+            var radius = MathF.Max(c.Half.X, c.Half.Z);
+            var height = MathF.Max(0, c.Bottom - best);
+            var fade = Math.Clamp(1 - height / (radius * 6 + 1), 0, 1);
             if (fade <= 0) continue;
             // Long thin things (a gate panel) cast an oval, never a line.
-            float spread = 2.8f * (1 + height * 0.08f);
+            var spread = 2.8f * (1 + height * 0.08f);
             var size = new Vector2(MathF.Max(c.Half.X, radius * 0.45f), MathF.Max(c.Half.Z, radius * 0.45f)) * spread;
             into.AddShadow(new Vector3(c.Centre.X, best + 0.02f, c.Centre.Z), size, 0.36f * fade);
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Particles;
 using Updraft.Engine.UI;
 
@@ -31,14 +30,14 @@ public sealed class DemoStage : IInstanceFeed
     {
         var demo = Environment.GetEnvironmentVariable("UPDRAFT_DEMO");
         if (string.IsNullOrEmpty(demo) || !demo.StartsWith("balls")) return null;
-        int n = demo.Split(':') is [_, var count] && int.TryParse(count, out int c) ? Math.Clamp(c, 0, 100_000) : 300;
+        var n = demo.Split(':') is [_, var count] && int.TryParse(count, out var c) ? Math.Clamp(c, 0, 100_000) : 300;
         return new DemoStage(n);
     }
 
     DemoStage(int count)
     {
         // Wider boxes for big counts keep the heap about ten balls deep.
-        float inner = MathF.Max(2.1f, Ball * MathF.Ceiling(MathF.Sqrt(count / 10f)));
+        var inner = MathF.Max(2.1f, Ball * MathF.Ceiling(MathF.Sqrt(count / 10f)));
         (positions, colors) = Heap(count, inner);
         root = SceneObject.Create("RenderDemo");
         SceneObject.DontDestroyOnLoad(root);
@@ -65,7 +64,7 @@ public sealed class DemoStage : IInstanceFeed
     public void Collect(IInstanceSink sink)
     {
         var scale = Matrix4x4.CreateScale(Ball);
-        for (int i = 0; i < positions.Length; i++)
+        for (var i = 0; i < positions.Length; i++)
         {
             var m = scale;
             m.Translation = positions[i];
@@ -79,15 +78,15 @@ public sealed class DemoStage : IInstanceFeed
         var random = new System.Random(7);
         var p = new Vector3[count];
         var c = new Engine.Core.Color[count];
-        int across = Math.Max(1, (int)(inner / Ball));
-        float floor = 1.0f;
-        for (int i = 0; i < count; i++)
+        var across = Math.Max(1, (int)(inner / Ball));
+        var floor = 1.0f;
+        for (var i = 0; i < count; i++)
         {
             int layer = i / (across * across), k = i % (across * across);
-            float shift = layer % 2 == 1 ? Ball * 0.5f : 0;
-            float x = -inner / 2 + Ball * 0.5f + (k % across) * Ball + shift * 0.7f;
-            float z = -inner / 2 + Ball * 0.5f + (k / across) * Ball + shift * 0.7f;
-            float jitter = Ball * 0.12f;
+            var shift = layer % 2 == 1 ? Ball * 0.5f : 0;
+            var x = -inner / 2 + Ball * 0.5f + (k % across) * Ball + shift * 0.7f;
+            var z = -inner / 2 + Ball * 0.5f + (k / across) * Ball + shift * 0.7f;
+            var jitter = Ball * 0.12f;
             p[i] = new Vector3(
                 Math.Clamp(x + (random.NextSingle() - 0.5f) * jitter, -inner / 2 + Ball / 2, inner / 2 - Ball / 2),
                 floor + Ball / 2 + layer * Ball * 0.84f + random.NextSingle() * jitter,
@@ -100,9 +99,9 @@ public sealed class DemoStage : IInstanceFeed
     void BuildTrack()
     {
         Mesh("Track", MeshKind.Cube, new Vector3(0, -0.2f, 40), new Vector3(6.4f, 0.4f, 110), "#f6f1ea", gloss: 0.1f);
-        foreach (float side in new[] { -1f, 1f })
+        foreach (var side in new[] { -1f, 1f })
             Mesh("Edge", MeshKind.Cube, new Vector3(side * 3.35f, -0.12f, 40), new Vector3(0.5f, 0.56f, 110), "#c9b8e8", gloss: 0.2f);
-        for (int i = 0; i < 24; i++)
+        for (var i = 0; i < 24; i++)
             Mesh("Stripe", MeshKind.Quad, new Vector3(0, 0.005f, -6 + i * 4.5f), new Vector3(6.2f, 1, 0.6f), "#ece3f5", gloss: 0);
     }
 

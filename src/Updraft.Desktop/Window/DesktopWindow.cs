@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Updraft.Engine;
 using Updraft.Engine.Audio;
 using Updraft.Game;
 
@@ -47,7 +46,7 @@ public sealed class DesktopWindow : IDisposable
     public void Frame()
     {
         KeyTaps.Drain();
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (KeyTaps.Pressed(KeyboardKey.F11) || (alt && KeyTaps.Pressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (!Fullscreen) windowed = Current(fullscreen: false);
         StoreWhenSettled();
@@ -89,7 +88,7 @@ public sealed class DesktopWindow : IDisposable
     static List<(int x, int y, int w, int h)> Monitors()
     {
         var list = new List<(int, int, int, int)>();
-        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
             var p = Raylib.GetMonitorPosition(i);
             list.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
-using Updraft.Engine.Physics;
 using World = Updraft.Engine.Entities.World;
 
 namespace Updraft.Desktop.Window;
@@ -37,7 +35,7 @@ public sealed class EntityFeed : IInstanceFeed
             var t = chunk.GetReadOnlySpan(positions);
             var r = chunk.GetReadOnlySpan(rotations);
             var s = chunk.GetReadOnlySpan(scales);
-            for (int i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++)
                 sink.Add(m[i].Mesh, Matrix4x4.CreateScale(s[i].Value * Size(m[i])) * Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value),
                     Colour(m[i].Color), ShaderKind.Lit, 0.65f);
         }
@@ -46,7 +44,7 @@ public sealed class EntityFeed : IInstanceFeed
             var m = chunk.GetReadOnlySpan(meshes);
             var t = chunk.GetReadOnlySpan(positions);
             var r = chunk.GetReadOnlySpan(rotations);
-            for (int i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++)
                 sink.Add(m[i].Mesh, Matrix4x4.CreateScale(Size(m[i])) * Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value), Colour(m[i].Color), ShaderKind.Lit, 0.65f);
         }
     }

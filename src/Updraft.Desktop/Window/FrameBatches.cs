@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Window;
 
@@ -39,7 +38,7 @@ public sealed class FrameBatches : IInstanceSink
 
     public FrameBatches()
     {
-        for (int i = 0; i < opaque.Length; i++) opaque[i] = new InstanceList();
+        for (var i = 0; i < opaque.Length; i++) opaque[i] = new InstanceList();
     }
 
     public int TransparentCount { get; private set; }
@@ -72,7 +71,9 @@ public sealed class FrameBatches : IInstanceSink
             if (TransparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
             transparent[TransparentCount++] = new Transparent
             {
-                Packed = packed, Mesh = mesh, Mode = mode,
+                Packed = packed,
+                Mesh = mesh,
+                Mode = mode,
                 Depth = Vector3.DistanceSquared(eye, world.Translation),
             };
             return;

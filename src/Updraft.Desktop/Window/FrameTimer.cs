@@ -25,7 +25,7 @@ public sealed class FrameTimer
     public void EndFrame(RenderStats stats)
     {
         draw.Stop();
-        double f = frame.Elapsed.TotalMilliseconds;
+        var f = frame.Elapsed.TotalMilliseconds;
         frame.Restart();
         if (++frames <= WarmUp) return;
         frameMs += f;
@@ -40,7 +40,7 @@ public sealed class FrameTimer
 
     public void Report()
     {
-        int n = frames - WarmUp;
+        var n = frames - WarmUp;
         if (n <= 0) return;
         ConsoleLog.Trace($"render {n} frames: {frameMs / n:0.0} ms/frame, drawing {drawMs / n:0.0} ms " +
                          $"(gathering instances {collectMs / n:0.00} ms), draw calls {minCalls}..{maxCalls}, " +

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Window;
 

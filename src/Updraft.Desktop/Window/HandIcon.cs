@@ -24,7 +24,7 @@ public static class HandIcon
     public static void Draw(Vector2 centre, float half, RColor color)
     {
         var dark = new RColor((byte)40, (byte)44, (byte)70, color.A);
-        float stroke = half * 0.08f;
+        var stroke = half * 0.08f;
         Thumb(centre, half, half * 0.30f + stroke * 2, dark);
         foreach (var p in parts) Box(centre, half, p, stroke, dark);
         Thumb(centre, half, half * 0.30f, color);

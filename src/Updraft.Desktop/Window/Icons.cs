@@ -10,7 +10,7 @@ public static class Icons
     public static void Draw(string name, Rectangle r, RColor color, bool outline = false)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        float s = MathF.Min(r.Width, r.Height) / 2;
+        var s = MathF.Min(r.Width, r.Height) / 2;
         var dark = new RColor((byte)40, (byte)44, (byte)70, color.A);
         switch (name)
         {
@@ -53,9 +53,9 @@ public static class Icons
                 Raylib.DrawTriangle(c + new Vector2(d * s, 0), c + new Vector2(-d * s * 0.2f, d * -s * 0.7f), c + new Vector2(-d * s * 0.2f, d * s * 0.7f), color);
                 break;
             case "star":
-                for (int i = 0; i < 5; i++)
+                for (var i = 0; i < 5; i++)
                 {
-                    float a0 = -MathF.PI / 2 + i * 2 * MathF.PI / 5;
+                    var a0 = -MathF.PI / 2 + i * 2 * MathF.PI / 5;
                     var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * s;
                     var l = c + new Vector2(MathF.Cos(a0 - 0.63f), MathF.Sin(a0 - 0.63f)) * s * 0.42f;
                     var rr = c + new Vector2(MathF.Cos(a0 + 0.63f), MathF.Sin(a0 + 0.63f)) * s * 0.42f;

@@ -14,7 +14,7 @@ public static class KeyTaps
     public static void Drain()
     {
         taps.Clear();
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) taps.Add((KeyboardKey)key);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) taps.Add((KeyboardKey)key);
     }
 
     public static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || taps.Contains(key);

@@ -44,7 +44,7 @@ public sealed class MeshBuilder
         var centre = Vector3.Zero;
         foreach (var p in c) centre += p / 8;
         ReadOnlySpan<int> faces = [0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 5, 4, 1, 2, 6, 5, 2, 3, 7, 6, 3, 0, 4, 7];
-        for (int f = 0; f < faces.Length; f += 4)
+        for (var f = 0; f < faces.Length; f += 4)
         {
             Vector3 a = c[faces[f]], b = c[faces[f + 1]], d = c[faces[f + 2]], e = c[faces[f + 3]];
             Quad(a, b, d, e, (a + b + d + e) / 4 - centre);
@@ -55,17 +55,17 @@ public sealed class MeshBuilder
     public void Cylinder(Vector3 centre, float radius, float height, int slices)
     {
         float y0 = centre.Y - height / 2, y1 = centre.Y + height / 2;
-        int ring = positions.Count;
-        for (int i = 0; i < slices; i++)
+        var ring = positions.Count;
+        for (var i = 0; i < slices; i++)
         {
-            float a = i * MathF.Tau / slices;
+            var a = i * MathF.Tau / slices;
             var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             Vertex(centre with { Y = y0 } + d * radius, d);
             Vertex(centre with { Y = y1 } + d * radius, d);
         }
-        for (int i = 0; i < slices; i++)
+        for (var i = 0; i < slices; i++)
         {
-            int j = (i + 1) % slices;
+            var j = (i + 1) % slices;
             var outward = positions[ring + 2 * i] - centre with { Y = positions[ring + 2 * i].Y };
             Triangle(ring + 2 * i, ring + 2 * j, ring + 2 * j + 1, outward);
             Triangle(ring + 2 * i, ring + 2 * j + 1, ring + 2 * i + 1, outward);
@@ -73,14 +73,14 @@ public sealed class MeshBuilder
         foreach (var (y, up) in new[] { (y0, -1f), (y1, 1f) })
         {
             var n = new Vector3(0, up, 0);
-            int mid = Vertex(centre with { Y = y }, n);
-            int first = positions.Count;
-            for (int i = 0; i < slices; i++)
+            var mid = Vertex(centre with { Y = y }, n);
+            var first = positions.Count;
+            for (var i = 0; i < slices; i++)
             {
-                float a = i * MathF.Tau / slices;
+                var a = i * MathF.Tau / slices;
                 Vertex(centre with { Y = y } + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius, n);
             }
-            for (int i = 0; i < slices; i++) Triangle(mid, first + i, first + (i + 1) % slices, n);
+            for (var i = 0; i < slices; i++) Triangle(mid, first + i, first + (i + 1) % slices, n);
         }
     }
 
@@ -100,8 +100,8 @@ public sealed class MeshBuilder
         var n = mesh.NormalsAs<Vector3>();
         var t = mesh.TexCoordsAs<Vector2>();
         var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < positions.Count; i++) { p[i] = positions[i]; n[i] = normals[i]; t[i] = uvs[i]; }
-        for (int i = 0; i < indices.Count; i++) idx[i] = indices[i];
+        for (var i = 0; i < positions.Count; i++) { p[i] = positions[i]; n[i] = normals[i]; t[i] = uvs[i]; }
+        for (var i = 0; i < indices.Count; i++) idx[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

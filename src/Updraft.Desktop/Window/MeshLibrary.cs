@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Window;
 
@@ -45,7 +44,7 @@ public sealed class MeshLibrary : IDisposable
     static unsafe Mesh Centred(Mesh mesh)
     {
         var v = mesh.VerticesAs<Vector3>();
-        for (int i = 0; i < v.Length; i++) v[i].Y -= 0.5f;
+        for (var i = 0; i < v.Length; i++) v[i].Y -= 0.5f;
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
         return mesh;
     }

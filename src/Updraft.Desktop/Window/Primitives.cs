@@ -12,26 +12,26 @@ public static class Primitives
     public static MeshBuilder Sphere(int stacks, int slices)
     {
         var b = new MeshBuilder();
-        int top = b.Vertex(new Vector3(0, 0.5f, 0), Vector3.UnitY);
-        for (int s = 1; s < stacks; s++)
+        var top = b.Vertex(new Vector3(0, 0.5f, 0), Vector3.UnitY);
+        for (var s = 1; s < stacks; s++)
         {
-            float phi = s * MathF.PI / stacks;
-            for (int i = 0; i < slices; i++)
+            var phi = s * MathF.PI / stacks;
+            for (var i = 0; i < slices; i++)
             {
-                float theta = i * MathF.Tau / slices;
+                var theta = i * MathF.Tau / slices;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 b.Vertex(n * 0.5f, n);
             }
         }
-        int bottom = b.Vertex(new Vector3(0, -0.5f, 0), -Vector3.UnitY);
+        var bottom = b.Vertex(new Vector3(0, -0.5f, 0), -Vector3.UnitY);
         int Ring(int s, int i) => 1 + (s - 1) * slices + (i % slices);
-        for (int i = 0; i < slices; i++)
+        for (var i = 0; i < slices; i++)
         {
             b.Triangle(top, Ring(1, i), Ring(1, i + 1), Vector3.UnitY);
             b.Triangle(bottom, Ring(stacks - 1, i), Ring(stacks - 1, i + 1), -Vector3.UnitY);
         }
-        for (int s = 1; s < stacks - 1; s++)
-            for (int i = 0; i < slices; i++)
+        for (var s = 1; s < stacks - 1; s++)
+            for (var i = 0; i < slices; i++)
             {
                 float phi = (s + 0.5f) * MathF.PI / stacks, theta = (i + 0.5f) * MathF.Tau / slices;
                 var outward = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
@@ -44,33 +44,33 @@ public static class Primitives
     public static MeshBuilder Disc(int segments)
     {
         var b = new MeshBuilder();
-        int mid = b.Vertex(Vector3.Zero, Vector3.UnitY);
-        for (int i = 0; i < segments; i++)
+        var mid = b.Vertex(Vector3.Zero, Vector3.UnitY);
+        for (var i = 0; i < segments; i++)
         {
-            float a = i * MathF.Tau / segments;
+            var a = i * MathF.Tau / segments;
             b.Vertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.5f, Vector3.UnitY);
         }
-        for (int i = 0; i < segments; i++) b.Triangle(mid, 1 + i, 1 + (i + 1) % segments, Vector3.UnitY);
+        for (var i = 0; i < segments; i++) b.Triangle(mid, 1 + i, 1 + (i + 1) % segments, Vector3.UnitY);
         return b;
     }
 
     public static MeshBuilder Torus(float major, float minor, int around, int tube)
     {
         var b = new MeshBuilder();
-        for (int i = 0; i < around; i++)
+        for (var i = 0; i < around; i++)
         {
-            float a = i * MathF.Tau / around;
+            var a = i * MathF.Tau / around;
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            for (int j = 0; j < tube; j++)
+            for (var j = 0; j < tube; j++)
             {
-                float t = j * MathF.Tau / tube;
+                var t = j * MathF.Tau / tube;
                 var n = dir * MathF.Cos(t) + Vector3.UnitY * MathF.Sin(t);
                 b.Vertex(dir * major + n * minor, n);
             }
         }
         int At(int i, int j) => (i % around) * tube + (j % tube);
-        for (int i = 0; i < around; i++)
-            for (int j = 0; j < tube; j++)
+        for (var i = 0; i < around; i++)
+            for (var j = 0; j < tube; j++)
             {
                 float a = (i + 0.5f) * MathF.Tau / around, t = (j + 0.5f) * MathF.Tau / tube;
                 var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
@@ -87,9 +87,9 @@ public static class Primitives
         var b = new MeshBuilder();
         b.Cylinder(Vector3.Zero, 0.13f, 0.16f, 20);
         Span<Vector3> c = stackalloc Vector3[8];
-        for (int k = 0; k < blades; k++)
+        for (var k = 0; k < blades; k++)
         {
-            float a = k * MathF.Tau / blades;
+            var a = k * MathF.Tau / blades;
             var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             var side = new Vector3(-radial.Z, 0, radial.X);
             // The blade is tilted about its own length so it catches air.
@@ -113,7 +113,7 @@ public static class Primitives
         var b = new MeshBuilder();
         const float h = 0.09f;
         Vector2[] outline = [new(-0.15f, -0.5f), new(0.15f, -0.5f), new(0.15f, 0.02f), new(0.4f, 0.02f), new(0f, 0.5f), new(-0.4f, 0.02f), new(-0.15f, 0.02f)];
-        foreach (float y in new[] { -h, h })
+        foreach (var y in new[] { -h, h })
         {
             var n = new Vector3(0, MathF.Sign(y), 0);
             int V(int i) => b.Vertex(new Vector3(outline[i].X, y, outline[i].Y), n);
@@ -123,7 +123,7 @@ public static class Primitives
             b.Triangle(V(3), V(4), V(5), n);
         }
         // The outline runs counter-clockwise in x–z, so each edge's outward side is (dz, -dx).
-        for (int i = 0; i < outline.Length; i++)
+        for (var i = 0; i < outline.Length; i++)
         {
             var p = outline[i]; var q = outline[(i + 1) % outline.Length];
             var edge = q - p;

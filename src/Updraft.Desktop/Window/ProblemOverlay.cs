@@ -19,10 +19,10 @@ public static class ProblemOverlay
         var lines = new List<string>();
         foreach (var p in problems) lines.AddRange(Wrap(font, p, 1080 - 2 * Margin));
         if (lines.Count > MaxLines) lines = [.. lines.Take(MaxLines - 1), $"... and more ({problems.Count} problems in all)"];
-        float height = Margin * 2 + HeadSize + LineGap * 2 + lines.Count * (Size + LineGap);
+        var height = Margin * 2 + HeadSize + LineGap * 2 + lines.Count * (Size + LineGap);
         Raylib.DrawRectangle(0, 0, 1080, (int)height, new Color(40, 10, 20, 225));
         Raylib.DrawRectangle(0, (int)height - 6, 1080, 6, new Color(255, 92, 122, 255));
-        float y = Margin;
+        var y = Margin;
         Raylib.DrawTextEx(font, Heading, new Vector2(Margin, y), HeadSize, HeadSize * 0.02f, new Color(255, 200, 210, 255));
         y += HeadSize + LineGap * 2;
         foreach (var line in lines)

@@ -15,7 +15,7 @@ public sealed partial class QuietStderr : IDisposable
     public QuietStderr()
     {
         if (!OperatingSystem.IsLinux()) return;
-        int devNull = Open("/dev/null", WriteOnly);
+        var devNull = Open("/dev/null", WriteOnly);
         if (devNull < 0) return;
         saved = Dup(Stderr);
         if (saved >= 0) Dup2(devNull, Stderr);

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Updraft.Engine;
 using Updraft.Engine.Audio;
 
 namespace Updraft.Desktop.Window;
@@ -35,7 +34,7 @@ public sealed class RaylibSound : ISoundOutput, IDisposable
             Raylib.UnloadWave(wave);
             var voices = new Sound[Voices];
             voices[0] = first;
-            for (int i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(first);
+            for (var i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(first);
             output.effects[clip.Name] = (voices, 0);
         }
         return output;
@@ -55,7 +54,7 @@ public sealed class RaylibSound : ISoundOutput, IDisposable
     {
         foreach (var (voices, _) in effects.Values)
         {
-            for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
+            for (var i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
             Raylib.UnloadSound(voices[0]);
         }
         effects.Clear();

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Window;
 
@@ -83,8 +82,8 @@ public sealed class Renderer : IDisposable
     /// <summary>Keeps the picture at the size it is drawn at: the canvas, or the window's letterboxed picture.</summary>
     void FitPicture(Rectangle where)
     {
-        int width = FullCanvas ? CanvasWidth : Math.Clamp((int)MathF.Round(where.Width), 1, CanvasWidth);
-        int height = FullCanvas ? CanvasHeight : Math.Clamp((int)MathF.Round(where.Height), 1, CanvasHeight);
+        var width = FullCanvas ? CanvasWidth : Math.Clamp((int)MathF.Round(where.Width), 1, CanvasWidth);
+        var height = FullCanvas ? CanvasHeight : Math.Clamp((int)MathF.Round(where.Height), 1, CanvasHeight);
         if (picture.Texture.Width != width || picture.Texture.Height != height)
         {
             Raylib.UnloadRenderTexture(picture);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Updraft.Engine;
 using Updraft.Engine.Particles;
 
 namespace Updraft.Desktop.Window;
@@ -47,8 +46,8 @@ public sealed class ScenePainter : IDisposable
     public void Draw(App app, Camera2D toTarget)
     {
         Stats.Reset();
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        long started = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
         var view = CameraView.Current;
         var camera = new Camera3D
         {
@@ -65,7 +64,7 @@ public sealed class ScenePainter : IDisposable
         app.Runtime.ForEachComponent(collectRenderer);
         app.Runtime.ForEachComponent(collectParticles);
         var feeds = InstanceFeeds.All;
-        for (int i = 0; i < feeds.Count; i++) feeds[i].Collect(batches);
+        for (var i = 0; i < feeds.Count; i++) feeds[i].Collect(batches);
         BlobShadows.Place(casters, grounds, batches);
         batches.SortTransparent();
         Stats.CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -128,7 +127,7 @@ public sealed class ScenePainter : IDisposable
 
     void DrawOpaque()
     {
-        for (int k = 0; k < MeshLibrary.Kinds; k++)
+        for (var k = 0; k < MeshLibrary.Kinds; k++)
         {
             var kind = (MeshKind)k;
             foreach (var mode in FrameBatches.OpaqueModes)
@@ -161,7 +160,7 @@ public sealed class ScenePainter : IDisposable
         Rlgl.DisableDepthMask();
         Cull(false);
         var run = batches.Scratch;
-        for (int i = 0; i < items.Length;)
+        for (var i = 0; i < items.Length;)
         {
             var mesh = items[i].Mesh;
             var mode = items[i].Mode;
@@ -193,7 +192,7 @@ public sealed class ScenePainter : IDisposable
             Stats.Count(count, mesh.TriangleCount);
             return;
         }
-        for (int i = start; i < start + count; i++)
+        for (var i = start; i < start + count; i++)
         {
             var m = SceneShader.Unpack(items[i], out var color);
             shader.Material.Maps[0].Color = color;
@@ -209,18 +208,18 @@ public sealed class ScenePainter : IDisposable
         app.Runtime.ForEachComponent(collectLabel);
         if (labels.Count == 0) return;
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
-        float pixelsPerUnitAtOne = UIRectHeight / (2 * MathF.Tan(view.FieldOfView * MathF.PI / 360));
-        for (int i = 0; i < labels.Count; i++)
+        var pixelsPerUnitAtOne = UIRectHeight / (2 * MathF.Tan(view.FieldOfView * MathF.PI / 360));
+        for (var i = 0; i < labels.Count; i++)
             labels[i] = (labels[i].label, Vector3.Dot(labels[i].label.Transform.Position - view.Position, forward));
         labels.Sort(farthestLabelFirst);
         foreach (var (label, depth) in labels)
         {
             if (depth < 0.3f || string.IsNullOrEmpty(label.text)) continue;
-            float size = label.size * label.Transform.LossyScale.Y * pixelsPerUnitAtOne / depth;
+            var size = label.size * label.Transform.LossyScale.Y * pixelsPerUnitAtOne / depth;
             if (size < 3) continue;
             var at = Raylib.GetWorldToScreenEx(label.Transform.Position * flip, camera, (int)UIRectWidth, (int)UIRectHeight);
             var runs = text.Parse(label.text);
-            float width = text.Width(runs, size);
+            var width = text.Width(runs, size);
             text.Draw(runs, at.X - width / 2, at.Y - size / 2, size, label.color, 1, label.outline, label.sprites);
         }
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Updraft.Engine;
 
 namespace Updraft.Desktop.Window;
 
@@ -179,7 +178,7 @@ public sealed class SceneShader : IDisposable
     /// </summary>
     public static Matrix4x4 Pack(in Matrix4x4 w, Engine.Core.Color c, float gloss)
     {
-        float a = MathF.Round(Math.Clamp(c.a, 0, 1) * 255f) + Math.Clamp(gloss, 0, 1) * 0.99f;
+        var a = MathF.Round(Math.Clamp(c.a, 0, 1) * 255f) + Math.Clamp(gloss, 0, 1) * 0.99f;
         return new Matrix4x4(
             -w.M11, -w.M21, -w.M31, -w.M41,
             w.M12, w.M22, w.M32, w.M42,
@@ -190,7 +189,7 @@ public sealed class SceneShader : IDisposable
     /// <summary>Undoes the colour packing (the fallback path draws one mesh at a time).</summary>
     public static Matrix4x4 Unpack(in Matrix4x4 packed, out Raylib_cs.Color color)
     {
-        float a = MathF.Floor(packed.M44);
+        var a = MathF.Floor(packed.M44);
         color = new Raylib_cs.Color((byte)(packed.M41 * 255), (byte)(packed.M42 * 255), (byte)(packed.M43 * 255), (byte)a);
         var m = packed;
         m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;

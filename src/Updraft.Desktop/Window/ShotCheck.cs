@@ -34,9 +34,9 @@ public static class ShotCheck
         if (bitmap == null) return $"{Path.GetFileName(path)} is not a readable PNG";
         var colours = new HashSet<uint>();
         int white = 0, dark = 0, hudPixels = 0;
-        int hudBottom = bitmap.Height * 15 / 100;
-        for (int y = 0; y < bitmap.Height; y += 3)
-            for (int x = 0; x < bitmap.Width; x += 3)
+        var hudBottom = bitmap.Height * 15 / 100;
+        for (var y = 0; y < bitmap.Height; y += 3)
+            for (var x = 0; x < bitmap.Width; x += 3)
             {
                 var c = bitmap.GetPixel(x, y);
                 colours.Add((uint)c >> 2 & 0x3f3f3f3f);

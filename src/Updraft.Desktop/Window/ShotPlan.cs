@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Desktop.Window;

@@ -56,7 +56,7 @@ public sealed class TextPainter : IDisposable
     /// <summary>Draws runs with their top-left at (x, y); <paramref name="sprites"/> names the icons of &lt;sprite=N&gt;.</summary>
     public void Draw(List<TextRun> runs, float x, float y, float size, Engine.Core.Color color, float alpha, bool outline, IReadOnlyList<string> sprites)
     {
-        float spacing = Spacing(size);
+        var spacing = Spacing(size);
         foreach (var run in runs)
         {
             // A run's own colour still fades with the label.
@@ -81,19 +81,19 @@ public sealed class TextPainter : IDisposable
     /// </summary>
     void DrawOutline(string text, float x, float y, float size, float spacing, byte opacity)
     {
-        float o = MathF.Max(2f, size * 0.05f);
-        float alpha = opacity / 255f;
+        var o = MathF.Max(2f, size * 0.05f);
+        var alpha = opacity / 255f;
         alpha = alpha * alpha * alpha * 255f;
         var drop = shadeBase with { A = (byte)(alpha * 0.35f) };
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
         {
-            float a = i * MathF.Tau / 6;
+            var a = i * MathF.Tau / 6;
             Raylib.DrawTextEx(Font, text, new Vector2(x + MathF.Cos(a) * o, y + o * 1.5f + MathF.Sin(a) * o), size, spacing, drop);
         }
         var rim = shadeBase with { A = (byte)(alpha * 0.92f) };
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
-            float a = i * MathF.Tau / 12;
+            var a = i * MathF.Tau / 12;
             Raylib.DrawTextEx(Font, text, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, spacing, rim);
         }
     }

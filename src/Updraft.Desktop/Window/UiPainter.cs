@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Updraft.Engine;
 using Updraft.Engine.UI;
 using RColor = Raylib_cs.Color;
 
@@ -37,7 +36,7 @@ public sealed class UiPainter : IDisposable
     /// <summary>Keeps the list in drawing order; canvases of equal order stay in the order they were found.</summary>
     void InsertBySortOrder(Canvas canvas)
     {
-        int i = canvases.Count;
+        var i = canvases.Count;
         while (i > 0 && canvases[i - 1].sortOrder > canvas.sortOrder) i--;
         canvases.Insert(i, canvas);
     }
@@ -54,7 +53,7 @@ public sealed class UiPainter : IDisposable
             if (o.GetComponent<UIToggle>() is { IsActiveAndEnabled: true } toggle) WidgetPainter.DrawToggle(rect, toggle, alpha);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
+        for (var i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
     }
 
     static RColor ToRay(Engine.Core.Color c, float alpha = 1f) => TextPainter.ToRay(c, alpha);
@@ -69,7 +68,7 @@ public sealed class UiPainter : IDisposable
             Icons.Draw(image.icon, new Rectangle(x, y, w, h), color);
             return;
         }
-        float fw = w * Math.Clamp(image.fillAmount, 0, 1);
+        var fw = w * Math.Clamp(image.fillAmount, 0, 1);
         var r = new Rectangle(x, y, fw, h);
         switch (image.shape)
         {
@@ -86,7 +85,7 @@ public sealed class UiPainter : IDisposable
                 Raylib.DrawRectangleRounded(pill, 1f, 24, color);
                 break;
             default:
-                float roundness = Math.Clamp(image.cornerRadius * 2 / MathF.Min(fw, h), 0, 1);
+                var roundness = Math.Clamp(image.cornerRadius * 2 / MathF.Min(fw, h), 0, 1);
                 Raylib.DrawRectangleRounded(r, roundness, 16, color);
                 break;
         }
@@ -97,11 +96,11 @@ public sealed class UiPainter : IDisposable
         if (string.IsNullOrEmpty(text.text)) return;
         if (text.wrap) { WidgetPainter.DrawParagraph(font, rect, text, alpha); return; }
         var (x, y, w, h) = rect.CanvasRect();
-        float size = text.fontSize * rect.Scale;
+        var size = text.fontSize * rect.Scale;
         if (size < 1) return;
         var runs = painter.Parse(text.text);
-        float width = painter.Width(runs, size);
-        float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
+        var width = painter.Width(runs, size);
+        var px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
         painter.Draw(runs, px, y + (h - size) / 2, size, text.color, alpha, text.outline, text.sprites);
     }
 

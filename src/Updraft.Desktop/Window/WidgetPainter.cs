@@ -18,8 +18,8 @@ public static class WidgetPainter
         var track = toggle.isOn ? new Engine.Core.Color(0.216f, 0.788f, 0.471f) : new Engine.Core.Color(0.78f, 0.8f, 0.87f);
         if (!toggle.interactable) track = track.WithAlpha(0.5f);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 24, ToRay(track, alpha));
-        float r = h / 2 - h * 0.1f;
-        float cx = toggle.isOn ? x + w - h / 2 : x + h / 2;
+        var r = h / 2 - h * 0.1f;
+        var cx = toggle.isOn ? x + w - h / 2 : x + h / 2;
         Raylib.DrawCircleV(new Vector2(cx, y + h / 2 + 2), r, ToRay(new Engine.Core.Color(0.1f, 0.12f, 0.25f, 0.18f), alpha));
         Raylib.DrawCircleV(new Vector2(cx, y + h / 2), r, ToRay(Engine.Core.Color.White, alpha));
     }
@@ -28,25 +28,25 @@ public static class WidgetPainter
     public static void DrawParagraph(Font font, UIRect rect, UIText text, float alpha)
     {
         var (x, y, w, h) = rect.CanvasRect();
-        float size = text.fontSize * rect.Scale;
+        var size = text.fontSize * rect.Scale;
         if (size < 1 || w <= 0) return;
-        float spacing = size * 0.02f;
+        var spacing = size * 0.02f;
         var lines = Wrap(font, RichText.Plain(text.text), size, spacing, w);
-        float lineHeight = size * 1.25f;
-        float top = y + (h - lines.Count * lineHeight) / 2 + (lineHeight - size) / 2;
+        var lineHeight = size * 1.25f;
+        var top = y + (h - lines.Count * lineHeight) / 2 + (lineHeight - size) / 2;
         var color = ToRay(text.color, alpha);
         var shade = new RColor((byte)40, (byte)44, (byte)70, (byte)(color.A * 0.85f));
-        for (int i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
-            float width = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
-            float px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
+            var width = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            var px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
             var at = new Vector2(px, top + i * lineHeight);
             if (text.outline)
             {
-                float o = MathF.Max(2, size * 0.045f);
-                for (int k = 0; k < 8; k++)
+                var o = MathF.Max(2, size * 0.045f);
+                for (var k = 0; k < 8; k++)
                 {
-                    float a = k * MathF.PI / 4;
+                    var a = k * MathF.PI / 4;
                     Raylib.DrawTextEx(font, lines[i], at + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o + o * 0.6f), size, spacing, shade);
                 }
             }
@@ -74,10 +74,10 @@ public static class WidgetPainter
                 line = word;
                 while (Measure(line) > width && line.Length > 1)
                 {
-                    int fit = line.Length - 1;
+                    var fit = line.Length - 1;
                     while (fit > 1 && Measure(line[..fit]) > width) fit--;
                     // Break a link after its last separator that fits, else between characters.
-                    int cut = line.LastIndexOfAny(['/', '-', '_', '.', '?', '&'], fit - 1) + 1;
+                    var cut = line.LastIndexOfAny(['/', '-', '_', '.', '?', '&'], fit - 1) + 1;
                     if (cut > fit / 2) fit = cut;
                     lines.Add(line[..fit]);
                     line = line[fit..];

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Updraft.Game;
 using Updraft.Services.Core;
 
 namespace Updraft.Desktop.Window;
@@ -31,8 +30,8 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         var demo = DemoStage.FromEnvironment();
         if (demo != null) renderer.OnlyUiUnder = demo.Root;
         var timer = FrameTimer.FromEnvironment();
-        int frames = 0;
-        bool focused = true;
+        var frames = 0;
+        var focused = true;
         var picture = Letterbox();
         player.Live = () => ReadInput(picture);
         try
@@ -49,12 +48,12 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) AppFocus.Changed(focused = nowFocused);
                 // Screenshot, replay and recording runs step fixed 1/60 s frames, so frame N is always the same moment.
-                bool fixedFrames = options.Screenshot != null || shots != null || options.Input != null || options.Record != null;
-                float dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                var fixedFrames = options.Screenshot != null || shots != null || options.Input != null || options.Record != null;
+                var dt = fixedFrames || frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
                 app.RunFrame(dt, input);
                 demo?.Update(dt);
                 timer?.BeginDraw();
-                bool shot = shots?.Wants() == true;
+                var shot = shots?.Wants() == true;
                 if (shots == null || shot) renderer.Draw(app, picture);
                 if (shot) shots!.Save(renderer);
                 timer?.EndFrame(renderer.Stats);
@@ -77,7 +76,7 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
     static Rectangle Letterbox()
     {
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float scale = MathF.Min(w / CanvasSize.Width, h / CanvasSize.Height);
+        var scale = MathF.Min(w / CanvasSize.Width, h / CanvasSize.Height);
         float pw = CanvasSize.Width * scale, ph = CanvasSize.Height * scale;
         return new Rectangle((w - pw) / 2, (h - ph) / 2, pw, ph);
     }

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Desktop.Window;
 
 /// <summary>
@@ -44,8 +42,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         var placed = this with { Width = w, Height = h };
         foreach (var m in monitors)
         {
-            int overlapX = Math.Min(placed.X + w, m.x + m.w) - Math.Max(placed.X, m.x);
-            bool topOnMonitor = placed.Y >= m.y && placed.Y < m.y + m.h - Grip / 2;
+            var overlapX = Math.Min(placed.X + w, m.x + m.w) - Math.Max(placed.X, m.x);
+            var topOnMonitor = placed.Y >= m.y && placed.Y < m.y + m.h - Grip / 2;
             if (overlapX >= Math.Min(Grip, w) && topOnMonitor) return placed;
         }
         var first = monitors[0];

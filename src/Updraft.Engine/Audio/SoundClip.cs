@@ -22,7 +22,7 @@ public sealed class SoundClip(string name, float[] samples)
     public short[] ToPcm16()
     {
         var pcm = new short[Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(Samples[i], -1f, 1f) * short.MaxValue);
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(Samples[i], -1f, 1f) * short.MaxValue);
         return pcm;
     }
 }

@@ -18,10 +18,10 @@ public sealed class Synth(float seconds)
         double phase = 0;
         Span(start, length, (i, t) =>
         {
-            double hz = fromHz * Math.Pow(toHz / fromHz, t / length);
+            var hz = fromHz * Math.Pow(toHz / fromHz, t / length);
             phase += hz / SoundClip.SampleRate;
-            float p = (float)(phase - Math.Floor(phase));
-            float v = wave switch
+            var p = (float)(phase - Math.Floor(phase));
+            var v = wave switch
             {
                 Wave.Sine => MathF.Sin(p * MathF.Tau),
                 Wave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
@@ -40,8 +40,8 @@ public sealed class Synth(float seconds)
         float low = 0;
         Span(start, length, (i, t) =>
         {
-            float cutoff = fromCutoffHz * MathF.Pow(toCutoffHz / fromCutoffHz, t / length);
-            float k = 1f - MathF.Exp(-MathF.Tau * cutoff / SoundClip.SampleRate);
+            var cutoff = fromCutoffHz * MathF.Pow(toCutoffHz / fromCutoffHz, t / length);
+            var k = 1f - MathF.Exp(-MathF.Tau * cutoff / SoundClip.SampleRate);
             low += k * ((float)random.NextDouble() * 2f - 1f - low);
             buffer[i] += low * gain * Envelope(t, length, attack, decay);
         });
@@ -54,23 +54,23 @@ public sealed class Synth(float seconds)
         float max = 0;
         foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
         var samples = new float[buffer.Length];
-        float scale = max > 0 ? Math.Clamp(peak, 0f, 1f) / max : 0f;
-        for (int i = 0; i < samples.Length; i++) samples[i] = buffer[i] * scale;
+        var scale = max > 0 ? Math.Clamp(peak, 0f, 1f) / max : 0f;
+        for (var i = 0; i < samples.Length; i++) samples[i] = buffer[i] * scale;
         return new SoundClip(name, samples);
     }
 
     void Span(float start, float length, Action<int, float> sample)
     {
-        int first = Math.Max(0, (int)(start * SoundClip.SampleRate));
-        int last = Math.Min(buffer.Length, (int)((start + length) * SoundClip.SampleRate));
-        for (int i = first; i < last; i++) sample(i, (i - first) / (float)SoundClip.SampleRate);
+        var first = Math.Max(0, (int)(start * SoundClip.SampleRate));
+        var last = Math.Min(buffer.Length, (int)((start + length) * SoundClip.SampleRate));
+        for (var i = first; i < last; i++) sample(i, (i - first) / (float)SoundClip.SampleRate);
     }
 
     static float Envelope(float t, float length, float attack, float decay)
     {
-        float rise = attack > 0 ? MathF.Min(1f, t / attack) : 1f;
-        float fall = float.IsPositiveInfinity(decay) ? 1f : MathF.Exp(-t / decay);
-        float end = MathF.Min(1f, MathF.Max(0f, length - t) / Edge);
+        var rise = attack > 0 ? MathF.Min(1f, t / attack) : 1f;
+        var fall = float.IsPositiveInfinity(decay) ? 1f : MathF.Exp(-t / decay);
+        var end = MathF.Min(1f, MathF.Max(0f, length - t) / Edge);
         return rise * fall * end;
     }
 }

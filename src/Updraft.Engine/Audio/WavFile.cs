@@ -21,7 +21,7 @@ public static class WavFile
 
     static void WriteTo(BinaryWriter w, short[] pcm)
     {
-        int dataBytes = pcm.Length * 2;
+        var dataBytes = pcm.Length * 2;
         w.Write(Encoding.ASCII.GetBytes("RIFF"));
         w.Write(36 + dataBytes);
         w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
@@ -46,16 +46,16 @@ public static class WavFile
         if (Encoding.ASCII.GetString(r.ReadBytes(8)) != "WAVEfmt ") throw new InvalidDataException($"{path}: not a WAV file");
         r.ReadInt32();
         r.ReadInt16();
-        short channels = r.ReadInt16();
-        int rate = r.ReadInt32();
+        var channels = r.ReadInt16();
+        var rate = r.ReadInt32();
         r.ReadInt32();
         r.ReadInt16();
-        short bits = r.ReadInt16();
+        var bits = r.ReadInt16();
         if (channels != 1 || bits != 16) throw new InvalidDataException($"{path}: not 16-bit mono");
         r.ReadBytes(4);
-        int bytes = r.ReadInt32();
+        var bytes = r.ReadInt32();
         var samples = new short[bytes / 2];
-        for (int i = 0; i < samples.Length; i++) samples[i] = r.ReadInt16();
+        for (var i = 0; i < samples.Length; i++) samples[i] = r.ReadInt16();
         return (rate, samples);
     }
 }

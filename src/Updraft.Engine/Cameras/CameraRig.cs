@@ -50,10 +50,10 @@ public sealed class CameraRig : IFrameService
     void SwitchTo(VirtualCamera live)
     {
         var previous = LiveCamera;
-        bool interrupted = IsBlending;
+        var interrupted = IsBlending;
         LiveCamera = live;
         // A camera destroyed with its scene leaves nothing to fly from: the new scene opens on its own camera.
-        bool sceneChanged = previous is { IsDestroyed: true };
+        var sceneChanged = previous is { IsDestroyed: true };
         blendTime = hasOutput && !sceneChanged ? Runtime.Current.Find<CameraBrain>()?.defaultBlend ?? CameraBrain.StandardBlend : 0f;
         blendElapsed = 0;
         IsBlending = blendTime > 0;
@@ -76,8 +76,8 @@ public sealed class CameraRig : IFrameService
             fromCamera = null;
             return to;
         }
-        float t = blendElapsed / blendTime;
-        float w = t * t * (3f - 2f * t);
+        var t = blendElapsed / blendTime;
+        var w = t * t * (3f - 2f * t);
         return new CameraView
         {
             Position = Vector3.Lerp(fromView.Position, to.Position, w),

@@ -213,7 +213,7 @@ public sealed class ContentSet : ISceneSource
 }
 
 /// <summary>Component and asset types that content may name, by their simple type name.</summary>
-internal sealed class TypeRegistry
+sealed class TypeRegistry
 {
     readonly Dictionary<string, Type> components = new();
     readonly Dictionary<string, Type> dataTypes = new();

@@ -5,7 +5,7 @@ using Updraft.Engine.Scenes;
 namespace Updraft.Engine.Content;
 
 /// <summary>A scene, template or resource file: a tree of authored objects.</summary>
-internal sealed class ObjectFile
+sealed class ObjectFile
 {
     readonly ContentSet content;
     public string Path { get; }

@@ -1,7 +1,7 @@
 namespace Updraft.Engine.Content;
 
 /// <summary>The templates being built on this thread, so a template that contains itself is refused instead of recursing forever.</summary>
-internal static class TemplateBuilds
+static class TemplateBuilds
 {
     [ThreadStatic] static HashSet<string>? building;
 

@@ -33,14 +33,14 @@ public static class GameObjectConversion
     /// <summary>Converts every converted object of a freshly built scene, in tree order.</summary>
     public static int ConvertScene(IEnumerable<SceneObject> roots, World world, ConversionStore store)
     {
-        int count = 0;
+        var count = 0;
         foreach (var root in roots) count += ConvertTree(root, world.EntityManager, store);
         return count;
     }
 
     static int ConvertTree(SceneObject o, EntityManager manager, ConversionStore store)
     {
-        int count = 0;
+        var count = 0;
         if (o.ActiveInHierarchy && IsConverted(o))
         {
             Convert(o, manager, store);
@@ -61,7 +61,7 @@ public static class GameObjectConversion
         {
             // A uniformly scaled root gives the mesh its size; the entity's own scale then applies on top.
             var lossy = t.LossyScale;
-            bool uniform = lossy.X == lossy.Y && lossy.Y == lossy.Z;
+            var uniform = lossy.X == lossy.Y && lossy.Y == lossy.Z;
             manager.AddComponent(e, new RenderMesh { Mesh = renderer.mesh, Color = renderer.material.DisplayColor.ToVector4(), Size = uniform ? lossy.X : 1f });
             manager.AddComponent(e, new NonUniformScale { Value = uniform ? System.Numerics.Vector3.One : lossy });
         }

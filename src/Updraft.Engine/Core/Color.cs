@@ -26,8 +26,8 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
     public static Color HSVToRGB(float h, float s, float v)
     {
         h = (h % 1f + 1f) % 1f * 6f;
-        int i = (int)MathF.Floor(h) % 6;
-        float f = h - MathF.Floor(h);
+        var i = (int)MathF.Floor(h) % 6;
+        var f = h - MathF.Floor(h);
         float p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
         return i switch
         {
@@ -45,7 +45,7 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
     {
         color = default;
         var s = text.StartsWith('#') ? text[1..] : text;
-        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
             return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color((v >> 24 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
@@ -54,9 +54,18 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 
     static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["red"] = new(1, 0, 0), ["green"] = new(0, 1, 0), ["blue"] = new(0, 0, 1), ["yellow"] = new(1, 0.92f, 0.016f),
-        ["cyan"] = new(0, 1, 1), ["magenta"] = new(1, 0, 1), ["white"] = White, ["black"] = Black,
-        ["grey"] = Grey, ["gray"] = Grey, ["orange"] = new(1, 0.65f, 0), ["purple"] = new(0.63f, 0.13f, 0.94f),
+        ["red"] = new(1, 0, 0),
+        ["green"] = new(0, 1, 0),
+        ["blue"] = new(0, 0, 1),
+        ["yellow"] = new(1, 0.92f, 0.016f),
+        ["cyan"] = new(0, 1, 1),
+        ["magenta"] = new(1, 0, 1),
+        ["white"] = White,
+        ["black"] = Black,
+        ["grey"] = Grey,
+        ["gray"] = Grey,
+        ["orange"] = new(1, 0.65f, 0),
+        ["purple"] = new(0.63f, 0.13f, 0.94f),
     };
 
     /// <summary>A colour name of rich text ("yellow") or a hex code.</summary>

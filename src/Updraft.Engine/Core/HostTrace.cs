@@ -12,7 +12,7 @@ public static class HostTrace
 
     public static void Write(string text)
     {
-        for (int i = 0; i < sinks.Count; i++) sinks[i](text);
+        for (var i = 0; i < sinks.Count; i++) sinks[i](text);
     }
 
     public static IDisposable Attach(Action<string> sink)

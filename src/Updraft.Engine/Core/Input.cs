@@ -44,7 +44,7 @@ public static class Input
         if (from == null) return;
         // The hosts hand over lists: walk them by index, as a foreach over the interface allocates.
         if (from is List<Key> list)
-            for (int i = 0; i < list.Count; i++) into.Add(list[i]);
+            for (var i = 0; i < list.Count; i++) into.Add(list[i]);
         else
             foreach (var k in from) into.Add(k);
     }

@@ -27,8 +27,8 @@ public sealed class KeySteer
             down = false;
             return frame;
         }
-        int dir = (Held(frame, Key.Right) || Held(frame, Key.D) ? 1 : 0) - (Held(frame, Key.Left) || Held(frame, Key.A) ? 1 : 0);
-        float y = frame.ScreenHeight * 0.5f;
+        var dir = (Held(frame, Key.Right) || Held(frame, Key.D) ? 1 : 0) - (Held(frame, Key.Left) || Held(frame, Key.A) ? 1 : 0);
+        var y = frame.ScreenHeight * 0.5f;
         if (dir == 0)
         {
             if (!down) return frame;

@@ -19,7 +19,7 @@ public static class Log
     public static void Write(LogSeverity severity, string text)
     {
         var line = new LogLine(severity, text);
-        for (int i = 0; i < sinks.Count; i++) sinks[i](line);
+        for (var i = 0; i < sinks.Count; i++) sinks[i](line);
     }
 
     public static IDisposable Attach(Action<LogLine> sink)

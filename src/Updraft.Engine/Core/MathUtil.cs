@@ -20,9 +20,9 @@ public static class MathUtil
     {
         q = Quaternion.Normalize(q);
         // Rotation matrix entries of R = Ry * Rx * Rz, read back in that order.
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
         sinX = Math.Clamp(sinX, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        var x = MathF.Asin(sinX);
         float y, z;
         if (MathF.Abs(sinX) < 0.9999f)
         {

@@ -13,7 +13,7 @@ public static class Random
     public static float Range(float min, float max)
     {
         // 2^24 + 1 steps reach max exactly.
-        float t = source.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        var t = source.Next(0, (1 << 24) + 1) / (float)(1 << 24);
         return min + (max - min) * t;
     }
 

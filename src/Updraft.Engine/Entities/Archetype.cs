@@ -1,13 +1,13 @@
 namespace Updraft.Engine.Entities;
 
 /// <summary>A set of component kinds and the chunks that hold every entity having exactly that set.</summary>
-internal sealed class Archetype
+sealed class Archetype
 {
     internal readonly int Index;
     /// <summary>Sorted component type indices, tags included.</summary>
     internal readonly int[] Types;
     /// <summary>Byte offset in a chunk of each stored kind's array, by type index; -1 when absent, 0 for tags.</summary>
-    private readonly int[] offsetByType;
+    readonly int[] offsetByType;
     internal readonly int Capacity;
     internal readonly bool IsPrefab;
     internal readonly List<Chunk> Chunks = [];
@@ -38,7 +38,7 @@ internal sealed class Archetype
     /// <summary>Offset of a stored kind's array; only valid when <see cref="Has"/> is true.</summary>
     internal int OffsetOf(int typeIndex) => offsetByType[typeIndex];
 
-    private static int ComputeCapacity(int[] types)
+    static int ComputeCapacity(int[] types)
     {
         var perEntity = sizeof(long);
         foreach (var type in types)
@@ -48,5 +48,5 @@ internal sealed class Archetype
         return Math.Max(1, capacity);
     }
 
-    private static int Align(int offset) => (offset + 15) & ~15;
+    static int Align(int offset) => (offset + 15) & ~15;
 }

@@ -6,7 +6,7 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public readonly unsafe struct ArchetypeChunk
 {
-    private readonly Chunk chunk;
+    readonly Chunk chunk;
 
     internal ArchetypeChunk(Chunk chunk) => this.chunk = chunk;
 
@@ -27,7 +27,7 @@ public readonly unsafe struct ArchetypeChunk
     public ReadOnlySpan<T> GetReadOnlySpan<T>(ComponentTypeHandle<T> handle) where T : unmanaged, IComponentData =>
         new(Pointer(handle.TypeIndex), chunk.Count);
 
-    private byte* Pointer(int typeIndex)
+    byte* Pointer(int typeIndex)
     {
         var archetype = chunk.Archetype;
         if (!archetype.Has(typeIndex))

@@ -4,7 +4,7 @@ namespace Updraft.Engine.Entities;
 /// One fixed-size block of entities of a single archetype: the entity handles first, then one dense array
 /// per stored component kind. Entities stay packed at the front; removal moves the last one into the hole.
 /// </summary>
-internal sealed unsafe class Chunk
+sealed unsafe class Chunk
 {
     internal const int BufferSize = 16 * 1024;
 

@@ -1,16 +1,16 @@
 namespace Updraft.Engine.Entities;
 
 /// <summary>Runs an <see cref="IJobChunk"/> over contiguous runs of a query's chunks.</summary>
-internal sealed class ChunkJobRunner<T> : JobRunner where T : struct, IJobChunk
+sealed class ChunkJobRunner<T> : JobRunner where T : struct, IJobChunk
 {
     /// <summary>Scheduling happens on the main thread only, so the pool is a plain list.</summary>
-    private static readonly List<ChunkJobRunner<T>> pool = [];
+    static readonly List<ChunkJobRunner<T>> pool = [];
 
-    private T job;
-    private ArchetypeChunk[] chunks = new ArchetypeChunk[16];
-    private int[] firstEntityIndices = new int[16];
-    private int chunkCount;
-    private int batchCount;
+    T job;
+    ArchetypeChunk[] chunks = new ArchetypeChunk[16];
+    int[] firstEntityIndices = new int[16];
+    int chunkCount;
+    int batchCount;
 
     internal static ChunkJobRunner<T> Rent()
     {

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Updraft.Engine.Entities;
 
 /// <summary>The recorded commands of one command buffer, as a byte stream; pooled so buffers cost nothing per frame.</summary>
-internal sealed class CommandStream
+sealed class CommandStream
 {
     internal enum Op : byte
     {
@@ -16,7 +16,7 @@ internal sealed class CommandStream
         Set,
     }
 
-    private static readonly Stack<CommandStream> pool = new();
+    static readonly Stack<CommandStream> pool = new();
 
     internal byte[] Bytes = new byte[1024];
     internal int Length;
@@ -52,7 +52,7 @@ internal sealed class CommandStream
         return value;
     }
 
-    private void Reserve(int size)
+    void Reserve(int size)
     {
         if (Length + size > Bytes.Length)
             Array.Resize(ref Bytes, Math.Max(Bytes.Length * 2, Length + size));

@@ -6,8 +6,8 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public readonly unsafe struct ComponentLookup<T> where T : unmanaged, IComponentData
 {
-    private readonly EntityManager manager;
-    private readonly int typeIndex;
+    readonly EntityManager manager;
+    readonly int typeIndex;
     public readonly bool IsReadOnly;
 
     internal ComponentLookup(EntityManager manager, bool isReadOnly)

@@ -10,9 +10,9 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public abstract class ComponentSystemGroup : SystemBase
 {
-    private readonly List<SystemBase> members = [];
-    private SystemBase[] updateList = [];
-    private bool sorted = true;
+    readonly List<SystemBase> members = [];
+    SystemBase[] updateList = [];
+    bool sorted = true;
 
     /// <summary>The members in update order.</summary>
     public IReadOnlyList<SystemBase> Systems
@@ -53,7 +53,7 @@ public abstract class ComponentSystemGroup : SystemBase
             system.Update();
     }
 
-    private void SortIfNeeded()
+    void SortIfNeeded()
     {
         if (sorted)
             return;
@@ -66,7 +66,7 @@ public abstract class ComponentSystemGroup : SystemBase
     }
 
     /// <summary>A stable topological sort: among systems free to go next, the one added first goes first.</summary>
-    private List<SystemBase> SortPart(List<SystemBase> part)
+    List<SystemBase> SortPart(List<SystemBase> part)
     {
         var after = part.ToDictionary(s => s, _ => new List<SystemBase>());
         var pending = part.ToDictionary(s => s, _ => 0);
@@ -105,7 +105,7 @@ public abstract class ComponentSystemGroup : SystemBase
     }
 
     /// <summary>An order-last system cannot be asked to run before a middle one, and so on; say so instead of ignoring it.</summary>
-    private void CheckCrossPartOrder(List<SystemBase> ordered)
+    void CheckCrossPartOrder(List<SystemBase> ordered)
     {
         foreach (var system in ordered)
         {
@@ -125,21 +125,21 @@ public abstract class ComponentSystemGroup : SystemBase
     }
 
     /// <summary>A target names a member directly or a system inside a member group.</summary>
-    private static bool Matches(SystemBase member, Type target) =>
+    static bool Matches(SystemBase member, Type target) =>
         member.GetType() == target || (member is ComponentSystemGroup group && group.Contains(target));
 
-    private static IEnumerable<Type> Targets<TAttribute>(SystemBase system, Func<TAttribute, Type> target)
+    static IEnumerable<Type> Targets<TAttribute>(SystemBase system, Func<TAttribute, Type> target)
         where TAttribute : Attribute =>
         system.GetType().GetCustomAttributes<TAttribute>().Select(target);
 
-    private enum Part
+    enum Part
     {
         First,
         Middle,
         Last,
     }
 
-    private static Part PartOf(SystemBase system)
+    static Part PartOf(SystemBase system)
     {
         var attribute = system.GetType().GetCustomAttribute<UpdateInGroupAttribute>();
         if (attribute is null)

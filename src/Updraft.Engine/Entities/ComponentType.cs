@@ -6,7 +6,7 @@ public readonly struct ComponentType : IEquatable<ComponentType>
     internal readonly int TypeIndex;
     public readonly bool IsReadOnly;
 
-    private ComponentType(int typeIndex, bool isReadOnly)
+    ComponentType(int typeIndex, bool isReadOnly)
     {
         TypeIndex = typeIndex;
         IsReadOnly = isReadOnly;

@@ -10,8 +10,8 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public struct EntityCommandBuffer : IDisposable
 {
-    private readonly CommandStream? stream;
-    private readonly int generation;
+    readonly CommandStream? stream;
+    readonly int generation;
 
     public EntityCommandBuffer()
     {
@@ -87,26 +87,26 @@ public struct EntityCommandBuffer : IDisposable
                         s.Created[created++] = manager.CreateEntity();
                         break;
                     case CommandStream.Op.Instantiate:
-                    {
-                        var prototype = Resolve(s, s.Read<Entity>(ref position));
-                        s.Created[created++] = manager.Exists(prototype) ? manager.Instantiate(prototype) : Entity.Null;
-                        break;
-                    }
+                        {
+                            var prototype = Resolve(s, s.Read<Entity>(ref position));
+                            s.Created[created++] = manager.Exists(prototype) ? manager.Instantiate(prototype) : Entity.Null;
+                            break;
+                        }
                     case CommandStream.Op.Destroy:
                         manager.DestroyEntity(Resolve(s, s.Read<Entity>(ref position)));
                         break;
                     default:
-                    {
-                        var entity = Resolve(s, s.Read<Entity>(ref position));
-                        var typeIndex = s.Read<int>(ref position);
-                        var value = bytes + position;
-                        if (op is CommandStream.Op.Add or CommandStream.Op.Set)
-                            position += TypeManager.SizeOf(typeIndex);
-                        if (!manager.Exists(entity))
+                        {
+                            var entity = Resolve(s, s.Read<Entity>(ref position));
+                            var typeIndex = s.Read<int>(ref position);
+                            var value = bytes + position;
+                            if (op is CommandStream.Op.Add or CommandStream.Op.Set)
+                                position += TypeManager.SizeOf(typeIndex);
+                            if (!manager.Exists(entity))
+                                break;
+                            Apply(manager, op, entity, typeIndex, value);
                             break;
-                        Apply(manager, op, entity, typeIndex, value);
-                        break;
-                    }
+                        }
                 }
             }
         }
@@ -118,7 +118,7 @@ public struct EntityCommandBuffer : IDisposable
             CommandStream.Return(stream!);
     }
 
-    private static unsafe void Apply(EntityManager manager, CommandStream.Op op, Entity entity, int typeIndex, byte* value)
+    static unsafe void Apply(EntityManager manager, CommandStream.Op op, Entity entity, int typeIndex, byte* value)
     {
         switch (op)
         {
@@ -138,7 +138,7 @@ public struct EntityCommandBuffer : IDisposable
         }
     }
 
-    private readonly void WriteWithValue<T>(CommandStream.Op op, Entity entity, T value) where T : unmanaged, IComponentData
+    readonly void WriteWithValue<T>(CommandStream.Op op, Entity entity, T value) where T : unmanaged, IComponentData
     {
         var s = Stream();
         s.Write(op);
@@ -149,7 +149,7 @@ public struct EntityCommandBuffer : IDisposable
     }
 
     /// <summary>Placeholders carry negative indices: -1 for the first entity created by this buffer, -2 for the next …</summary>
-    private static Entity Placeholder(CommandStream s)
+    static Entity Placeholder(CommandStream s)
     {
         var index = s.CreatedCount++;
         if (s.CreatedCount > s.Created.Length)
@@ -158,9 +158,9 @@ public struct EntityCommandBuffer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Entity Resolve(CommandStream s, Entity entity) =>
+    static Entity Resolve(CommandStream s, Entity entity) =>
         entity.Index >= 0 ? entity : s.Created[-1 - entity.Index];
 
-    private readonly CommandStream Stream() =>
+    readonly CommandStream Stream() =>
         IsCreated ? stream! : throw new InvalidOperationException("The command buffer is not created or already disposed.");
 }

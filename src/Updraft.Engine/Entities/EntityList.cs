@@ -7,8 +7,8 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public struct EntityList : IDisposable
 {
-    private Entity[]? items;
-    private int length;
+    Entity[]? items;
+    int length;
 
     internal EntityList(int capacity)
     {

@@ -10,24 +10,24 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public sealed unsafe class EntityManager
 {
-    private struct EntitySlot
+    struct EntitySlot
     {
         public Chunk? Chunk;
         public int IndexInChunk;
         public int Version;
     }
 
-    private EntitySlot[] slots = new EntitySlot[1024];
-    private int slotCount;
-    private int[] freeSlots = new int[256];
-    private int freeSlotCount;
+    EntitySlot[] slots = new EntitySlot[1024];
+    int slotCount;
+    int[] freeSlots = new int[256];
+    int freeSlotCount;
 
-    private readonly List<Archetype> archetypes = [];
-    private readonly Dictionary<ArchetypeKey, Archetype> archetypeByTypes = [];
-    private readonly Archetype emptyArchetype;
-    private readonly Stack<Chunk> freeChunks = new();
-    private readonly List<Chunk> allChunks = [];
-    private bool disposed;
+    readonly List<Archetype> archetypes = [];
+    readonly Dictionary<ArchetypeKey, Archetype> archetypeByTypes = [];
+    readonly Archetype emptyArchetype;
+    readonly Stack<Chunk> freeChunks = new();
+    readonly List<Chunk> allChunks = [];
+    bool disposed;
 
     internal EntityManager(World world)
     {
@@ -231,14 +231,14 @@ public sealed unsafe class EntityManager
         slotCount = 0;
     }
 
-    private ref EntitySlot SlotOf(Entity entity)
+    ref EntitySlot SlotOf(Entity entity)
     {
         if (!Exists(entity))
             throw new InvalidOperationException($"{entity} does not exist.");
         return ref slots[entity.Index];
     }
 
-    private Entity CreateEntity(Archetype archetype)
+    Entity CreateEntity(Archetype archetype)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var index = AllocateSlot();
@@ -258,7 +258,7 @@ public sealed unsafe class EntityManager
         return entity;
     }
 
-    private void MoveEntity(Entity entity, Archetype target)
+    void MoveEntity(Entity entity, Archetype target)
     {
         ref var slot = ref slots[entity.Index];
         var source = slot.Chunk!;
@@ -278,7 +278,7 @@ public sealed unsafe class EntityManager
     }
 
     /// <summary>Copies every stored kind the two archetypes share.</summary>
-    private static void CopyComponents(Chunk from, int fromIndex, Chunk to, int toIndex)
+    static void CopyComponents(Chunk from, int fromIndex, Chunk to, int toIndex)
     {
         var target = to.Archetype;
         var source = from.Archetype;
@@ -294,7 +294,7 @@ public sealed unsafe class EntityManager
         }
     }
 
-    private static void ClearComponents(Chunk chunk, int index)
+    static void ClearComponents(Chunk chunk, int index)
     {
         var archetype = chunk.Archetype;
         foreach (var type in archetype.Types)
@@ -306,7 +306,7 @@ public sealed unsafe class EntityManager
     }
 
     /// <summary>Takes an entity out of its chunk by moving the chunk's last entity into its place.</summary>
-    private void RemoveFromChunk(Chunk chunk, int index)
+    void RemoveFromChunk(Chunk chunk, int index)
     {
         var archetype = chunk.Archetype;
         var last = chunk.Count - 1;
@@ -336,7 +336,7 @@ public sealed unsafe class EntityManager
             AddToSpaceList(chunk);
     }
 
-    private Chunk ChunkWithSpace(Archetype archetype)
+    Chunk ChunkWithSpace(Archetype archetype)
     {
         var withSpace = archetype.ChunksWithSpace;
         if (withSpace.Count > 0)
@@ -350,14 +350,14 @@ public sealed unsafe class EntityManager
         return chunk;
     }
 
-    private Chunk NewChunk()
+    Chunk NewChunk()
     {
         var chunk = new Chunk((byte*)NativeMemory.AlignedAlloc(Chunk.BufferSize, 64));
         allChunks.Add(chunk);
         return chunk;
     }
 
-    private void ReleaseChunk(Chunk chunk)
+    void ReleaseChunk(Chunk chunk)
     {
         var archetype = chunk.Archetype;
         if (chunk.IndexInSpaceList >= 0)
@@ -370,14 +370,14 @@ public sealed unsafe class EntityManager
         freeChunks.Push(chunk);
     }
 
-    private static void AddToSpaceList(Chunk chunk)
+    static void AddToSpaceList(Chunk chunk)
     {
         var list = chunk.Archetype.ChunksWithSpace;
         chunk.IndexInSpaceList = list.Count;
         list.Add(chunk);
     }
 
-    private static void RemoveFromSpaceList(Chunk chunk)
+    static void RemoveFromSpaceList(Chunk chunk)
     {
         var list = chunk.Archetype.ChunksWithSpace;
         var last = list[^1];
@@ -387,7 +387,7 @@ public sealed unsafe class EntityManager
         chunk.IndexInSpaceList = -1;
     }
 
-    private int AllocateSlot()
+    int AllocateSlot()
     {
         if (freeSlotCount > 0)
             return freeSlots[--freeSlotCount];
@@ -397,7 +397,7 @@ public sealed unsafe class EntityManager
         return slotCount++;
     }
 
-    private void FreeSlot(int index)
+    void FreeSlot(int index)
     {
         ref var slot = ref slots[index];
         slot.Chunk = null;
@@ -408,7 +408,7 @@ public sealed unsafe class EntityManager
         EntityCount--;
     }
 
-    private Archetype AddEdge(Archetype archetype, int typeIndex)
+    Archetype AddEdge(Archetype archetype, int typeIndex)
     {
         if (archetype.AddEdges.TryGetValue(typeIndex, out var target))
             return target;
@@ -421,7 +421,7 @@ public sealed unsafe class EntityManager
         return target;
     }
 
-    private Archetype RemoveEdge(Archetype archetype, int typeIndex)
+    Archetype RemoveEdge(Archetype archetype, int typeIndex)
     {
         if (archetype.RemoveEdges.TryGetValue(typeIndex, out var target))
             return target;
@@ -430,7 +430,7 @@ public sealed unsafe class EntityManager
         return target;
     }
 
-    private Archetype GetOrCreateArchetype(int[] sortedTypes)
+    Archetype GetOrCreateArchetype(int[] sortedTypes)
     {
         var key = new ArchetypeKey(sortedTypes);
         if (archetypeByTypes.TryGetValue(key, out var archetype))
@@ -442,17 +442,17 @@ public sealed unsafe class EntityManager
     }
 
     /// <summary>Kept apart from <see cref="RemoveEdge"/>: a lambda there would allocate its closure on every call.</summary>
-    private static int[] Without(int[] types, int typeIndex) => types.Where(t => t != typeIndex).ToArray();
+    static int[] Without(int[] types, int typeIndex) => types.Where(t => t != typeIndex).ToArray();
 
-    private static int[] Normalize(int[] types)
+    static int[] Normalize(int[] types)
     {
         Array.Sort(types);
         return types.Distinct().ToArray();
     }
 
-    private readonly struct ArchetypeKey(int[] types) : IEquatable<ArchetypeKey>
+    readonly struct ArchetypeKey(int[] types) : IEquatable<ArchetypeKey>
     {
-        private readonly int[] types = types;
+        readonly int[] types = types;
 
         public bool Equals(ArchetypeKey other) => types.AsSpan().SequenceEqual(other.types);
         public override bool Equals(object? obj) => obj is ArchetypeKey other && Equals(other);

@@ -7,13 +7,13 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public sealed class EntityQuery
 {
-    private readonly EntityManager manager;
-    private readonly int[] all;
-    private readonly int[] any;
-    private readonly int[] none;
-    private readonly bool includePrefab;
-    private readonly List<Archetype> matching = [];
-    private int archetypesSeen;
+    readonly EntityManager manager;
+    readonly int[] all;
+    readonly int[] any;
+    readonly int[] none;
+    readonly bool includePrefab;
+    readonly List<Archetype> matching = [];
+    int archetypesSeen;
 
     internal EntityQuery(EntityManager manager, EntityQueryDesc desc)
     {
@@ -78,7 +78,7 @@ public sealed class EntityQuery
         return matching;
     }
 
-    private bool Matches(Archetype archetype)
+    bool Matches(Archetype archetype)
     {
         if (archetype.IsPrefab && !includePrefab)
             return false;
@@ -104,11 +104,11 @@ public sealed class EntityQuery
 
     public struct ChunkEnumerator
     {
-        private readonly List<Archetype> archetypes;
-        private readonly EntityManager manager;
-        private readonly int structuralVersion;
-        private int archetypeIndex;
-        private int chunkIndex;
+        readonly List<Archetype> archetypes;
+        readonly EntityManager manager;
+        readonly int structuralVersion;
+        int archetypeIndex;
+        int chunkIndex;
 
         internal ChunkEnumerator(EntityQuery query)
         {

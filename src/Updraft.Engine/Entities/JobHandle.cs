@@ -6,8 +6,8 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public readonly struct JobHandle
 {
-    private readonly JobRunner? runner;
-    private readonly int generation;
+    readonly JobRunner? runner;
+    readonly int generation;
 
     internal JobHandle(JobRunner runner, int generation)
     {

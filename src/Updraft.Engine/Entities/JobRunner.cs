@@ -7,19 +7,19 @@ namespace Updraft.Engine.Entities;
 /// counter; nothing takes a lock. A runner is reused only once every worker posted to it has let go, so a
 /// late worker can never take a batch of the next job.
 /// </summary>
-internal abstract class JobRunner
+abstract class JobRunner
 {
-    private int nextBatch;
-    private int batchesDone;
-    private int batchCount;
-    private int queuedItems;
-    private Exception? failure;
-    private bool helpOnComplete;
+    int nextBatch;
+    int batchesDone;
+    int batchCount;
+    int queuedItems;
+    Exception? failure;
+    bool helpOnComplete;
 
     internal int Generation { get; private set; }
     internal bool IsIdle => Volatile.Read(ref queuedItems) == 0 && !InUse;
     internal bool IsFinished => Volatile.Read(ref batchesDone) == batchCount;
-    private bool InUse { get; set; }
+    bool InUse { get; set; }
 
     protected abstract void ExecuteBatch(int batch);
 
@@ -68,7 +68,7 @@ internal abstract class JobRunner
             ExceptionDispatchInfo.Throw(thrown);
     }
 
-    private void RunBatches()
+    void RunBatches()
     {
         while (true)
         {

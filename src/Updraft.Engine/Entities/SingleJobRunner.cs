@@ -1,11 +1,11 @@
 namespace Updraft.Engine.Entities;
 
 /// <summary>Runs an <see cref="IJob"/> once on a pool thread.</summary>
-internal sealed class SingleJobRunner<T> : JobRunner where T : struct, IJob
+sealed class SingleJobRunner<T> : JobRunner where T : struct, IJob
 {
-    private static readonly List<SingleJobRunner<T>> pool = [];
+    static readonly List<SingleJobRunner<T>> pool = [];
 
-    private T job;
+    T job;
 
     internal static SingleJobRunner<T> Rent()
     {

@@ -9,7 +9,7 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public abstract class SystemBase
 {
-    private readonly List<EntityQuery> queries = [];
+    readonly List<EntityQuery> queries = [];
 
     public World World { get; private set; } = null!;
     public EntityManager EntityManager => World.EntityManager;

@@ -4,14 +4,14 @@ using System.Runtime.CompilerServices;
 namespace Updraft.Engine.Entities;
 
 /// <summary>Process-wide numbering of component kinds; indices are stable for the life of the process.</summary>
-internal static class TypeManager
+static class TypeManager
 {
     /// <summary>Fixed so that registration from any thread needs no lock and per-archetype tables stay small.</summary>
     internal const int MaxTypes = 1024;
 
-    private static readonly Type[] types = new Type[MaxTypes];
-    private static readonly int[] sizes = new int[MaxTypes];
-    private static int count;
+    static readonly Type[] types = new Type[MaxTypes];
+    static readonly int[] sizes = new int[MaxTypes];
+    static int count;
 
     internal static int Count => Volatile.Read(ref count);
 
@@ -28,12 +28,12 @@ internal static class TypeManager
     internal static int SizeOf(int typeIndex) => sizes[typeIndex];
     internal static Type TypeOf(int typeIndex) => types[typeIndex];
 
-    private static bool IsTag(Type type) =>
+    static bool IsTag(Type type) =>
         type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length == 0;
 }
 
 /// <summary>The index of component kind <typeparamref name="T"/>, assigned on first use.</summary>
-internal static class ComponentTypeId<T> where T : unmanaged, IComponentData
+static class ComponentTypeId<T> where T : unmanaged, IComponentData
 {
     internal static readonly int Index = TypeManager.Register<T>();
     internal static readonly bool IsTag = TypeManager.SizeOf(Index) == 0;

@@ -6,14 +6,14 @@ namespace Updraft.Engine.Entities;
 /// running game allocates nothing to schedule work. The main thread posts runners into a lock-free ring;
 /// idle workers sleep on a semaphore.
 /// </summary>
-internal static class WorkerPool
+static class WorkerPool
 {
-    private const int Capacity = 256;
+    const int Capacity = 256;
 
-    private static readonly JobRunner?[] ring = new JobRunner?[Capacity];
-    private static readonly SemaphoreSlim signal = new(0);
-    private static long head;
-    private static long tail;
+    static readonly JobRunner?[] ring = new JobRunner?[Capacity];
+    static readonly SemaphoreSlim signal = new(0);
+    static long head;
+    static long tail;
 
     internal static int ThreadCount { get; } = Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -34,7 +34,7 @@ internal static class WorkerPool
         signal.Release();
     }
 
-    private static void Work()
+    static void Work()
     {
         while (true)
         {
@@ -44,7 +44,7 @@ internal static class WorkerPool
         }
     }
 
-    private static bool TryTake(out JobRunner runner)
+    static bool TryTake(out JobRunner runner)
     {
         while (true)
         {

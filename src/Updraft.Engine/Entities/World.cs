@@ -9,10 +9,10 @@ namespace Updraft.Engine.Entities;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static readonly List<Assembly> systemAssemblies = [typeof(World).Assembly];
+    static readonly List<Assembly> systemAssemblies = [typeof(World).Assembly];
 
-    private readonly List<SystemBase> systems = [];
-    private readonly Dictionary<Type, SystemBase> systemsByType = [];
+    readonly List<SystemBase> systems = [];
+    readonly Dictionary<Type, SystemBase> systemsByType = [];
 
     public World(string name)
     {
@@ -119,7 +119,7 @@ public sealed class World : IDisposable
 
     public override string ToString() => Name;
 
-    private static bool IsDefaultSystem(Type type) =>
+    static bool IsDefaultSystem(Type type) =>
         typeof(SystemBase).IsAssignableFrom(type)
         && type is { IsAbstract: false, IsGenericTypeDefinition: false }
         && type.GetConstructor(Type.EmptyTypes) is not null

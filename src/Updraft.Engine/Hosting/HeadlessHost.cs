@@ -31,13 +31,13 @@ public sealed class HeadlessHost(App app)
 
     public void Run(int frames)
     {
-        for (int i = 0; i < frames; i++) Step();
+        for (var i = 0; i < frames; i++) Step();
     }
 
     /// <summary>Runs until the condition holds or the frame budget is spent. True when it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
     {
-        for (int i = 0; i < maxFrames; i++)
+        for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             Step();

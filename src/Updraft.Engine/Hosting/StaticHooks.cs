@@ -9,7 +9,7 @@ namespace Updraft.Engine.Hosting;
 /// next boot in the same process: the search looks at every method of every type, which costs more than the
 /// hooks themselves.
 /// </summary>
-internal sealed class StaticHooks
+sealed class StaticHooks
 {
     static readonly ConcurrentDictionary<string, StaticHooks> found = new();
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Updraft.Engine.Particles;
 
 /// <summary>A particle collider's world box, taken once per frame for every effect to use.</summary>
-internal struct ColliderBox
+struct ColliderBox
 {
     public ParticleCollider Source;
     public Vector3 Min, Max;

@@ -7,7 +7,7 @@ namespace Updraft.Engine.Particles;
 /// particle rolling to the lowest neighbouring column until no neighbour is a whole particle lower.
 /// Cheap and stable for thousands of particles; the heap rises with the number poured.
 /// </summary>
-internal sealed class HeapGrid
+sealed class HeapGrid
 {
     public readonly ParticleCollider Floor;
     readonly float cell, minX, minZ, floorTop;
@@ -40,26 +40,26 @@ internal sealed class HeapGrid
 
     int Index(Vector3 p)
     {
-        int x = Math.Clamp((int)((p.X - minX) / cell), 0, nx - 1);
-        int z = Math.Clamp((int)((p.Z - minZ) / cell), 0, nz - 1);
+        var x = Math.Clamp((int)((p.X - minX) / cell), 0, nx - 1);
+        var z = Math.Clamp((int)((p.Z - minZ) / cell), 0, nz - 1);
         return z * nx + x;
     }
 
     /// <summary>Rolls a particle landing at <paramref name="p"/> down to its column and stacks it; returns its resting centre.</summary>
     public Vector3 Settle(Vector3 p, System.Random rng)
     {
-        int i = Index(p);
+        var i = Index(p);
         int x = i % nx, z = i / nx;
-        for (int steps = 0; steps < nx + nz; steps++)
+        for (var steps = 0; steps < nx + nz; steps++)
         {
             int bx = x, bz = z, ties = 0;
-            float lowest = height[z * nx + x] - cell;
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
+            var lowest = height[z * nx + x] - cell;
+            for (var dz = -1; dz <= 1; dz++)
+                for (var dx = -1; dx <= 1; dx++)
                 {
                     int cx = x + dx, cz = z + dz;
                     if ((dx | dz) == 0 || cx < 0 || cz < 0 || cx >= nx || cz >= nz) continue;
-                    float h = height[cz * nx + cx];
+                    var h = height[cz * nx + cx];
                     if (h < lowest - 1e-5f) { lowest = h; bx = cx; bz = cz; ties = 1; }
                     // Among equally low neighbours pick at random so the heap grows round, not lopsided.
                     else if (ties > 0 && MathF.Abs(h - lowest) <= 1e-5f && rng.Next(++ties) == 0) { bx = cx; bz = cz; }
@@ -68,12 +68,12 @@ internal sealed class HeapGrid
             x = bx;
             z = bz;
         }
-        int k = z * nx + x;
-        float bottom = height[k];
+        var k = z * nx + x;
+        var bottom = height[k];
         height[k] = bottom + cell;
         Top = MathF.Max(Top, height[k]);
         Count++;
-        float jitter = cell * 0.25f;
+        var jitter = cell * 0.25f;
         return new Vector3(minX + (x + 0.5f) * cell + (rng.NextSingle() * 2 - 1) * jitter, bottom + cell * 0.5f,
             minZ + (z + 0.5f) * cell + (rng.NextSingle() * 2 - 1) * jitter);
     }

@@ -72,7 +72,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
     public int particleCount => count;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
     public int TriggerCount => triggers.Count;
-    public int HeapParticleCount { get { int n = 0; foreach (var h in heaps) n += h.Count; return n; } }
+    public int HeapParticleCount { get { var n = 0; foreach (var h in heaps) n += h.Count; return n; } }
 
     /// <summary>How high the heap stands above the top face of <paramref name="floor"/> (0 before anything landed).</summary>
     public float HeapHeight(ParticleCollider floor)
@@ -92,7 +92,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
         particles = new Particle[PeakParticles()];
         // Every live particle can enter a trigger in the same step.
         if (triggers.Count > 0) hits.Capacity = particles.Length;
-        int watched = Math.Min(triggers.Count, MaxTriggers);
+        var watched = Math.Min(triggers.Count, MaxTriggers);
         triggerBounds = new (Vector3, Vector3)[watched];
         triggerLive = new bool[watched];
     }
@@ -101,7 +101,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
     int PeakParticles()
     {
         double perCycle = burstCount + Math.Max(0f, emissionRate) * Math.Max(duration, 0f) + 1;
-        double cycles = looping && duration > 0f ? Math.Ceiling(Math.Max(lifetime, 0f) / duration) + 1 : 1;
+        var cycles = looping && duration > 0f ? Math.Ceiling(Math.Max(lifetime, 0f) / duration) + 1 : 1;
         return (int)Math.Clamp(perCycle * cycles, 1, Math.Max(1, maxParticles));
     }
 
@@ -156,7 +156,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
             pendingBurst = false;
             Spawn(burstCount);
         }
-        float t = cycleTime + dt;
+        var t = cycleTime + dt;
         if (duration <= 0f || t < duration)
         {
             cycleTime = t;
@@ -178,7 +178,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
     /// <summary>Emits what the rate owes by this time of the cycle, so a cycle yields exactly rate × duration.</summary>
     void EmitUpTo(float time)
     {
-        int due = (int)(emissionRate * time + 1e-3f);
+        var due = (int)(emissionRate * time + 1e-3f);
         Spawn(due - emittedInCycle);
         emittedInCycle = due;
     }
@@ -189,7 +189,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
         var t = Transform;
         var origin = t.Position;
         var axis = Vector3.Transform(direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitY, t.Rotation);
-        for (int k = 0; k < n && count < maxParticles; k++)
+        for (var k = 0; k < n && count < maxParticles; k++)
         {
             if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
             particles[count++] = new Particle
@@ -215,10 +215,10 @@ public sealed class ParticleEffect : Component, IValidatedContent
     /// <summary>A direction spread evenly over the cone of <see cref="spreadAngle"/> around the axis.</summary>
     Vector3 InCone(Vector3 axis)
     {
-        float cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
-        float cos = 1f - rng.NextSingle() * (1f - cosMax);
-        float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-        float phi = rng.NextSingle() * 2f * MathF.PI;
+        var cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
+        var cos = 1f - rng.NextSingle() * (1f - cosMax);
+        var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        var phi = rng.NextSingle() * 2f * MathF.PI;
         var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, axis));
         var v = Vector3.Cross(axis, u);
         return axis * cos + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sin;
@@ -226,7 +226,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
 
     void Simulate(float dt, ReadOnlySpan<ColliderBox> colliders)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
             p.JustRested = false;
@@ -247,7 +247,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
 
     void Collide(ref Particle p, ReadOnlySpan<ColliderBox> colliders)
     {
-        float r = p.Size * 0.5f;
+        var r = p.Size * 0.5f;
         foreach (ref readonly var box in colliders)
         {
             if (box.Heap)
@@ -261,13 +261,13 @@ public sealed class ParticleEffect : Component, IValidatedContent
             if (q.X < min.X || q.X > max.X || q.Y < min.Y || q.Y > max.Y || q.Z < min.Z || q.Z > max.Z) continue;
             // Push out through the nearest face and bounce off it.
             Span<float> depth = [q.X - min.X, max.X - q.X, q.Y - min.Y, max.Y - q.Y, q.Z - min.Z, max.Z - q.Z];
-            int face = 0;
-            for (int f = 1; f < 6; f++) if (depth[f] < depth[face]) face = f;
-            int axis = face / 2;
-            float sign = face % 2 == 0 ? -1f : 1f;
+            var face = 0;
+            for (var f = 1; f < 6; f++) if (depth[f] < depth[face]) face = f;
+            var axis = face / 2;
+            var sign = face % 2 == 0 ? -1f : 1f;
             var normal = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
             p.Position += normal * depth[face];
-            float into = Vector3.Dot(p.Velocity, normal);
+            var into = Vector3.Dot(p.Velocity, normal);
             if (into < 0f)
             {
                 var tangent = p.Velocity - normal * into;
@@ -304,26 +304,26 @@ public sealed class ParticleEffect : Component, IValidatedContent
 
     void DetectTriggers()
     {
-        int n = Math.Min(triggers.Count, MaxTriggers);
+        var n = Math.Min(triggers.Count, MaxTriggers);
         if (triggerBounds.Length < n)
         {
             triggerBounds = new (Vector3, Vector3)[n];
             triggerLive = new bool[n];
         }
-        for (int j = 0; j < n; j++)
+        for (var j = 0; j < n; j++)
         {
             var tv = triggers[j];
             triggerLive[j] = tv != null && tv.IsActiveAndEnabled;
             if (triggerLive[j]) triggerBounds[j] = tv!.WorldBounds();
         }
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
             if (triggerMode == ParticleTriggerMode.Rest && !p.JustRested) continue;
             ulong fresh = 0;
-            for (int j = 0; j < n; j++)
+            for (var j = 0; j < n; j++)
             {
-                ulong bit = 1UL << j;
+                var bit = 1UL << j;
                 if (!triggerLive[j] || (p.Entered & bit) != 0) continue;
                 var (min, max) = triggerBounds[j];
                 var q = p.Position;
@@ -338,7 +338,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
     void NotifyTrigger()
     {
         var components = SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;

@@ -26,7 +26,7 @@ public sealed class ParticleSimulation : IFrameService
     {
         get
         {
-            int n = 0;
+            var n = 0;
             if (Runtime.IsRunning)
                 foreach (var e in Runtime.Current.FindAll<ParticleEffect>(includeInactive: true)) n += e.particleCount;
             return n;
@@ -41,14 +41,14 @@ public sealed class ParticleSimulation : IFrameService
         colliders.Clear();
         Runtime.Current.ForEachComponent(addCollider);
         if (boxes.Length < colliders.Count) boxes = new ColliderBox[colliders.Count * 2];
-        for (int i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var (min, max) = c.WorldBounds();
             boxes[i] = new ColliderBox { Source = c, Min = min, Max = max, Bounce = c.bounce, Heap = c.heap };
         }
         var span = boxes.AsSpan(0, colliders.Count);
-        float dt = Time.DeltaTime;
+        var dt = Time.DeltaTime;
         // Effects made or destroyed by a trigger callback wait for the next frame.
         foreach (var e in effects)
             if (!e.IsDestroyed) e.Step(dt, span);

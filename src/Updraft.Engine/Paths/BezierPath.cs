@@ -23,11 +23,11 @@ public sealed class BezierPath
         anchors = points.ToArray();
         IsClosed = closed;
         handles = new Vector3[SegmentCount * 2];
-        for (int s = 0; s < SegmentCount; s++)
+        for (var s = 0; s < SegmentCount; s++)
         {
             int a = s, b = (s + 1) % anchors.Length;
             Vector3 da = Direction(a), db = Direction(b);
-            float reach = Vector3.Distance(anchors[a], anchors[b]) * HandleShare(da, db);
+            var reach = Vector3.Distance(anchors[a], anchors[b]) * HandleShare(da, db);
             handles[2 * s] = anchors[a] + da * reach;
             handles[2 * s + 1] = anchors[b] - db * reach;
         }
@@ -39,14 +39,14 @@ public sealed class BezierPath
     /// </summary>
     static float HandleShare(Vector3 da, Vector3 db)
     {
-        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(da, db), -1f, 1f));
+        var turn = MathF.Acos(Math.Clamp(Vector3.Dot(da, db), -1f, 1f));
         return turn < 1e-3f ? 1f / 3f : 2f / 3f * MathF.Tan(turn / 4f) / MathF.Sin(turn / 2f);
     }
 
     /// <summary>Unit direction of the curve through an anchor: the bisector of the ways to its neighbours.</summary>
     Vector3 Direction(int i)
     {
-        int n = anchors.Length;
+        var n = anchors.Length;
         bool first = i == 0 && !IsClosed, last = i == n - 1 && !IsClosed;
         var p = anchors[i];
         var prev = first ? p - (anchors[1] - p) : anchors[(i - 1 + n) % n];
@@ -60,14 +60,14 @@ public sealed class BezierPath
     public Vector3 Evaluate(int segment, float t)
     {
         var (p0, p1, p2, p3) = Controls(segment);
-        float u = 1 - t;
+        var u = 1 - t;
         return u * u * u * p0 + 3 * u * u * t * p1 + 3 * u * t * t * p2 + t * t * t * p3;
     }
 
     public Vector3 Derivative(int segment, float t)
     {
         var (p0, p1, p2, p3) = Controls(segment);
-        float u = 1 - t;
+        var u = 1 - t;
         return 3 * u * u * (p1 - p0) + 6 * u * t * (p2 - p1) + 3 * t * t * (p3 - p2);
     }
 

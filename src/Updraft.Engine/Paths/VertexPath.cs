@@ -27,20 +27,20 @@ public sealed class VertexPath
         spacing = MathF.Max(spacing, 1e-3f);
         isClosedLoop = bezier.IsClosed;
         var dense = Sample(bezier, spacing, toWorld, out var denseDist, out var denseParam);
-        float total = denseDist[^1];
-        int segments = Math.Max(1, (int)MathF.Round(total / spacing));
+        var total = denseDist[^1];
+        var segments = Math.Max(1, (int)MathF.Round(total / spacing));
         points = new Vector3[segments + 1];
         tangents = new Vector3[segments + 1];
         distances = new float[segments + 1];
-        int j = 0;
-        for (int k = 0; k <= segments; k++)
+        var j = 0;
+        for (var k = 0; k <= segments; k++)
         {
-            float d = total * k / segments;
+            var d = total * k / segments;
             while (j < denseDist.Length - 2 && denseDist[j + 1] < d) j++;
-            float span = denseDist[j + 1] - denseDist[j];
-            float f = span > 0 ? Math.Clamp((d - denseDist[j]) / span, 0f, 1f) : 0f;
+            var span = denseDist[j + 1] - denseDist[j];
+            var f = span > 0 ? Math.Clamp((d - denseDist[j]) / span, 0f, 1f) : 0f;
             points[k] = Vector3.Lerp(dense[j], dense[j + 1], f);
-            float param = denseParam[j] + (denseParam[j + 1] - denseParam[j]) * f;
+            var param = denseParam[j] + (denseParam[j + 1] - denseParam[j]) * f;
             tangents[k] = Tangent(bezier, param, toWorld, dense[j], dense[j + 1]);
             distances[k] = d;
         }
@@ -53,32 +53,32 @@ public sealed class VertexPath
     {
         var pts = new List<Vector3> { Vector3.Transform(bezier.Evaluate(0, 0), toWorld) };
         var prm = new List<float> { 0 };
-        for (int s = 0; s < bezier.SegmentCount; s++)
+        for (var s = 0; s < bezier.SegmentCount; s++)
         {
             float rough = 0;
             var prev = bezier.Evaluate(s, 0);
-            for (int i = 1; i <= 8; i++)
+            for (var i = 1; i <= 8; i++)
             {
                 var p = bezier.Evaluate(s, i / 8f);
                 rough += Vector3.Distance(Vector3.Transform(prev, toWorld), Vector3.Transform(p, toWorld));
                 prev = p;
             }
-            int n = Math.Clamp((int)MathF.Ceiling(rough / spacing * SamplesPerSpacing), 8, 100_000);
-            for (int i = 1; i <= n; i++)
+            var n = Math.Clamp((int)MathF.Ceiling(rough / spacing * SamplesPerSpacing), 8, 100_000);
+            for (var i = 1; i <= n; i++)
             {
                 pts.Add(Vector3.Transform(bezier.Evaluate(s, i / (float)n), toWorld));
                 prm.Add(s + i / (float)n);
             }
         }
         dist = new float[pts.Count];
-        for (int i = 1; i < pts.Count; i++) dist[i] = dist[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        for (var i = 1; i < pts.Count; i++) dist[i] = dist[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
         param = prm.ToArray();
         return pts.ToArray();
     }
 
     static Vector3 Tangent(BezierPath bezier, float param, Matrix4x4 toWorld, Vector3 a, Vector3 b)
     {
-        int s = Math.Min((int)param, bezier.SegmentCount - 1);
+        var s = Math.Min((int)param, bezier.SegmentCount - 1);
         var d = Vector3.TransformNormal(bezier.Derivative(s, param - s), toWorld);
         if (d.LengthSquared() < 1e-12f) d = b - a;
         return d.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.Normalize(d);
@@ -91,10 +91,10 @@ public sealed class VertexPath
         switch (end)
         {
             case EndOfPathInstruction.Loop:
-                float m = distance % length;
+                var m = distance % length;
                 return m < 0 ? m + length : m;
             case EndOfPathInstruction.Reverse:
-                float p = MathF.Abs(distance) % (2 * length);
+                var p = MathF.Abs(distance) % (2 * length);
                 return p <= length ? p : 2 * length - p;
             default:
                 return Math.Clamp(distance, 0, length);
@@ -123,13 +123,13 @@ public sealed class VertexPath
     public float GetClosestDistanceAlongPath(Vector3 point)
     {
         float best = float.PositiveInfinity, at = 0;
-        for (int i = 0; i < points.Length - 1; i++)
+        for (var i = 0; i < points.Length - 1; i++)
         {
             var a = points[i];
             var ab = points[i + 1] - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 0 ? Math.Clamp(Vector3.Dot(point - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector3.DistanceSquared(point, a + ab * t);
+            var len2 = ab.LengthSquared();
+            var t = len2 > 0 ? Math.Clamp(Vector3.Dot(point - a, ab) / len2, 0f, 1f) : 0f;
+            var d2 = Vector3.DistanceSquared(point, a + ab * t);
             if (d2 < best)
             {
                 best = d2;
@@ -148,10 +148,10 @@ public sealed class VertexPath
         if (hi == 0) return (0, 0);
         while (hi - lo > 1)
         {
-            int mid = (lo + hi) >> 1;
+            var mid = (lo + hi) >> 1;
             if (distances[mid] <= d) lo = mid; else hi = mid;
         }
-        float span = distances[lo + 1] - distances[lo];
+        var span = distances[lo + 1] - distances[lo];
         return (lo, span > 0 ? Math.Clamp((d - distances[lo]) / span, 0f, 1f) : 0f);
     }
 }

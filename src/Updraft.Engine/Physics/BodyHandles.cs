@@ -4,7 +4,7 @@ using Updraft.Engine.Transforms;
 namespace Updraft.Engine.Physics;
 
 /// <summary>The component handles the bridge reads (and, after stepping, writes) each frame.</summary>
-internal readonly struct BodyHandles(EntityManager manager)
+readonly struct BodyHandles(EntityManager manager)
 {
     public readonly ComponentTypeHandle<Translation> Translation = manager.GetComponentTypeHandle<Translation>(true);
     public readonly ComponentTypeHandle<Rotation> Rotation = manager.GetComponentTypeHandle<Rotation>(true);

@@ -3,7 +3,7 @@ using Updraft.Engine.Entities;
 namespace Updraft.Engine.Physics;
 
 /// <summary>What the narrow-phase filter needs of a body, hung on the physics engine's body as its tag.</summary>
-internal sealed class BodyLink(Entity entity)
+sealed class BodyLink(Entity entity)
 {
     public readonly Entity Entity = entity;
     /// <summary>Written on the main thread between steps only; the step's own hand-off to its workers publishes it.</summary>

@@ -10,7 +10,7 @@ namespace Updraft.Engine.Physics;
 /// The bridge's memory of one body: its physics-engine body and shape, and the component values it last
 /// gave to or took from the engine, so that only changes cross over.
 /// </summary>
-internal struct BodyRecord
+struct BodyRecord
 {
     public Entity Entity;
     public RigidBody Body;

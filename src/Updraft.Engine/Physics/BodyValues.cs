@@ -6,7 +6,7 @@ using Updraft.Engine.Transforms;
 namespace Updraft.Engine.Physics;
 
 /// <summary>One body's components as the bridge reads them, with what they make of it (motion type, collider state).</summary>
-internal readonly struct BodyValues
+readonly struct BodyValues
 {
     public readonly Vector3 Position;
     public readonly Quaternion Rotation;
@@ -19,7 +19,7 @@ internal readonly struct BodyValues
     public readonly MotionType Motion;
     public readonly bool Placed;
 
-    private BodyValues(
+    BodyValues(
         Vector3 position, Quaternion rotation, PhysicsVelocity? velocity, PhysicsCollider? collider, PhysicsMass? mass,
         PhysicsGravityFactor? gravityFactor, bool isStatic, bool placed)
     {
@@ -58,7 +58,7 @@ internal readonly struct BodyValues
 }
 
 /// <summary>The body components of one chunk, looked up once for all its entities.</summary>
-internal readonly ref struct BodyChunk
+readonly ref struct BodyChunk
 {
     public readonly ReadOnlySpan<Translation> Translations;
     public readonly ReadOnlySpan<Rotation> Rotations;

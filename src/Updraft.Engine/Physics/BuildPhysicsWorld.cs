@@ -10,7 +10,7 @@ namespace Updraft.Engine.Physics;
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true)]
 public sealed class BuildPhysicsWorld : SystemBase
 {
-    private EntityQuery bodies = null!;
+    EntityQuery bodies = null!;
 
     /// <summary>The physics world of this entity world; lives as long as the system.</summary>
     public PhysicsWorld PhysicsWorld { get; } = new();

@@ -2,7 +2,7 @@
 namespace Updraft.Engine.Physics;
 
 /// <summary>The stored form of any collider.</summary>
-internal readonly struct ColliderBlob
+readonly struct ColliderBlob
 {
     internal readonly ColliderType Type;
     internal readonly SphereGeometry Sphere;

@@ -5,12 +5,12 @@ namespace Updraft.Engine.Physics;
 /// is recognised instead of reaching whatever reuses the slot. Colliders are created and freed on the main
 /// thread; jobs only read them.
 /// </summary>
-internal static class ColliderHeap
+static class ColliderHeap
 {
-    private static ColliderBlob[] blobs = new ColliderBlob[64];
-    private static int[] versions = new int[64];
-    private static int used = 1; // slot 0 stays empty so that a default reference is never valid
-    private static readonly Stack<int> free = new();
+    static ColliderBlob[] blobs = new ColliderBlob[64];
+    static int[] versions = new int[64];
+    static int used = 1; // slot 0 stays empty so that a default reference is never valid
+    static readonly Stack<int> free = new();
 
     internal static int LiveCount { get; private set; }
 

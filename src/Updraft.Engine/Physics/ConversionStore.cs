@@ -6,7 +6,7 @@ namespace Updraft.Engine.Physics;
 /// </summary>
 public sealed class ConversionStore : IDisposable
 {
-    private readonly List<ColliderRef> colliders = [];
+    readonly List<ColliderRef> colliders = [];
 
     public int ColliderCount => colliders.Count;
     public bool IsDisposed { get; private set; }
@@ -40,7 +40,7 @@ public sealed class ConversionStore : IDisposable
         IsDisposed = true;
     }
 
-    private ColliderRef Own(in ColliderBlob blob)
+    ColliderRef Own(in ColliderBlob blob)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         var collider = ColliderHeap.Allocate(blob);

@@ -6,8 +6,8 @@ namespace Updraft.Engine.Physics;
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true), UpdateAfter(typeof(StepPhysicsWorld))]
 public sealed class ExportPhysicsWorld : SystemBase
 {
-    private BuildPhysicsWorld build = null!;
-    private EntityQuery bodies = null!;
+    BuildPhysicsWorld build = null!;
+    EntityQuery bodies = null!;
 
     protected override void OnCreate()
     {

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Updraft.Engine.Physics;
 
 /// <summary>Our vectors and the physics engine's share their layout (x, y, z [, w] floats), so they convert by reinterpretation.</summary>
-internal static class JitterMath
+static class JitterMath
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static JVector ToJitter(this Vector3 v) => Unsafe.As<Vector3, JVector>(ref v);

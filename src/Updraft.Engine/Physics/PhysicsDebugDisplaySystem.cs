@@ -13,13 +13,13 @@ namespace Updraft.Engine.Physics;
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true), UpdateAfter(typeof(ExportPhysicsWorld))]
 public sealed class PhysicsDebugDisplaySystem : SystemBase
 {
-    private static readonly Vector4 TriggerColor = new(1f, 0.85f, 0.1f, 1f);
-    private static readonly Vector4 StaticColor = new(0.6f, 0.6f, 0.6f, 1f);
-    private static readonly Vector4 MovingColor = new(0.2f, 0.9f, 0.3f, 1f);
+    static readonly Vector4 TriggerColor = new(1f, 0.85f, 0.1f, 1f);
+    static readonly Vector4 StaticColor = new(0.6f, 0.6f, 0.6f, 1f);
+    static readonly Vector4 MovingColor = new(0.2f, 0.9f, 0.3f, 1f);
 
-    private EntityQuery colliders = null!;
-    private DebugLine[] lines = new DebugLine[256];
-    private int lineCount;
+    EntityQuery colliders = null!;
+    DebugLine[] lines = new DebugLine[256];
+    int lineCount;
 
     public bool Showing { get; set; }
 
@@ -59,7 +59,7 @@ public sealed class PhysicsDebugDisplaySystem : SystemBase
         }
     }
 
-    private void AddBox(in BoxGeometry box, Vector3 position, Quaternion rotation, Vector4 color)
+    void AddBox(in BoxGeometry box, Vector3 position, Quaternion rotation, Vector4 color)
     {
         var orientation = rotation * box.Orientation;
         var center = position + Vector3.Transform(box.Center, rotation);
@@ -77,7 +77,7 @@ public sealed class PhysicsDebugDisplaySystem : SystemBase
                     Add(corners[c], corners[c | bit], color);
     }
 
-    private void AddSphere(in SphereGeometry sphere, Vector3 position, Quaternion rotation, Vector4 color)
+    void AddSphere(in SphereGeometry sphere, Vector3 position, Quaternion rotation, Vector4 color)
     {
         var center = position + Vector3.Transform(sphere.Center, rotation);
         Add(center - Vector3.Transform(Vector3.UnitX, rotation) * sphere.Radius, center + Vector3.Transform(Vector3.UnitX, rotation) * sphere.Radius, color);
@@ -85,7 +85,7 @@ public sealed class PhysicsDebugDisplaySystem : SystemBase
         Add(center - Vector3.Transform(Vector3.UnitZ, rotation) * sphere.Radius, center + Vector3.Transform(Vector3.UnitZ, rotation) * sphere.Radius, color);
     }
 
-    private void Add(Vector3 from, Vector3 to, Vector4 color)
+    void Add(Vector3 from, Vector3 to, Vector4 color)
     {
         if (lineCount == lines.Length)
             Array.Resize(ref lines, lines.Length * 2);

@@ -32,5 +32,5 @@ public struct PhysicsMass : IComponentData, IEquatable<PhysicsMass>
     public override readonly bool Equals(object? obj) => obj is PhysicsMass other && Equals(other);
     public override readonly int GetHashCode() => HashCode.Combine(InverseMass, InverseInertia);
 
-    private static float Inverse(float value) => value > 0f ? 1f / value : 0f;
+    static float Inverse(float value) => value > 0f ? 1f / value : 0f;
 }

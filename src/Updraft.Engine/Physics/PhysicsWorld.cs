@@ -24,28 +24,28 @@ public sealed class PhysicsWorld : IDisposable
     public const int MaxStepsPerFrame = 4;
 
     /// <summary>A kinematic body placed further than this in one frame jumps there instead of sweeping through.</summary>
-    private const float TeleportDistance = 2f;
+    const float TeleportDistance = 2f;
 
     /// <summary>An awake body moved less than this is moved in place; the engine refits its bounds in the step.</summary>
-    private const float SmallMoveSquared = 0.25f;
+    const float SmallMoveSquared = 0.25f;
 
-    private readonly JitterWorld jitter = new();
-    private readonly TriggerEventCollector triggers = new();
-    private readonly ConversionStore ownColliders = new();
-    private readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
-    private readonly List<IDynamicTreeProxy> nearby = [];
-    private readonly INarrowPhaseFilter? engineFilter;
-    private readonly TriggerFilter triggerFilter;
-    private int triggerBodies;
-    private BodyRecord[] bodies = new BodyRecord[256];
-    private int[] slotByEntity = [];
-    private int bodyCount;
-    private int stamp;
-    private int syncedStructuralVersion = -1;
-    private Entity[] deferred = [];
-    private int deferredCount;
-    private int scaledGravityBodies;
-    private double accumulator;
+    readonly JitterWorld jitter = new();
+    readonly TriggerEventCollector triggers = new();
+    readonly ConversionStore ownColliders = new();
+    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
+    readonly List<IDynamicTreeProxy> nearby = [];
+    readonly INarrowPhaseFilter? engineFilter;
+    readonly TriggerFilter triggerFilter;
+    int triggerBodies;
+    BodyRecord[] bodies = new BodyRecord[256];
+    int[] slotByEntity = [];
+    int bodyCount;
+    int stamp;
+    int syncedStructuralVersion = -1;
+    Entity[] deferred = [];
+    int deferredCount;
+    int scaledGravityBodies;
+    double accumulator;
 
     public PhysicsWorld()
     {
@@ -141,7 +141,7 @@ public sealed class PhysicsWorld : IDisposable
     /// The usual frame: the same bodies as before. Worker threads copy plain changes of awake dynamic bodies
     /// straight into the engine's body data; whatever needs the engine's own calls is left for this thread.
     /// </summary>
-    private void SyncChanges(EntityManager manager, EntityQuery query, in BodyHandles handles, float simulated)
+    void SyncChanges(EntityManager manager, EntityQuery query, in BodyHandles handles, float simulated)
     {
         if (deferred.Length < bodyCount)
             deferred = new Entity[bodyCount * 2];
@@ -154,9 +154,9 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void Defer(Entity entity) => deferred[Interlocked.Increment(ref deferredCount) - 1] = entity;
+    void Defer(Entity entity) => deferred[Interlocked.Increment(ref deferredCount) - 1] = entity;
 
-    private struct InPlaceSyncJob : IJobChunk
+    struct InPlaceSyncJob : IJobChunk
     {
         public PhysicsWorld World;
         public BodyHandles Handles;
@@ -180,7 +180,7 @@ public sealed class PhysicsWorld : IDisposable
     /// Copies the changes that need no engine call (an awake dynamic body nudged or given a velocity) and
     /// reports false when anything else changed; nothing is written then.
     /// </summary>
-    private static bool TrySyncInPlace(ref BodyRecord body, in BodyValues values)
+    static bool TrySyncInPlace(ref BodyRecord body, in BodyValues values)
     {
         if (values.Motion != body.Motion || values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
             return false;
@@ -205,7 +205,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Hands every change of one body to the engine.</summary>
-    private void Sync(ref BodyRecord body, in BodyValues values, float simulated)
+    void Sync(ref BodyRecord body, in BodyValues values, float simulated)
     {
         if (values.Motion != body.Motion)
             ChangeMotion(ref body, values.Motion);
@@ -259,7 +259,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Copies stepped poses and velocities back, chunk by chunk on worker threads; each body touches only its own data.</summary>
-    private struct ExportJob : IJobChunk
+    struct ExportJob : IJobChunk
     {
         public PhysicsWorld World;
         public BodyHandles Handles;
@@ -316,7 +316,7 @@ public sealed class PhysicsWorld : IDisposable
         bodyCount = 0;
     }
 
-    private int FindOrCreate(Entity entity)
+    int FindOrCreate(Entity entity)
     {
         var index = entity.Index;
         if (index < slotByEntity.Length)
@@ -334,7 +334,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (bodyCount == bodies.Length)
             Array.Resize(ref bodies, bodies.Length * 2);
-        long mark = GC.GetAllocatedBytesForCurrentThread();
+        var mark = GC.GetAllocatedBytesForCurrentThread();
         var rigidBody = jitter.CreateRigidBody();
         EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         var link = new BodyLink(entity);
@@ -358,7 +358,7 @@ public sealed class PhysicsWorld : IDisposable
         return slot;
     }
 
-    private void RemoveUnseen(EntityManager manager)
+    void RemoveUnseen(EntityManager manager)
     {
         for (var slot = bodyCount - 1; slot >= 0; slot--)
         {
@@ -370,7 +370,7 @@ public sealed class PhysicsWorld : IDisposable
                 scaledGravityBodies--;
             if (body.CountedAsTrigger)
                 triggerBodies--;
-            long mark = GC.GetAllocatedBytesForCurrentThread();
+            var mark = GC.GetAllocatedBytesForCurrentThread();
             jitter.Remove(body.Body);
             EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             if (!manager.Exists(body.Entity) && ownColliderByEntity.Remove(body.Entity, out var own))
@@ -388,7 +388,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void ChangeMotion(ref BodyRecord body, MotionType motion)
+    void ChangeMotion(ref BodyRecord body, MotionType motion)
     {
         if (body.Motion == MotionType.Dynamic && body.GravityFactor != 1f)
             scaledGravityBodies--;
@@ -404,7 +404,7 @@ public sealed class PhysicsWorld : IDisposable
             body.Body.SetActivationState(true);
     }
 
-    private void ChangeCollider(ref BodyRecord body, ColliderRef collider, bool present)
+    void ChangeCollider(ref BodyRecord body, ColliderRef collider, bool present)
     {
         body.Collider = collider;
         if (!present || !ColliderHeap.IsValid(collider))
@@ -417,7 +417,7 @@ public sealed class PhysicsWorld : IDisposable
         if (body.Shape is null || !SameShape(body.ShapeData, data))
         {
             Detach(ref body);
-            long mark = GC.GetAllocatedBytesForCurrentThread();
+            var mark = GC.GetAllocatedBytesForCurrentThread();
             body.Shape = CreateShape(data);
             EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeData = data;
@@ -427,7 +427,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Link.IsTrigger = data.Material.CollisionResponse == CollisionResponse.RaiseTriggerEvents;
         if (!body.ShapeAttached)
         {
-            long mark = GC.GetAllocatedBytesForCurrentThread();
+            var mark = GC.GetAllocatedBytesForCurrentThread();
             body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
             EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeAttached = true;
@@ -437,7 +437,7 @@ public sealed class PhysicsWorld : IDisposable
         CountTrigger(ref body);
     }
 
-    private void CountTrigger(ref BodyRecord body)
+    void CountTrigger(ref BodyRecord body)
     {
         var counts = body.ShapeAttached && body.Link.IsTrigger;
         if (counts == body.CountedAsTrigger)
@@ -446,21 +446,21 @@ public sealed class PhysicsWorld : IDisposable
         body.CountedAsTrigger = counts;
     }
 
-    private void Detach(ref BodyRecord body)
+    void Detach(ref BodyRecord body)
     {
         if (!body.ShapeAttached)
             return;
         WakeTouching(body.Body);
-        long mark = GC.GetAllocatedBytesForCurrentThread();
+        var mark = GC.GetAllocatedBytesForCurrentThread();
         body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
         EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         body.ShapeAttached = false;
     }
 
-    private static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
+    static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
         a.Type == b.Type && (a.Type == ColliderType.Sphere ? a.Sphere == b.Sphere : a.Box == b.Box);
 
-    private static RigidBodyShape CreateShape(in ColliderBlob data)
+    static RigidBodyShape CreateShape(in ColliderBlob data)
     {
         if (data.Type == ColliderType.Sphere)
         {
@@ -475,14 +475,14 @@ public sealed class PhysicsWorld : IDisposable
         return new TransformedShape(box, in center, in orientation);
     }
 
-    private static void SetMass(ref BodyRecord body, in PhysicsMass mass)
+    static void SetMass(ref BodyRecord body, in PhysicsMass mass)
     {
         var inverseInertia = new JSymmetricMatrix(mass.InverseInertia.X, 0, 0, mass.InverseInertia.Y, 0, mass.InverseInertia.Z);
         body.Body.SetMassInertia(in inverseInertia, mass.InverseMass, setAsInverse: true);
         body.Mass = mass;
     }
 
-    private void SetGravityFactor(ref BodyRecord body, float factor)
+    void SetGravityFactor(ref BodyRecord body, float factor)
     {
         scaledGravityBodies += (factor != 1f ? 1 : 0) - (body.GravityFactor != 1f ? 1 : 0);
         body.GravityFactor = factor;
@@ -490,7 +490,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Body.AffectedByGravity = factor == 1f;
     }
 
-    private static void SyncDynamic(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
+    static void SyncDynamic(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
     {
         var rigidBody = body.Body;
         ref var data = ref rigidBody.Data;
@@ -526,7 +526,7 @@ public sealed class PhysicsWorld : IDisposable
     /// A placed kinematic body gets the velocity that carries it to the new pose over this frame's steps,
     /// so that it pushes what it meets; contacts survive, unlike with a jump.
     /// </summary>
-    private static void SyncKinematic(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity, float simulated)
+    static void SyncKinematic(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity, float simulated)
     {
         var rigidBody = body.Body;
         var moved = position != body.Position || orientation != body.Orientation;
@@ -562,7 +562,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>A placed-kinematic body jumps to its pose; only its own velocity moves it during the steps.</summary>
-    private static void SyncPlaced(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
+    static void SyncPlaced(ref BodyRecord body, Vector3 position, Quaternion orientation, in PhysicsVelocity velocity)
     {
         var rigidBody = body.Body;
         ref var data = ref rigidBody.Data;
@@ -591,13 +591,13 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>A kinematic body falls asleep when it stops; waking it also wakes what rests on it.</summary>
-    private static void WakeMoved(RigidBody body)
+    static void WakeMoved(RigidBody body)
     {
         if (!body.IsActive)
             body.SetActivationState(true);
     }
 
-    private void SyncStatic(ref BodyRecord body, Vector3 position, Quaternion orientation)
+    void SyncStatic(ref BodyRecord body, Vector3 position, Quaternion orientation)
     {
         if (position == body.Position && orientation == body.Orientation)
             return;
@@ -610,7 +610,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Rotation from <paramref name="from"/> to <paramref name="to"/> as axis times angle (world axes).</summary>
-    private static Vector3 AngularVelocity(Quaternion from, Quaternion to)
+    static Vector3 AngularVelocity(Quaternion from, Quaternion to)
     {
         var delta = to * Quaternion.Conjugate(from);
         if (delta.W < 0)
@@ -624,7 +624,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Sleeping bodies ignore changes next to them; wake those whose bounds overlap the changed region.</summary>
-    private void WakeAround(in JBoundingBox box)
+    void WakeAround(in JBoundingBox box)
     {
         nearby.Clear();
         var region = box;
@@ -634,7 +634,7 @@ public sealed class PhysicsWorld : IDisposable
                 other.SetActivationState(true);
     }
 
-    private static void WakeTouching(RigidBody body)
+    static void WakeTouching(RigidBody body)
     {
         foreach (var arbiter in body.Contacts)
         {
@@ -649,7 +649,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void ApplyGravityFactors(TimeStep step)
+    void ApplyGravityFactors(TimeStep step)
     {
         if (scaledGravityBodies == 0)
             return;
@@ -664,7 +664,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private bool TryGetBody(Entity entity, out RigidBody body)
+    bool TryGetBody(Entity entity, out RigidBody body)
     {
         var index = entity.Index;
         if ((uint)index < (uint)slotByEntity.Length && slotByEntity[index] >= 0 && bodies[slotByEntity[index]].Entity == entity
@@ -681,7 +681,7 @@ public sealed class PhysicsWorld : IDisposable
     /// The engine only tests pairs in which a body is awake, so an overlap of sleeping bodies (a ball at
     /// rest inside a trigger) would stop being reported; such pairs are carried into the next frame.
     /// </summary>
-    private readonly struct KeepSleepingPairs(PhysicsWorld world) : TriggerEventCollector.IKeep
+    readonly struct KeepSleepingPairs(PhysicsWorld world) : TriggerEventCollector.IKeep
     {
         public bool Keep(TriggerEvent triggerEvent) =>
             world.TryGetBody(triggerEvent.EntityA, out var a) && world.TryGetBody(triggerEvent.EntityB, out var b)

@@ -15,10 +15,10 @@ namespace Updraft.Engine.Physics;
 /// </summary>
 public sealed class SphereContacts : IBroadPhaseFilter
 {
-    private readonly World world;
-    private readonly SphereGrid grid;
+    readonly World world;
+    readonly SphereGrid grid;
 
-    private SphereContacts(World world)
+    SphereContacts(World world)
     {
         this.world = world;
         grid = new SphereGrid(world);
@@ -43,11 +43,11 @@ public sealed class SphereContacts : IBroadPhaseFilter
     /// </summary>
     public long EngineBytes => grid.RegistrationBytes;
 
-    private static bool KeepOutSpherePairs(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+    static bool KeepOutSpherePairs(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         (a.GetType() != typeof(SphereShape) || b.GetType() != typeof(SphereShape)) && World.DefaultDynamicTreeFilter(a, b);
 
     // The engine resumes its workers for a multithreaded step before this runs; a single-threaded step leaves them paused.
-    private void FindSpherePairs(TimeStep step) =>
+    void FindSpherePairs(TimeStep step) =>
         grid.FindContacts(Jitter2.Parallelization.ThreadPool.InstanceInitialized && !Jitter2.Parallelization.ThreadPool.Instance.IsPaused);
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -169,7 +169,7 @@ public sealed class SphereContacts : IBroadPhaseFilter
     }
 
     /// <summary>A plain box, or a box moved and turned (not scaled) within its body.</summary>
-    private static bool TryBox(RigidBodyShape shape, out JVector translation, out JMatrix rotation, out JVector halfSize)
+    static bool TryBox(RigidBodyShape shape, out JVector translation, out JMatrix rotation, out JVector halfSize)
     {
         if (shape is BoxShape box)
         {

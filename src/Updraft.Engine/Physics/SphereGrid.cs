@@ -19,31 +19,31 @@ namespace Updraft.Engine.Physics;
 /// are set aside and registered afterwards on this thread.
 /// </para>
 /// </summary>
-internal sealed class SphereGrid
+sealed class SphereGrid
 {
     // The bottom of a heap is denser than its top, so equal shares of spheres are unequal work: many small
     // batches let idle threads take over the rest.
-    private const int BatchesPerThread = 16;
-    private const int SerialBelow = 512;
+    const int BatchesPerThread = 16;
+    const int SerialBelow = 512;
 
-    private readonly World world;
-    private readonly Action<int> gatherBatch;
-    private readonly Action<int> searchBatch;
-    private Entry[] entries = new Entry[256];
-    private Entry[] sorted = new Entry[256];
-    private int[] bucketStart = new int[513];
+    readonly World world;
+    readonly Action<int> gatherBatch;
+    readonly Action<int> searchBatch;
+    Entry[] entries = new Entry[256];
+    Entry[] sorted = new Entry[256];
+    int[] bucketStart = new int[513];
 
     /// <summary>What the engine allocated so far registering new pairs: its own contact memory growing, not ours.</summary>
     public long RegistrationBytes { get; private set; }
-    private Found[] found = [];
-    private float[] largest = [];
-    private int proxyCount;
-    private int count;
-    private int batches;
-    private int bucketMask;
-    private float inverseCell = 1f;
+    Found[] found = [];
+    float[] largest = [];
+    int proxyCount;
+    int count;
+    int batches;
+    int bucketMask;
+    float inverseCell = 1f;
 
-    private struct Entry
+    struct Entry
     {
         public JVector Position;
         public float Radius;
@@ -54,14 +54,14 @@ internal sealed class SphereGrid
         public SphereShape? Shape;
     }
 
-    private struct Touching
+    struct Touching
     {
         public SphereShape A, B;
         public JVector PointA, PointB, Normal;
     }
 
     /// <summary>One batch's touching pairs that have no contact store yet.</summary>
-    private struct Found
+    struct Found
     {
         public Touching[] Pairs;
         public int Missing;
@@ -116,7 +116,7 @@ internal sealed class SphereGrid
             inverseCell = 1f / (2f * radius);
     }
 
-    private void Run(Action<int> batch, bool parallel)
+    void Run(Action<int> batch, bool parallel)
     {
         if (!parallel)
         {
@@ -131,7 +131,7 @@ internal sealed class SphereGrid
     }
 
     /// <summary>Copies one share of the engine's proxies, spheres only, reading each body once.</summary>
-    private void GatherBatch(int batch)
+    void GatherBatch(int batch)
     {
         var proxies = world.DynamicTree.Proxies.Elements;
         var start = (int)((long)proxyCount * batch / batches);
@@ -158,7 +158,7 @@ internal sealed class SphereGrid
         largest[batch] = radius;
     }
 
-    private void Place(ref Entry entry)
+    void Place(ref Entry entry)
     {
         entry.X = (int)MathF.Floor(entry.Position.X * inverseCell);
         entry.Y = (int)MathF.Floor(entry.Position.Y * inverseCell);
@@ -170,7 +170,7 @@ internal sealed class SphereGrid
     /// A counting sort of the spheres by the hash of their cell, into <see cref="sorted"/> so that a bucket's
     /// spheres lie side by side in memory.
     /// </summary>
-    private void Sort()
+    void Sort()
     {
         var buckets = bucketMask + 1;
         if (bucketStart.Length < buckets + 1)
@@ -209,14 +209,14 @@ internal sealed class SphereGrid
     /// <summary>
     /// Cells along z take neighbouring buckets, so that a row of three cells is one run of the sorted spheres.
     /// </summary>
-    private int Bucket(int x, int y, int z) => (int)((uint)((x * 73856093 ^ y * 19349663) + z) & (uint)bucketMask);
+    int Bucket(int x, int y, int z) => (int)((uint)((x * 73856093 ^ y * 19349663) + z) & (uint)bucketMask);
 
     /// <summary>
     /// Each sphere meets the later spheres of its own cell and every sphere of the 13 cells on one side of it
     /// (the other 13 meet it from theirs), so that every pair is tested once: the cell after it along z, and
     /// the rows of three cells at (x + 1, y - 1..y + 1) and (x, y + 1).
     /// </summary>
-    private void SearchBatch(int batch)
+    void SearchBatch(int batch)
     {
         ref var found = ref this.found[batch];
         found.Missing = 0;
@@ -244,7 +244,7 @@ internal sealed class SphereGrid
     }
 
     /// <summary>The spheres of cells (x, y, fromZ..toZ): one run of buckets, or bucket by bucket where the table wraps.</summary>
-    private void ScanRow(ref Found found, in Entry self, int x, int y, int fromZ, int toZ)
+    void ScanRow(ref Found found, in Entry self, int x, int y, int fromZ, int toZ)
     {
         var first = Bucket(x, y, fromZ);
         var last = first + (toZ - fromZ);
@@ -262,7 +262,7 @@ internal sealed class SphereGrid
         }
     }
 
-    private void Touch(ref Found into, in Entry p, in Entry q)
+    void Touch(ref Found into, in Entry p, in Entry q)
     {
         // The distance first, from the grid's own copy: most neighbours do not touch, and their bodies stay unread.
         var reach = p.Radius + q.Radius;
@@ -302,7 +302,7 @@ internal sealed class SphereGrid
     /// The pair's contact store, if it has one. Balls have one shape each, so the store is the one that the
     /// bodies share; looking through the few stores of a body takes no lock, unlike the engine's table.
     /// </summary>
-    private Arbiter? FindArbiter(SphereShape a, SphereShape b)
+    Arbiter? FindArbiter(SphereShape a, SphereShape b)
     {
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
@@ -320,7 +320,7 @@ internal sealed class SphereGrid
     /// New pairs get their contact store through the engine's own registration, which may grow the engine's
     /// contact memory; so no contact is written straight in meanwhile, and only this thread registers.
     /// </summary>
-    private void CreateBatch(int batch)
+    void CreateBatch(int batch)
     {
         ref var into = ref found[batch];
         if (into.Missing == 0)
@@ -337,7 +337,7 @@ internal sealed class SphereGrid
     }
 
     /// <summary>What the engine's registration does for a pair whose store exists, without its locks.</summary>
-    private void Write(Arbiter arbiter, in JVector pointA, in JVector pointB, in JVector normal)
+    void Write(Arbiter arbiter, in JVector pointA, in JVector pointB, in JVector normal)
     {
         ref var data = ref arbiter.Handle.Data;
         if (!world.PersistentContactManifold)
@@ -352,12 +352,12 @@ internal sealed class SphereGrid
     /// it has drifted 2 cm, so a rolling ball would carry stale points into the solver; only the point just
     /// written stays (it keeps its accumulated impulse, so warm starting is not lost).
     /// </summary>
-    private static void KeepOnlyLatest(ref ContactData data, JVector offset)
+    static void KeepOnlyLatest(ref ContactData data, JVector offset)
     {
         var valid = data.UsageMask & ContactData.MaskContactAll;
         if ((valid & (valid - 1)) == 0)
             return;
-        uint latest = (valid & ContactData.MaskContact0) != 0 && data.Contact0.RelativePosition1 == offset ? ContactData.MaskContact0
+        var latest = (valid & ContactData.MaskContact0) != 0 && data.Contact0.RelativePosition1 == offset ? ContactData.MaskContact0
             : (valid & ContactData.MaskContact1) != 0 && data.Contact1.RelativePosition1 == offset ? ContactData.MaskContact1
             : (valid & ContactData.MaskContact2) != 0 && data.Contact2.RelativePosition1 == offset ? ContactData.MaskContact2
             : (valid & ContactData.MaskContact3) != 0 && data.Contact3.RelativePosition1 == offset ? ContactData.MaskContact3

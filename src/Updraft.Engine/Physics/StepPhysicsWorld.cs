@@ -6,7 +6,7 @@ namespace Updraft.Engine.Physics;
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true), UpdateAfter(typeof(BuildPhysicsWorld))]
 public sealed class StepPhysicsWorld : SystemBase
 {
-    private BuildPhysicsWorld build = null!;
+    BuildPhysicsWorld build = null!;
 
     public Simulation Simulation { get; private set; } = null!;
 

@@ -7,13 +7,13 @@ namespace Updraft.Engine.Physics;
 /// takes a slot of a preallocated array by an interlocked counter; reports beyond the array go on a
 /// lock-free overflow stack and the array grows after the step, so nothing is lost.
 /// </summary>
-internal sealed class TriggerEventCollector
+sealed class TriggerEventCollector
 {
-    private TriggerEvent[] events = new TriggerEvent[256];
-    private int count;
-    private Overflow? overflow;
+    TriggerEvent[] events = new TriggerEvent[256];
+    int count;
+    Overflow? overflow;
 
-    private sealed class Overflow(int index, TriggerEvent triggerEvent)
+    sealed class Overflow(int index, TriggerEvent triggerEvent)
     {
         public readonly int Index = index;
         public readonly TriggerEvent Event = triggerEvent;
@@ -88,7 +88,7 @@ internal sealed class TriggerEventCollector
     }
 
     // A delegate made once: sorting with a comparer struct boxes it and wraps it in a new delegate on every sort.
-    private static readonly Comparison<TriggerEvent> PairOrder = static (x, y) =>
+    static readonly Comparison<TriggerEvent> PairOrder = static (x, y) =>
     {
         var c = x.EntityA.Index.CompareTo(y.EntityA.Index);
         if (c != 0)

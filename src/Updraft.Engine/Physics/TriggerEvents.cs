@@ -6,8 +6,8 @@ namespace Updraft.Engine.Physics;
 /// </summary>
 public readonly struct TriggerEvents
 {
-    private readonly TriggerEvent[] events;
-    private readonly int count;
+    readonly TriggerEvent[] events;
+    readonly int count;
 
     internal TriggerEvents(TriggerEvent[] events, int count)
     {

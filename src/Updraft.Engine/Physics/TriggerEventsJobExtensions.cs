@@ -17,7 +17,7 @@ public static class TriggerEventsJobExtensions
         return new EventsJob<T> { Job = job, Events = simulation.TriggerEvents }.Schedule(dependsOn);
     }
 
-    private struct EventsJob<T> : IJob where T : struct, ITriggerEventsJob
+    struct EventsJob<T> : IJob where T : struct, ITriggerEventsJob
     {
         public T Job;
         public TriggerEvents Events;

@@ -8,7 +8,7 @@ namespace Updraft.Engine.Physics;
 /// Turns overlaps that involve a trigger collider into trigger events instead of contacts. Runs on the
 /// physics engine's worker threads; every other pair goes on to the engine's previous filter.
 /// </summary>
-internal sealed class TriggerFilter(INarrowPhaseFilter? previous, TriggerEventCollector collector) : INarrowPhaseFilter
+sealed class TriggerFilter(INarrowPhaseFilter? previous, TriggerEventCollector collector) : INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {

@@ -24,9 +24,9 @@ public sealed class InputRecorder : IDisposable
 
     public void Record(int frame, in InputFrame input)
     {
-        int lines = 0;
-        float fx = input.ScreenWidth > 0 ? input.X / input.ScreenWidth : 0;
-        float fy = input.ScreenHeight > 0 ? 1f - input.Y / input.ScreenHeight : 0;
+        var lines = 0;
+        var fx = input.ScreenWidth > 0 ? input.X / input.ScreenWidth : 0;
+        var fy = input.ScreenHeight > 0 ? 1f - input.Y / input.ScreenHeight : 0;
         if (input.Pressed || (input.Held && !down))
         {
             // A fresh press while the pointer was still down: it was let go in between.

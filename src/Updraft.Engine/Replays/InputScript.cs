@@ -32,13 +32,13 @@ public sealed class InputScript
     {
         var events = new List<InputEvent>();
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
-            string raw = lines[i].TrimEnd('\r');
-            int hash = raw.IndexOf('#');
+            var raw = lines[i].TrimEnd('\r');
+            var hash = raw.IndexOf('#');
             var words = (hash >= 0 ? raw[..hash] : raw).Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
-            string? problem = Read(words, out var e);
+            var problem = Read(words, out var e);
             if (problem == null && events.Count > 0 && e.Frame < events[^1].Frame)
                 problem = $"frame {e.Frame} comes after frame {events[^1].Frame}";
             if (problem != null) throw new InputScriptException($"{source}:{i + 1}: \"{raw.Trim()}\": {problem}");
@@ -50,13 +50,13 @@ public sealed class InputScript
     static string? Read(string[] w, out InputEvent e)
     {
         e = default;
-        if (!int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+        if (!int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
             return "a line starts with its frame, a whole number from 0";
         if (w.Length < 3) return "expected 'pointer down|move X Y', 'pointer up' or 'key down|up NAME' after the frame";
         switch (w[1], w[2])
         {
             case ("pointer", "down" or "move"):
-                if (w.Length != 5 || !Share(w[3], out float x) || !Share(w[4], out float y))
+                if (w.Length != 5 || !Share(w[3], out var x) || !Share(w[4], out var y))
                     return $"'pointer {w[2]}' takes X and Y, numbers such as 0.5";
                 e = new InputEvent(frame, w[2] == "down" ? InputEventKind.PointerDown : InputEventKind.PointerMove, x, y);
                 return null;

@@ -86,8 +86,8 @@ public sealed class RoutineRunner
 
     internal void Tick()
     {
-        int n = running.Count;
-        for (int i = 0; i < n; i++)
+        var n = running.Count;
+        for (var i = 0; i < n; i++)
         {
             var r = running[i];
             if (r.Finished) continue;

@@ -47,12 +47,12 @@ public sealed class Runtime
 
     public IReadOnlyList<SceneObject> Roots => roots;
     public int ComponentCount => components.Count;
-    public int SceneObjectCount { get { int n = 0; foreach (var r in roots) n += CountTree(r); return n; } }
+    public int SceneObjectCount { get { var n = 0; foreach (var r in roots) n += CountTree(r); return n; } }
 
     public Runtime(ISceneSource content)
     {
         Scenes = new SceneManager(this, content);
-        foreach (FrameStage s in Enum.GetValues<FrameStage>()) services[s] = new List<IFrameService>();
+        foreach (var s in Enum.GetValues<FrameStage>()) services[s] = new List<IFrameService>();
     }
 
     /// <summary>Makes this runtime the current one; clocks and input start from zero.</summary>
@@ -100,13 +100,13 @@ public sealed class Runtime
     void Tick(FrameStage stage)
     {
         var list = services[stage];
-        for (int i = 0; i < list.Count; i++) list[i].Tick();
+        for (var i = 0; i < list.Count; i++) list[i].Tick();
     }
 
     void RunStarts()
     {
         // Components that become ready during a Start still start in this frame.
-        for (int i = 0; i < toStart.Count; i++)
+        for (var i = 0; i < toStart.Count; i++)
         {
             var c = toStart[i];
             if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
@@ -118,8 +118,8 @@ public sealed class Runtime
 
     void ForEachActive(Action<Component> hook)
     {
-        int n = components.Count;
-        for (int i = 0; i < n; i++)
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
         {
             var c = components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
@@ -129,8 +129,8 @@ public sealed class Runtime
 
     public void ForEachComponent<T>(Action<T> visit) where T : class
     {
-        int n = components.Count;
-        for (int i = 0; i < n; i++)
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
             if (components[i] is T t && components[i].IsActiveAndEnabled) visit(t);
     }
 
@@ -286,7 +286,7 @@ public sealed class Runtime
 
     static int CountTree(SceneObject o)
     {
-        int n = 1;
+        var n = 1;
         foreach (var c in o.Children) n += CountTree(c);
         return n;
     }

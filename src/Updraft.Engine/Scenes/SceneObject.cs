@@ -101,7 +101,7 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (ActiveSelf == active) return;
-        bool was = ActiveInHierarchy;
+        var was = ActiveInHierarchy;
         ActiveSelf = active;
         if (Live && was != ActiveInHierarchy) Runtime.Current.OnActiveChanged(this, ActiveInHierarchy);
     }
@@ -109,8 +109,8 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
     {
         if (parent == Parent) return;
-        Vector3 pos = Transform.Position;
-        Quaternion rot = Transform.Rotation;
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);

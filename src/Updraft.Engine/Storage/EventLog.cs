@@ -65,7 +65,7 @@ public sealed class EventLog
         writer.Flush();
 
         Span<byte> at = stackalloc byte[32];
-        if (!Time.RealtimeSinceStartup.TryFormat(at, out int atLength, "0.000", CultureInfo.InvariantCulture)) atLength = 0;
+        if (!Time.RealtimeSinceStartup.TryFormat(at, out var atLength, "0.000", CultureInfo.InvariantCulture)) atLength = 0;
         at = at[..atLength];
 
         if (memory.Count == 0 && db is { Writable: true } && db.Health.MayTry && TryInsert(at, sdk, call, args.WrittenSpan)) return;
@@ -101,10 +101,10 @@ public sealed class EventLog
 
     void Insert(ReadOnlySpan<byte> at, string sdk, string call, ReadOnlySpan<byte> argsJson)
     {
-        int need = Encoding.UTF8.GetMaxByteCount(sdk.Length + call.Length);
+        var need = Encoding.UTF8.GetMaxByteCount(sdk.Length + call.Length);
         if (text.Length < need) text = new byte[Math.Max(need, text.Length * 2)];
-        int sdkLength = Encoding.UTF8.GetBytes(sdk, text);
-        int callLength = Encoding.UTF8.GetBytes(call, text.AsSpan(sdkLength));
+        var sdkLength = Encoding.UTF8.GetBytes(sdk, text);
+        var callLength = Encoding.UTF8.GetBytes(call, text.AsSpan(sdkLength));
         var statement = db!.Prepared(InsertSql);
         try
         {
@@ -174,7 +174,7 @@ public sealed class EventLog
             {
                 Log.Warning($"The event log in {db.Path} cannot be read ({StorageHealth.Reason(e)})");
             }
-        long next = list.Count > 0 ? list[^1].Id : 0;
+        var next = list.Count > 0 ? list[^1].Id : 0;
         list.AddRange(memory.Where(e => sdk == null || e.Sdk == sdk).Select(e => e with { Id = ++next }));
         return list;
     }

@@ -17,7 +17,7 @@ public enum StorageFault
 /// What went wrong with one database file and when to try it again. A fault is reported once as a
 /// warning, however often it repeats, and writes are retried at most every <see cref="RetrySeconds"/>.
 /// </summary>
-internal sealed class StorageHealth(string path)
+sealed class StorageHealth(string path)
 {
     public const int RetrySeconds = 20;
     readonly HashSet<(StorageFault, string)> reported = new();

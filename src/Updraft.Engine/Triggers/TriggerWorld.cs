@@ -35,9 +35,9 @@ public sealed class TriggerWorld : IFrameService
         volumes.Clear();
         Runtime.Current.ForEachComponent(collect);
         boxes.Clear();
-        for (int i = 0; i < volumes.Count; i++) boxes.Add(volumes[i].WorldBox());
-        for (int i = 0; i < volumes.Count; i++)
-            for (int j = i + 1; j < volumes.Count; j++)
+        for (var i = 0; i < volumes.Count; i++) boxes.Add(volumes[i].WorldBox());
+        for (var i = 0; i < volumes.Count; i++)
+            for (var j = i + 1; j < volumes.Count; j++)
             {
                 var a = volumes[i];
                 var b = volumes[j];
@@ -45,7 +45,7 @@ public sealed class TriggerWorld : IFrameService
                 // An enter handled earlier in this pass may have switched either volume off.
                 if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
                 var key = Order(a, b);
-                bool overlap = OrientedBox.Overlap(boxes[i], boxes[j]);
+                var overlap = OrientedBox.Overlap(boxes[i], boxes[j]);
                 if (overlap && inside.Add(key)) Notify(a, b, enter: true);
             }
         // Leaves: pairs no longer overlapping, or a side gone or switched off.
@@ -53,7 +53,7 @@ public sealed class TriggerWorld : IFrameService
         foreach (var pair in inside)
         {
             var (a, b) = pair;
-            bool live = a.IsActiveAndEnabled && b.IsActiveAndEnabled;
+            var live = a.IsActiveAndEnabled && b.IsActiveAndEnabled;
             if (!live || !Overlaps(a, b) || !Meets(a.SceneObject.Layer, b.SceneObject.Layer)) scratch.Add(pair);
         }
         foreach (var pair in scratch)
@@ -81,12 +81,12 @@ public sealed class TriggerWorld : IFrameService
 
     static void Call(SceneObject target, TriggerVolume other, bool enter)
     {
-        int start = callees.Count;
+        var start = callees.Count;
         callees.AddRange(target.Components);
-        int end = callees.Count;
+        var end = callees.Count;
         try
         {
-            for (int i = start; i < end; i++)
+            for (var i = start; i < end; i++)
             {
                 var c = callees[i];
                 if (!c.IsActiveAndEnabled && c is not TriggerVolume) continue;

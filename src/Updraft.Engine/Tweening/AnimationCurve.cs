@@ -20,16 +20,16 @@ public sealed class AnimationCurve : IValidatedContent
 
     public float Evaluate(float time)
     {
-        int n = keys.Length;
+        var n = keys.Length;
         if (n == 0) return 0f;
         if (time <= keys[0].time) return keys[0].value;
         if (time >= keys[n - 1].time) return keys[n - 1].value;
-        int i = Segment(time);
+        var i = Segment(time);
         var a = keys[i];
         var b = keys[i + 1];
-        float span = b.time - a.time;
+        var span = b.time - a.time;
         if (span <= 0f) return b.value;
-        float s = (time - a.time) / span;
+        var s = (time - a.time) / span;
         float s2 = s * s, s3 = s2 * s;
         float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
         return h00 * a.value + h10 * span * Tangent(i) + h01 * b.value + h11 * span * Tangent(i + 1);
@@ -41,7 +41,7 @@ public sealed class AnimationCurve : IValidatedContent
         int lo = 0, hi = keys.Length - 1;
         while (hi - lo > 1)
         {
-            int mid = (lo + hi) >> 1;
+            var mid = (lo + hi) >> 1;
             if (keys[mid].time <= time) lo = mid; else hi = mid;
         }
         return lo;
@@ -53,7 +53,7 @@ public sealed class AnimationCurve : IValidatedContent
     /// </summary>
     float Tangent(int i)
     {
-        int n = keys.Length;
+        var n = keys.Length;
         if (n < 2) return 0f;
         if (i == 0) return Slope(keys[0], keys[1]);
         if (i == n - 1) return Slope(keys[n - 2], keys[n - 1]);
@@ -67,7 +67,7 @@ public sealed class AnimationCurve : IValidatedContent
     public void Validate(ContentReport report)
     {
         if (keys.Length == 0) report.Problem("keys", "a curve needs at least one key");
-        for (int i = 1; i < keys.Length; i++)
+        for (var i = 1; i < keys.Length; i++)
             if (keys[i].time <= keys[i - 1].time)
                 report.Problem($"keys[{i}].time", "keys must be in increasing time order");
     }

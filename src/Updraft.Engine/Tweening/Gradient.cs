@@ -17,22 +17,22 @@ public sealed class Gradient : IValidatedContent
 
     public Color Evaluate(float time)
     {
-        int n = keys.Length;
+        var n = keys.Length;
         if (n == 0) return Color.White;
         if (time <= keys[0].time) return keys[0].color;
         if (time >= keys[n - 1].time) return keys[n - 1].color;
-        int i = 0;
+        var i = 0;
         while (keys[i + 1].time < time) i++;
         var a = keys[i];
         var b = keys[i + 1];
-        float span = b.time - a.time;
+        var span = b.time - a.time;
         return span <= 0f ? b.color : Color.Lerp(a.color, b.color, (time - a.time) / span);
     }
 
     public void Validate(ContentReport report)
     {
         if (keys.Length == 0) report.Problem("keys", "a gradient needs at least one colour");
-        for (int i = 0; i < keys.Length; i++)
+        for (var i = 0; i < keys.Length; i++)
         {
             if (keys[i].time is < 0f or > 1f) report.Problem($"keys[{i}].time", "must lie in [0, 1]");
             if (i > 0 && keys[i].time < keys[i - 1].time) report.Problem($"keys[{i}].time", "keys must be in time order");

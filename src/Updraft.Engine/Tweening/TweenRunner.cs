@@ -36,7 +36,7 @@ public sealed class TweenRunner : IFrameService
 
     int Count<T>() where T : TweenBase
     {
-        int n = 0;
+        var n = 0;
         // Those whose object was destroyed this frame are gone already, even before the runner's turn.
         foreach (var t in running) if (!t.Finished && !t.TargetGone && t is T) n++;
         return n;
@@ -63,7 +63,7 @@ public sealed class TweenRunner : IFrameService
     /// <summary>Cancels every tween and delayed call bound to the object. Returns how many.</summary>
     public int Cancel(SceneObject target)
     {
-        int n = 0;
+        var n = 0;
         foreach (var t in running)
             if (!t.Finished && t.Target == target)
             {
@@ -80,10 +80,10 @@ public sealed class TweenRunner : IFrameService
 
     public void Tick()
     {
-        double now = Now;
+        var now = Now;
         // What callbacks start now waits for the next frame; what they cancel stops at once.
-        int n = running.Count;
-        for (int i = 0; i < n; i++)
+        var n = running.Count;
+        for (var i = 0; i < n; i++)
         {
             var t = running[i];
             if (t.Finished) continue;

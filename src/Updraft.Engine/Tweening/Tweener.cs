@@ -61,8 +61,8 @@ public abstract class Tweener : TweenBase
             Finished = true;
             return;
         }
-        double elapsed = now - StartTime;
-        double plays = duration > 0f ? elapsed / duration : double.PositiveInfinity;
+        var elapsed = now - StartTime;
+        var plays = duration > 0f ? elapsed / duration : double.PositiveInfinity;
         if (loops >= 0 && elapsed + Epsilon >= (double)duration * loops)
         {
             Apply(Shape(loopType == LoopType.Yoyo && loops % 2 == 0 ? 0f : 1f));
@@ -76,9 +76,9 @@ public abstract class Tweener : TweenBase
             Apply(Shape(1f));
             return;
         }
-        long play = (long)Math.Floor(plays);
-        float f = (float)(plays - play);
-        bool back = loopType == LoopType.Yoyo && (play & 1) == 1;
+        var play = (long)Math.Floor(plays);
+        var f = (float)(plays - play);
+        var back = loopType == LoopType.Yoyo && (play & 1) == 1;
         Apply(Shape(back ? 1f - f : f));
     }
 

@@ -26,7 +26,7 @@ public static class NumberText
         if (n < texts.Length) return;
         var grown = new string[Math.Min(MaxKept, Math.Max(n + 1, texts.Length * 2))];
         Array.Copy(texts, grown, texts.Length);
-        for (int i = texts.Length; i < grown.Length; i++) grown[i] = i.ToString(CultureInfo.InvariantCulture);
+        for (var i = texts.Length; i < grown.Length; i++) grown[i] = i.ToString(CultureInfo.InvariantCulture);
         texts = grown;
     }
 }

@@ -12,9 +12,9 @@ public static class RichText
     {
         var runs = new List<TextRun>();
         var colors = new Stack<Color>();
-        int bold = 0;
+        var bold = 0;
         var sb = new System.Text.StringBuilder();
-        int i = 0;
+        var i = 0;
         void Flush()
         {
             if (sb.Length == 0) return;
@@ -25,7 +25,7 @@ public static class RichText
         {
             if (text[i] == '<')
             {
-                int end = text.IndexOf('>', i);
+                var end = text.IndexOf('>', i);
                 if (end > i)
                 {
                     var tag = text[(i + 1)..end];
@@ -38,7 +38,7 @@ public static class RichText
                             case "/color": if (colors.Count > 0) colors.Pop(); break;
                             case "b": bold++; break;
                             case "/b": bold = Math.Max(0, bold - 1); break;
-                            case "sprite": if (int.TryParse(arg, out int n)) runs.Add(new TextRun("", colors.Count > 0 ? colors.Peek() : null, bold > 0, n)); break;
+                            case "sprite": if (int.TryParse(arg, out var n)) runs.Add(new TextRun("", colors.Count > 0 ? colors.Peek() : null, bold > 0, n)); break;
                         }
                         i = end + 1;
                         continue;
@@ -57,7 +57,7 @@ public static class RichText
     static bool TryTag(string tag, out string kind, out string arg)
     {
         arg = "";
-        int eq = tag.IndexOf('=');
+        var eq = tag.IndexOf('=');
         kind = eq >= 0 ? tag[..eq] : tag;
         if (eq >= 0) arg = tag[(eq + 1)..];
         return kind is "color" or "/color" or "b" or "/b" or "sprite";

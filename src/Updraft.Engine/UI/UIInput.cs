@@ -37,11 +37,11 @@ public sealed class UIInput : IFrameService
     static UIButton? TopButtonAt(Vector2 p)
     {
         UIButton? best = null;
-        int bestOrder = int.MinValue;
+        var bestOrder = int.MinValue;
         foreach (var b in Runtime.Current.FindAll<UIButton>())
         {
             if (!b.interactable || !b.Contains(p)) continue;
-            int order = CanvasOf(b.SceneObject)?.sortOrder ?? 0;
+            var order = CanvasOf(b.SceneObject)?.sortOrder ?? 0;
             if (order >= bestOrder) { best = b; bestOrder = order; }
         }
         return best;

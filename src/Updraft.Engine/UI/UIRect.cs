@@ -25,15 +25,15 @@ public sealed class UIRect : Component
         var parentRect = SceneObject.Parent?.GetComponent<UIRect>() is { } p ? p.CanvasRect() : (0f, 0f, CanvasWidth, CanvasHeight);
         var scale = AccumulatedScale();
         if (stretch) return parentRect;
-        float ax = parentRect.Item1 + parentRect.Item3 * anchor.X + position.X;
-        float ay = parentRect.Item2 + parentRect.Item4 * anchor.Y + position.Y;
+        var ax = parentRect.Item1 + parentRect.Item3 * anchor.X + position.X;
+        var ay = parentRect.Item2 + parentRect.Item4 * anchor.Y + position.Y;
         float w = size.X * scale.X, h = size.Y * scale.Y;
         return (ax - w * pivot.X, ay - h * pivot.Y, w, h);
     }
 
     Vector2 AccumulatedScale()
     {
-        Vector2 s = Vector2.One;
+        var s = Vector2.One;
         for (var o = SceneObject; o != null; o = o.Parent)
             s *= new Vector2(o.Transform.LocalScale.X, o.Transform.LocalScale.Y);
         return s;

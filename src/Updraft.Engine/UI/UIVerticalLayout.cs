@@ -13,9 +13,9 @@ public sealed class UIVerticalLayout : Component
 
     public void Arrange()
     {
-        float y = paddingTop;
+        var y = paddingTop;
         var children = SceneObject.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.ActiveSelf || child.GetComponent<UIRect>() is not { } rect) continue;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Game;
@@ -73,12 +71,12 @@ public sealed class AutoplayBot : IInputSource
         var fan = level.fan!;
         var follower = fan.pathFollower;
         if (follower == null) return input;
-        float target = TargetOffset(level, follower);
-        float error = target - follower.sideOffset;
+        var target = TargetOffset(level, follower);
+        var error = target - follower.sideOffset;
         // Sideways speed wanted this frame, within what a drag can give and a hand can move.
-        float wanted = Math.Clamp(error * 6f, -fan.maxAllowableSideMovement, fan.maxAllowableSideMovement);
-        float share = fan.sideSpeed > 0 ? Math.Clamp(wanted / fan.sideSpeed, -MaxWidthPerFrame, MaxWidthPerFrame) : 0;
-        float move = share * input.ScreenWidth;
+        var wanted = Math.Clamp(error * 6f, -fan.maxAllowableSideMovement, fan.maxAllowableSideMovement);
+        var share = fan.sideSpeed > 0 ? Math.Clamp(wanted / fan.sideSpeed, -MaxWidthPerFrame, MaxWidthPerFrame) : 0;
+        var move = share * input.ScreenWidth;
         input.Y = input.ScreenHeight * 0.4f;
         if (!dragging)
         {
@@ -106,8 +104,8 @@ public sealed class AutoplayBot : IInputSource
     /// <summary>The sideways offset to aim for: the chosen gate, or the way through or around the pickup ahead.</summary>
     float TargetOffset(LevelManager level, PathFollower follower)
     {
-        float here = follower.distanceTravelled;
-        int balls = level.fan!.GetNumberOfBallsOnFan();
+        var here = follower.distanceTravelled;
+        var balls = level.fan!.GetNumberOfBallsOnFan();
         float bestDistance = float.MaxValue, bestOffset = 0;
         foreach (var gate in Runtime.Current.FindAll<GatePickup>())
         {
@@ -117,12 +115,12 @@ public sealed class AutoplayBot : IInputSource
                 // The gate just taken: hold its line until the fan's volume is clear of it. Sliding
                 // off sideways while the two still touch leaves and enters it again (taken twice),
                 // and aiming back at it later would drive through it a second time.
-                if (Placement(gate.SceneObject, out float passed, out float line) && passed >= here - GateClearance)
+                if (Placement(gate.SceneObject, out var passed, out var line) && passed >= here - GateClearance)
                     return MathF.CopySign(MathF.Max(MathF.Abs(line), follower.maxSideOffset), line);
                 continue;
             }
             if (gate.triggerEntered) continue;
-            if (!Placement(gate.SceneObject, out float d, out float offset) || d < here - 0.5f || d >= bestDistance) continue;
+            if (!Placement(gate.SceneObject, out var d, out var offset) || d < here - 0.5f || d >= bestDistance) continue;
             if (!Strategy.TakesGate(gate, gate.otherGateOfPair, balls)) continue;
             bestDistance = d;
             // Through the gate's outer half: a fan grown by enlargers is wider than a gate and,
@@ -134,8 +132,8 @@ public sealed class AutoplayBot : IInputSource
             if (pickup is GatePickup || pickup.SceneObject.IsDestroyed || Strategy.TakesPickup(pickup) is not bool takes) continue;
             // One being gone around stays the aim until the fan's volume is clear of it, or the
             // turn back toward the next gate clips it.
-            float behind = takes ? 0.5f : AvoidClearance;
-            if (!Placement(pickup.SceneObject, out float d, out float offset) || d < here - behind || d >= bestDistance) continue;
+            var behind = takes ? 0.5f : AvoidClearance;
+            if (!Placement(pickup.SceneObject, out var d, out var offset) || d < here - behind || d >= bestDistance) continue;
             bestDistance = d;
             // Around a pickup: to the far edge of the track, away from it.
             bestOffset = takes ? offset : offset > 0 ? -follower.maxSideOffset : follower.maxSideOffset;

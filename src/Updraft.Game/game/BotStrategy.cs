@@ -30,7 +30,7 @@ public sealed class BotStrategy
     {
         "best" => Best,
         "worst" => Worst,
-        _ when text.StartsWith("random:", StringComparison.Ordinal) && int.TryParse(text[7..], out int seed) => Random(seed),
+        _ when text.StartsWith("random:", StringComparison.Ordinal) && int.TryParse(text[7..], out var seed) => Random(seed),
         _ => null,
     };
 
@@ -49,7 +49,7 @@ public sealed class BotStrategy
     /// <summary>True to drive through the pickup, false to steer around it, null to pay it no mind.</summary>
     public bool? TakesPickup(PickupWrapper.Pickup pickup)
     {
-        bool enlarges = pickup is FanPickup;
+        var enlarges = pickup is FanPickup;
         return kind switch
         {
             Kind.Autoplay => enlarges ? true : null,
@@ -61,7 +61,7 @@ public sealed class BotStrategy
 
     bool Choose(object key, object? partner)
     {
-        if (made.TryGetValue(key, out bool taken)) return taken;
+        if (made.TryGetValue(key, out var taken)) return taken;
         taken = random!.Next(2) == 0;
         made[key] = taken;
         if (partner != null) made[partner] = !taken;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -25,9 +24,9 @@ public sealed class Bouncer : Component
     protected override void Update()
     {
         if (period <= 0) return;
-        float t = (Time.GameTime / period + phase) % 1f;
+        var t = (Time.GameTime / period + phase) % 1f;
         // A parabola per bounce: 0 at both ends, the full height in the middle.
-        float lift = 4f * t * (1f - t) * height;
+        var lift = 4f * t * (1f - t) * height;
         Transform.LocalPosition = rest + new Vector3(0, lift, 0);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 
 namespace Updraft.Game;
 

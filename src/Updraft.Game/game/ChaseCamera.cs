@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Paths;
 
 namespace Updraft.Game;
@@ -24,7 +23,7 @@ public sealed class ChaseCamera : Component
     {
         if (target == null) return;
         var forward = target.Forward;
-        float targetYaw = MathF.Atan2(forward.X, forward.Z);
+        var targetYaw = MathF.Atan2(forward.X, forward.Z);
         if (!placed)
         {
             yaw = targetYaw;
@@ -32,8 +31,8 @@ public sealed class ChaseCamera : Component
         }
         else
         {
-            float k = turnSmoothing <= 0 ? 1f : 1f - MathF.Exp(-Time.DeltaTime / turnSmoothing);
-            float d = MathF.IEEERemainder(targetYaw - yaw, MathF.Tau);
+            var k = turnSmoothing <= 0 ? 1f : 1f - MathF.Exp(-Time.DeltaTime / turnSmoothing);
+            var d = MathF.IEEERemainder(targetYaw - yaw, MathF.Tau);
             yaw += d * k;
         }
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game;
 
 /// <summary>An authored list of colours; the level makes one ball material per colour.</summary>

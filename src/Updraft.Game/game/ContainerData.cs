@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game;
 
 /// <summary>A plain marker that scenes may carry on container objects.</summary>

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -15,7 +14,7 @@ public sealed class DataSettingsButtonKeeper : Component
     {
         var button = GDPRMan.Screens?.disruptiveButton?.SceneObject;
         if (button == null) return;
-        bool travelling = LevelManager.Instance is { gamePlayStarted: true, levelEnd: false };
+        var travelling = LevelManager.Instance is { gamePlayStarted: true, levelEnd: false };
         if (travelling)
         {
             if (!button.ActiveSelf) return;

@@ -1,7 +1,5 @@
 using System.Collections;
 using QuilloSDK;
-using Updraft.Engine;
-using Updraft.Engine.Storage;
 
 namespace Updraft.Game;
 

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Audio;
 using Updraft.Engine.UI;
 
@@ -48,8 +47,8 @@ public static class GameSounds
 
     static void Play(string name, float pitch = 1f, bool jitter = true)
     {
-        float p = jitter ? pitch * (1f + Jitter(PitchJitter)) : pitch;
-        float g = jitter ? 1f - GainJitter * (float)random.NextDouble() : 1f;
+        var p = jitter ? pitch * (1f + Jitter(PitchJitter)) : pitch;
+        var g = jitter ? 1f - GainJitter * (float)random.NextDouble() : 1f;
         Sounds.Play(name, p, g);
     }
 

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.UI;
 using Updraft.Game.BallWorld;
@@ -23,7 +22,7 @@ public sealed class LaunchCounter : Component
         waiting ??= em.CreateEntityQuery(ComponentType.ReadOnly<LaunchData>());
         if (waiting.IsEmpty) return;
         var handle = em.GetComponentTypeHandle<LaunchData>(true);
-        int left = 0;
+        var left = 0;
         foreach (var chunk in waiting.GetChunks())
             foreach (ref readonly var launch in chunk.GetReadOnlySpan(handle))
                 if (!launch.launched) left++;

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game;
 
 /// <summary>Where input scripts start counting: frame 0 is the first frame in which a level scene runs.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Cameras;
 using Updraft.Engine.Conversion;
 using Updraft.Engine.Entities;
@@ -99,7 +98,7 @@ public sealed class LevelManager : Component, IValidatedContent
             m.SetColor("_Color", c);
             materials.Add(m);
         }
-        for (int i = 0; i < number; i++)
+        for (var i = 0; i < number; i++)
         {
             var e = em.Instantiate(prototype);
             var spawn = fan!.spawnPoint!.Position;
@@ -113,7 +112,7 @@ public sealed class LevelManager : Component, IValidatedContent
             var mesh = em.GetComponent<RenderMesh>(e);
             mesh.Color = materials[Random.Range(0, materials.Count)].color.ToVector4();
             em.SetComponent(e, mesh);
-            float s = objectScaleRange.GetRandomInRange();
+            var s = objectScaleRange.GetRandomInRange();
             em.AddComponent(e, new NonUniformScale { Value = new Vector3(s) });
             var mass = em.GetComponent<PhysicsMass>(e);
             em.AddComponent(e, new BallData { inverseMass = mass.InverseMass, launched = false, startingScale = new Vector3(s) });
@@ -130,15 +129,15 @@ public sealed class LevelManager : Component, IValidatedContent
         {
             var em = EntityManager;
             using var list = fan!.GetBallsOnFan(Allocator.Temp);
-            for (int i = 0; i < number && i < list.Length; i++) em.DestroyEntity(list[i]);
+            for (var i = 0; i < number && i < list.Length; i++) em.DestroyEntity(list[i]);
         }
         CapacityEvaluation();
     }
 
     public void CapacityEvaluation()
     {
-        int count = fan!.GetNumberOfBallsOnFan();
-        int capacity = fan.currentCapacity;
+        var count = fan!.GetNumberOfBallsOnFan();
+        var capacity = fan.currentCapacity;
         if (capacity < count)
         {
             DeactivateBallColliders(count - capacity);
@@ -151,7 +150,7 @@ public sealed class LevelManager : Component, IValidatedContent
     {
         var em = EntityManager;
         using var list = fan!.GetBallsOnFan(Allocator.Temp);
-        for (int i = 0; i < number && i < list.Length; i++)
+        for (var i = 0; i < number && i < list.Length; i++)
         {
             var e = list[i];
             em.RemoveComponent<BallOnFanData>(e);
@@ -164,8 +163,8 @@ public sealed class LevelManager : Component, IValidatedContent
     public void ChangeCameraZoom(bool zoomOut)
     {
         if (followCam == null) return;
-        float from = followCam.fieldOfView;
-        float to = zoomOut ? from * followCamZoomOutFactor : from / followCamZoomOutFactor;
+        var from = followCam.fieldOfView;
+        var to = zoomOut ? from * followCamZoomOutFactor : from / followCamZoomOutFactor;
         followCam.fieldOfView = to;
         var cam = followCam;
         Tween.Value(cam.SceneObject, from, to, 1f, v => cam.fieldOfView = v);
@@ -188,11 +187,11 @@ public sealed class LevelManager : Component, IValidatedContent
             group.AddSystemToUpdateList(system);
         }
         using var balls = fan!.GetBallsOnFan(Allocator.Temp);
-        int n = balls.Length;
+        var n = balls.Length;
         // The launch counter shows every number down from here; make their texts now, not one a frame.
         Engine.UI.NumberText.Reserve(n);
         var ecb = new EntityCommandBuffer();
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
             new LaunchInitJob { ball = balls[i], ecb = ecb, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();
         ecb.Playback(EntityManager);
         ecb.Dispose();

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Services;
 
 namespace Updraft.Game;
@@ -23,7 +22,7 @@ public sealed class LevelPause : IFrameService
 
     public void Tick()
     {
-        bool pause = LevelManager.Instance != null && (MenuOpen || Covered);
+        var pause = LevelManager.Instance != null && (MenuOpen || Covered);
         if (pause == IsPaused) return;
         IsPaused = pause;
         if (pause)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Updraft.Engine;
 using Updraft.Services;
 using Updraft.Services.Analytics;
 using Updraft.Services.Publisher;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Tweening;
 using Random = Updraft.Engine.Core.Random;
 
@@ -50,8 +49,8 @@ public static class MyUtils
         /// <summary><paramref name="biasness"/> is the chance of drawing from the upper part of the range.</summary>
         public int GetRandomInRange(float biasness)
         {
-            int mid = (int)((min + max + 1) / 2f) + 1;
-            int r = Random.Range(1, 101);
+            var mid = (int)((min + max + 1) / 2f) + 1;
+            var r = Random.Range(1, 101);
             return biasness * 100 >= r ? Random.Range(mid, max + 1) : Random.Range(min, mid);
         }
 
@@ -61,9 +60,9 @@ public static class MyUtils
     /// <summary>A point in a box centred on the origin: l along z, w along x, h along y.</summary>
     public static Vector3 GetRandomInBox(float l, float w, float h)
     {
-        float x = Random.Range(-w / 2, w / 2);
-        float y = Random.Range(-h / 2, h / 2);
-        float z = Random.Range(-l / 2, l / 2);
+        var x = Random.Range(-w / 2, w / 2);
+        var y = Random.Range(-h / 2, h / 2);
+        var z = Random.Range(-l / 2, l / 2);
         return new Vector3(x, y, z);
     }
 }

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Particles;
 
 namespace Updraft.Game;
@@ -17,18 +16,18 @@ public sealed class ParticleTriggerMultiplier : Component
         ps = GetComponent<ParticleEffect>();
         multipliers = ps?.TriggerCount ?? 0;
         lines = new string[multipliers];
-        for (int b = 0; b < multipliers; b++) lines[b] = string.Format("Multiplier Triggered = {0}X", b + 1);
+        for (var b = 0; b < multipliers; b++) lines[b] = string.Format("Multiplier Triggered = {0}X", b + 1);
     }
 
     protected override void OnParticleTrigger()
     {
         if (ps == null) return;
         var entered = ps.GetTriggerParticles();
-        for (int b = multipliersTriggered; b < multipliers; b++)
+        for (var b = multipliersTriggered; b < multipliers; b++)
         {
-            bool counts = false;
+            var counts = false;
             // By index: a foreach over the list's interface would allocate an enumerator each time.
-            for (int i = 0; i < entered.Count; i++)
+            for (var i = 0; i < entered.Count; i++)
                 if (entered[i].FirstCollider == b)
                 {
                     counts = true;

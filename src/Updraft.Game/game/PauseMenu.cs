@@ -58,7 +58,7 @@ public sealed class PauseMenu : Component
         if (IsOpen && card != null && openedFor < popDuration)
         {
             openedFor += Time.UnscaledDeltaTime;
-            float t = popDuration > 0 ? Math.Clamp(openedFor / popDuration, 0f, 1f) : 1f;
+            var t = popDuration > 0 ? Math.Clamp(openedFor / popDuration, 0f, 1f) : 1f;
             card.Transform.LocalScale = new System.Numerics.Vector3(0.6f + 0.4f * Easing.Evaluate(Ease.OutBack, t));
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Particles;
 using Updraft.Engine.Tweening;
 
@@ -20,15 +19,15 @@ public sealed class PitMultiplier : Component
     {
         flashed = new Action[multiplierNumbers.Length];
         restScales = new Vector3[multiplierNumbers.Length];
-        for (int i = 0; i < flashed.Length; i++)
+        for (var i = 0; i < flashed.Length; i++)
         {
-            int index = i;
+            var index = i;
             var og = restScales[i] = multiplierNumbers[i].Transform.LocalScale;
             flashed[i] = () => Flashed(index, og);
         }
         if (shinePS_Template == null) return;
         sparkles = new ParticleEffect?[multiplierNumbers.Length];
-        for (int i = 0; i < sparkles.Length; i++)
+        for (var i = 0; i < sparkles.Length; i++)
         {
             var effect = SceneObject.Instantiate(shinePS_Template, multiplierNumbers[i].Transform.Position, shinePS_Template.Rotation).GetComponent<ParticleEffect>();
             if (effect == null) continue;
@@ -50,7 +49,7 @@ public sealed class PitMultiplier : Component
 
     public void VisualizeMultiplier(int multiplier)
     {
-        int index = multiplier - 1;
+        var index = multiplier - 1;
         if (index < 0 || index >= multiplierNumbers.Length) return;
         var number = multiplierNumbers[index];
         var og = number.Transform.LocalScale;

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Game;
@@ -17,7 +16,7 @@ public sealed class ReachedMultiplier : Component
     protected override void OnEnable()
     {
         if (label == null || LevelManager.Instance is not { } level) return;
-        int reached = level.ballSpawnPS?.GetComponent<ParticleTriggerMultiplier>()?.multipliersTriggered ?? 0;
+        var reached = level.ballSpawnPS?.GetComponent<ParticleTriggerMultiplier>()?.multipliersTriggered ?? 0;
         if (reached < 1)
         {
             label.text = none;

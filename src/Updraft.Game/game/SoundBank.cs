@@ -52,7 +52,7 @@ public static class SoundBank
     {
         var s = new Synth(1.0f);
         float[] notes = [523.25f, 659.25f, 783.99f];
-        for (int i = 0; i < notes.Length; i++)
+        for (var i = 0; i < notes.Length; i++)
             s.Tone(i * 0.11f, 0.16f, notes[i], notes[i], Wave.Triangle, 1f, decay: 0.12f)
              .Tone(i * 0.11f, 0.16f, notes[i] * 2, notes[i] * 2, Wave.Sine, 0.3f, decay: 0.08f);
         s.Tone(0.33f, 0.66f, 1046.5f, 1046.5f, Wave.Triangle, 1f, attack: 0.01f, decay: 0.3f)

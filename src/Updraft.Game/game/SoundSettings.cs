@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Audio;
 
 namespace Updraft.Game;

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game;
 
 /// <summary>Turns its object about its own up axis at a steady rate (the splash's rotor).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Paths;
 
 namespace Updraft.Game;
@@ -26,10 +25,10 @@ public sealed class TrackRibbon : Component
     {
         if (pathCreator == null || tileLength <= 0) return;
         var path = pathCreator.path;
-        int tiles = (int)MathF.Ceiling((path.length + padding * 2) / tileLength);
-        for (int i = 0; i < tiles; i++)
+        var tiles = (int)MathF.Ceiling((path.length + padding * 2) / tileLength);
+        for (var i = 0; i < tiles; i++)
         {
-            float d = -padding + (i + 0.5f) * tileLength;
+            var d = -padding + (i + 0.5f) * tileLength;
             var rotation = path.GetRotationAtDistance(Math.Clamp(d, 0, path.length), EndOfPathInstruction.Stop);
             var forward = Vector3.Transform(Vector3.UnitZ, rotation);
             var point = d < 0 ? path.GetPointAtDistance(0, EndOfPathInstruction.Stop) + forward * d
@@ -38,7 +37,7 @@ public sealed class TrackRibbon : Component
             var right = Vector3.Transform(Vector3.UnitX, rotation);
             // A touch longer than the spacing so bends leave no gaps; every other tile sits a hair lower,
             // so where neighbours overlap on a bend one of them wins the depth test instead of flickering.
-            float sink = i % 2 == 0 ? 0 : stripeStep;
+            var sink = i % 2 == 0 ? 0 : stripeStep;
             Tile($"Tile{i}", point - Vector3.UnitY * (thickness / 2 + sink), rotation, new Vector3(width, thickness, tileLength * 1.08f), i % 2 == 0 ? colorA : colorB);
             Tile($"EdgeL{i}", point - right * (width / 2 + 0.2f) - Vector3.UnitY * (thickness / 2 - 0.1f), rotation, new Vector3(0.4f, thickness + 0.2f, tileLength * 1.08f), edgeColor);
             Tile($"EdgeR{i}", point + right * (width / 2 + 0.2f) - Vector3.UnitY * (thickness / 2 - 0.1f), rotation, new Vector3(0.4f, thickness + 0.2f, tileLength * 1.08f), edgeColor);

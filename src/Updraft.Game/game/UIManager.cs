@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Tweening;
 using Updraft.Engine.UI;
 
@@ -30,7 +29,7 @@ public sealed class UIManager : Component, IValidatedContent
     protected override void Start()
     {
         multiplierTexts = new string[Math.Max(totalMultipliers, 0) + 1];
-        for (int i = 0; i < multiplierTexts.Length; i++) multiplierTexts[i] = MultiplierText(i);
+        for (var i = 0; i < multiplierTexts.Length; i++) multiplierTexts[i] = MultiplierText(i);
         ConfigureUIButtons();
         LevelManager.Instance!.OnGameplayStart += HideLevelStartUI;
         ShowLevelStartUI(GameManager.Instance!.CurrentLevel);

@@ -20,7 +20,7 @@ public sealed class ColliderModificaitonSystem : SystemBase
     protected override void OnUpdate()
     {
         var ecb = new EntityCommandBuffer();
-        float deltaTime = World.Time.DeltaTime;
+        var deltaTime = World.Time.DeltaTime;
         var em = LevelManager.EntityManager;
         var launchHandle = em.GetComponentTypeHandle<LaunchData>(false);
         var ballHandle = em.GetComponentTypeHandle<BallData>(false);
@@ -31,7 +31,7 @@ public sealed class ColliderModificaitonSystem : SystemBase
             var launches = chunk.GetSpan(launchHandle);
             var ballData = chunk.GetSpan(ballHandle);
             var scales = chunk.GetSpan(scaleHandle);
-            for (int i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++)
             {
                 ref var l = ref launches[i];
                 if (l.launched && !l.colliderRemoved)
@@ -43,7 +43,7 @@ public sealed class ColliderModificaitonSystem : SystemBase
                 if (l.launched && l.timeSinceLaunch <= l.scaleUpTime)
                 {
                     l.timeSinceLaunch += deltaTime;
-                    float t = l.timeSinceLaunch / l.scaleUpTime;
+                    var t = l.timeSinceLaunch / l.scaleUpTime;
                     var start = ballData[i].startingScale;
                     scales[i].Value = start + (new Vector3(l.randomScale) - start) * t;
                 }

@@ -9,9 +9,9 @@ public sealed class DestructionSystem : SystemBase
     /// Subtracting 1/60 s in floats 180 times leaves about 2e-6 s of a 3 s lifetime; without this slack the
     /// ball would outlive its 3 s by a frame.
     /// </summary>
-    private const float RoundingSlack = 1e-4f;
+    const float RoundingSlack = 1e-4f;
 
-    private EntityQuery destructibles = null!;
+    EntityQuery destructibles = null!;
 
     protected override void OnCreate() => destructibles = GetEntityQuery(ComponentType.ReadWrite<DestructibleData>());
 

@@ -10,8 +10,8 @@ namespace Updraft.Game.BallWorld;
 [DisableAutoCreation]
 public sealed class DestructionTriggerSystem : SystemBase
 {
-    private BuildPhysicsWorld buildPhysicsWorld = null!;
-    private StepPhysicsWorld stepPhysicsWorld = null!;
+    BuildPhysicsWorld buildPhysicsWorld = null!;
+    StepPhysicsWorld stepPhysicsWorld = null!;
 
     protected override void OnCreate()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Updraft.Engine.Entities;
-using Updraft.Engine.Physics;
 
 namespace Updraft.Game.BallWorld;
 
@@ -24,7 +23,7 @@ public sealed class FanFollowSystem : SystemBase
         {
             var t = chunk.GetSpan(translations);
             var r = chunk.GetSpan(rotations);
-            for (int i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++)
             {
                 t[i].Value = position;
                 r[i].Value = rotation;

@@ -63,7 +63,7 @@ public sealed class ForceSystem : SystemBase
             var balls = chunk.GetReadOnlySpan(ball);
             var rotations = chunk.GetReadOnlySpan(rotation);
             var carry = fanVel * deltaTime;
-            for (int i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++)
             {
                 if (!balls[i].launched && velocities[i].Linear.Length() < velThreshold)
                     velocities[i].Linear = maxForce * Vector3.Transform(Vector3.UnitZ, rotations[i].Value);

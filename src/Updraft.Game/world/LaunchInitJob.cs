@@ -14,7 +14,7 @@ public struct LaunchInitJob : IJob
     public void Execute()
     {
         var random = new LaunchRandom((uint)index);
-        float u = random.NextFloat();
+        var u = random.NextFloat();
         ecb.AddComponent(ball, new LaunchData
         {
             launched = false,

@@ -10,8 +10,8 @@ public struct LaunchRandom
 
     public LaunchRandom(uint k)
     {
-        uint x = k + 62u;
-        uint h = ((x ^ (x >> 16)) ^ 61u) * 9u;
+        var x = k + 62u;
+        var h = ((x ^ (x >> 16)) ^ 61u) * 9u;
         h ^= h >> 4;
         h *= 0x27D4EB2Du;
         h ^= h >> 15;
@@ -29,7 +29,7 @@ public struct LaunchRandom
     /// <summary>A float in [0, 1) from the state's upper bits; then the state moves on.</summary>
     public float NextFloat()
     {
-        float f = BitConverter.UInt32BitsToSingle(0x3F800000u | (state >> 9)) - 1f;
+        var f = BitConverter.UInt32BitsToSingle(0x3F800000u | (state >> 9)) - 1f;
         Step();
         return f;
     }

@@ -23,7 +23,7 @@ public sealed class LaunchSystem : SystemBase
     {
         var level = LevelManager.Instance;
         if (level == null || level.pit == null) return;
-        float launchAngleRad = level.launchAngle * 0.017453292f;
+        var launchAngleRad = level.launchAngle * 0.017453292f;
         new LaunchJob
         {
             deltaTime = World.Time.DeltaTime,
@@ -58,7 +58,7 @@ public sealed class LaunchSystem : SystemBase
             var launches = chunk.GetSpan(launch);
             var balls = chunk.GetSpan(ball);
             var positions = chunk.GetReadOnlySpan(translation);
-            for (int i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++)
             {
                 ref var l = ref launches[i];
                 if (l.launched) continue;
@@ -76,11 +76,11 @@ public sealed class LaunchSystem : SystemBase
             var random = new LaunchRandom(entityIndex);
             float rx = random.NextFloat(), ry = random.NextFloat(), rz = random.NextFloat();
             var d = new Vector3(pitPos.X - position.X + rx, ry, pitPos.Z - position.Z + rz);
-            float length = d.Length();
+            var length = d.Length();
             var n = d * (1 / length);
             var w = n * (float)Math.Cos(launchAngleRad) + new Vector3(0, (float)Math.Sin(launchAngleRad), 0);
             // The speed formula as the game has always launched (not the textbook one).
-            float v = 10 * MathF.Sqrt(length * length / (cos * (2 * g * cos) * ((position.Y - pitPos.Y) + length * tan)));
+            var v = 10 * MathF.Sqrt(length * length / (cos * (2 * g * cos) * ((position.Y - pitPos.Y) + length * tan)));
             return w * v;
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Conversion;
 using Updraft.Engine.Entities;
 

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Services.AdMediation;
 
 public enum AdKind { Interstitial, Rewarded, Banner }

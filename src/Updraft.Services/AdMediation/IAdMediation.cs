@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Services.AdMediation;
 
 public enum ConsentDialogState { Unknown, Applies, DoesNotApply }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Updraft.Engine.Storage;
 using Updraft.Services.AdMediation.Views;
 using Updraft.Services.Core;
 
@@ -165,7 +164,7 @@ public partial class LocalAdMediation : IAdMediation
 
     bool IsReady(AdKind kind, string id)
     {
-        bool ready = Unit(kind, id).State == AdUnitState.Ready;
+        var ready = Unit(kind, id).State == AdUnitState.Ready;
         Recorder.Call(Sdk, kind == AdKind.Interstitial ? "IsInterstitialReady" : "IsRewardedAdReady", (id, ready), static (json, a) =>
         {
             json.WriteString("adUnitId", a.id);
@@ -223,7 +222,7 @@ public partial class LocalAdMediation : IAdMediation
 
     void Show(AdUnit unit, string view)
     {
-        AdError? refusal = showing != null ? new AdError(AdErrorCode.AlreadyShowing, "another ad is on screen")
+        var refusal = showing != null ? new AdError(AdErrorCode.AlreadyShowing, "another ad is on screen")
             : unit.State != AdUnitState.Ready ? new AdError(AdErrorCode.NotReady, "no ad is ready")
             : null;
         if (refusal == null && Random.NextDouble() < Network.displayFailureRate)

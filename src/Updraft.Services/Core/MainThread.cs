@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Services.Core;
 
 /// <summary>
@@ -29,9 +27,9 @@ public sealed class MainThread : IFrameService
 
     public void Tick()
     {
-        float now = Time.RealtimeSinceStartup;
-        int n = queue.Count;
-        for (int i = 0; i < n && i < queue.Count; i++)
+        var now = Time.RealtimeSinceStartup;
+        var n = queue.Count;
+        for (var i = 0; i < n && i < queue.Count; i++)
         {
             if (queue[i].due > now) continue;
             var action = queue[i].action;

@@ -4,8 +4,8 @@ namespace Updraft.Engine.Tests.Entities;
 
 public sealed class EntityManagerTests : IDisposable
 {
-    private readonly World world = new("test");
-    private EntityManager Manager => world.EntityManager;
+    readonly World world = new("test");
+    EntityManager Manager => world.EntityManager;
 
     public void Dispose() => world.Dispose();
 

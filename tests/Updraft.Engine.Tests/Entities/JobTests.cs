@@ -4,12 +4,12 @@ namespace Updraft.Engine.Tests.Entities;
 
 public sealed class JobTests : IDisposable
 {
-    private readonly World world = new("test");
-    private EntityManager Manager => world.EntityManager;
+    readonly World world = new("test");
+    EntityManager Manager => world.EntityManager;
 
     public void Dispose() => world.Dispose();
 
-    private struct CountVisits : IJobChunk
+    struct CountVisits : IJobChunk
     {
         public ComponentTypeHandle<Visits> Visits;
         public int[] SeenByQueryIndex;
@@ -59,7 +59,7 @@ public sealed class JobTests : IDisposable
         Assert.True(job.ThreadIds.Take(chunks).Distinct().Count() > 1, "the job ran on a single thread");
     }
 
-    private struct Throws : IJobChunk
+    struct Throws : IJobChunk
     {
         public void Execute(in ArchetypeChunk chunk, int chunkIndex, int firstEntityIndex) =>
             throw new InvalidDataException("from a job");
@@ -76,7 +76,7 @@ public sealed class JobTests : IDisposable
         handle.Complete();
     }
 
-    private struct RecordThread : IJob
+    struct RecordThread : IJob
     {
         public int[] Result;
         public void Execute() => Result[0] = Environment.CurrentManagedThreadId;
@@ -95,7 +95,7 @@ public sealed class JobTests : IDisposable
         Assert.NotEqual(Environment.CurrentManagedThreadId, job.Result[0]);
     }
 
-    private struct AddOne : IJobChunk
+    struct AddOne : IJobChunk
     {
         public ComponentTypeHandle<Visits> Visits;
 
@@ -106,7 +106,7 @@ public sealed class JobTests : IDisposable
         }
     }
 
-    private struct Nothing : IJob
+    struct Nothing : IJob
     {
         public void Execute()
         {

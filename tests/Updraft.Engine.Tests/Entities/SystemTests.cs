@@ -4,15 +4,15 @@ namespace Updraft.Engine.Tests.Entities;
 
 public sealed class SystemTests : IDisposable
 {
-    private readonly World world = new("test");
-    private static readonly List<string> log = [];
+    readonly World world = new("test");
+    static readonly List<string> log = [];
 
     public SystemTests() => log.Clear();
 
     public void Dispose() => world.Dispose();
 
     [DisableAutoCreation]
-    private abstract class Logged : SystemBase
+    abstract class Logged : SystemBase
     {
         protected override void OnCreate() => log.Add("create " + GetType().Name);
         protected override void OnUpdate() => log.Add(GetType().Name);
@@ -20,25 +20,25 @@ public sealed class SystemTests : IDisposable
     }
 
     [DisableAutoCreation, UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true)]
-    private sealed class EndOfFrame : Logged;
+    sealed class EndOfFrame : Logged;
 
     [DisableAutoCreation, UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true), UpdateAfter(typeof(EndOfFrame))]
-    private sealed class AfterEndOfFrame : Logged;
+    sealed class AfterEndOfFrame : Logged;
 
     [DisableAutoCreation, UpdateBefore(typeof(EndOfFrame))]
-    private sealed class Force : Logged;
+    sealed class Force : Logged;
 
     [DisableAutoCreation, UpdateAfter(typeof(Force))]
-    private sealed class Launch : Logged;
+    sealed class Launch : Logged;
 
     [DisableAutoCreation, UpdateBefore(typeof(Force))]
-    private sealed class Follow : Logged;
+    sealed class Follow : Logged;
 
     [DisableAutoCreation, UpdateInGroup(typeof(SimulationSystemGroup), OrderFirst = true)]
-    private sealed class Begin : Logged;
+    sealed class Begin : Logged;
 
     [DisableAutoCreation]
-    private sealed class Unordered : Logged;
+    sealed class Unordered : Logged;
 
     [Fact]
     public void Group_orders_by_placement_then_before_after_then_insertion()
@@ -54,13 +54,13 @@ public sealed class SystemTests : IDisposable
     }
 
     [DisableAutoCreation, UpdateAfter(typeof(CycleB))]
-    private sealed class CycleA : Logged;
+    sealed class CycleA : Logged;
 
     [DisableAutoCreation, UpdateAfter(typeof(CycleA))]
-    private sealed class CycleB : Logged;
+    sealed class CycleB : Logged;
 
     [DisableAutoCreation, UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true), UpdateBefore(typeof(Unordered))]
-    private sealed class LastButBefore : Logged;
+    sealed class LastButBefore : Logged;
 
     [Theory]
     [InlineData(typeof(CycleA), typeof(CycleB))]
@@ -74,10 +74,10 @@ public sealed class SystemTests : IDisposable
     }
 
     [DisableAutoCreation]
-    private sealed class InnerGroup : ComponentSystemGroup;
+    sealed class InnerGroup : ComponentSystemGroup;
 
     [DisableAutoCreation, UpdateBefore(typeof(EndOfFrame))]
-    private sealed class BeforeInner : Logged;
+    sealed class BeforeInner : Logged;
 
     [Fact]
     public void Ordering_can_name_a_system_inside_a_member_group()
@@ -93,7 +93,7 @@ public sealed class SystemTests : IDisposable
         Assert.Equal(["BeforeInner", "EndOfFrame"], log);
     }
 
-    private sealed class TimeReader : SystemBase
+    sealed class TimeReader : SystemBase
     {
         public readonly List<float> Seen = [];
         protected override void OnUpdate() => Seen.Add(Time.DeltaTime);

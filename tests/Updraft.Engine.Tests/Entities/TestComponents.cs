@@ -2,19 +2,19 @@ using Updraft.Engine.Entities;
 
 namespace Updraft.Engine.Tests.Entities;
 
-internal struct Health : IComponentData
+struct Health : IComponentData
 {
     public int Value;
 }
 
-internal struct Speed : IComponentData
+struct Speed : IComponentData
 {
     public float Value;
 }
 
-internal struct Marked : IComponentData;
+struct Marked : IComponentData;
 
-internal struct Visits : IComponentData
+struct Visits : IComponentData
 {
     public int Count;
 }

@@ -22,7 +22,7 @@ public class FrameAllocationTests
 
     static long Allocated(HeadlessHost host, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         host.Run(frames);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
@@ -38,7 +38,7 @@ public class FrameAllocationTests
         pour.Pause();
         host.Run(120);
         // What the frame costs without anything of ours running.
-        long baseline = Allocated(host, 60);
+        var baseline = Allocated(host, 60);
 
         pour.Play();
         var objects = Enumerable.Range(0, 100).Select(i => SceneObject.Create($"T{i}")).ToList();
@@ -53,7 +53,7 @@ public class FrameAllocationTests
         host.Run(600);
         Assert.True(pour.particleCount > 2000);
 
-        long running = Allocated(host, 60);
+        var running = Allocated(host, 60);
         Assert.True(running <= baseline, $"frames with tweens and particles allocated {running} bytes, without {baseline}");
         Assert.Equal(201, Tween.ActiveCount);
     }

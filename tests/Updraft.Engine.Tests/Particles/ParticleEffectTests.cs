@@ -81,7 +81,7 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.NotEqual(frozen[0].Position, fx.Particles[0].Position);
 
         fx.Stop();
-        int atStop = fx.particleCount;
+        var atStop = fx.particleCount;
         host.Step();
         Assert.True(fx.particleCount <= atStop);
         Assert.False(fx.isPlaying);
@@ -130,7 +130,7 @@ public sealed class ParticleEffectTests : IDisposable
     public void The_heap_rises_with_the_number_of_particles_poured()
     {
         float previous = 0;
-        foreach (int n in new[] { 50, 200, 800, 2400 })
+        foreach (var n in new[] { 50, 200, 800, 2400 })
         {
             content.Dispose();
             content = new TestContent("s0");
@@ -138,7 +138,7 @@ public sealed class ParticleEffectTests : IDisposable
             var fx = Effect(app, "Pour");
             var floor = app.Runtime.Find<ParticleCollider>()!;
             Assert.True(host.RunUntil(() => fx.HeapParticleCount == n, 60 * 20), $"{fx.HeapParticleCount} of {n} landed");
-            float height = fx.HeapHeight(floor);
+            var height = fx.HeapHeight(floor);
             Assert.True(height > previous, $"{n} particles: heap {height} not above {previous}");
             foreach (var p in fx.Particles)
             {
@@ -213,7 +213,7 @@ public sealed class ParticleEffectTests : IDisposable
     public void A_new_boot_holds_no_particles_of_the_last_one()
     {
         var (app, host) = Boot(Pit + "," + Pour(300));
-        int firstFrame = app.Particles.ParticleCount;
+        var firstFrame = app.Particles.ParticleCount;
         host.RunSeconds(1f);
         Assert.Equal(300, app.Particles.ParticleCount);
         app.Dispose();

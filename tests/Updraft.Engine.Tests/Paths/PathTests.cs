@@ -37,7 +37,7 @@ public sealed class PathTests : IDisposable
         var p = Path("Straight").path;
         Assert.Equal(10f, p.length, 3);
         Assert.Equal(101, p.NumPoints);
-        for (int i = 1; i < p.NumPoints; i++) Assert.Equal(0.1f, Vector3.Distance(p.GetPoint(i - 1), p.GetPoint(i)), 3);
+        for (var i = 1; i < p.NumPoints; i++) Assert.Equal(0.1f, Vector3.Distance(p.GetPoint(i - 1), p.GetPoint(i)), 3);
         Near(new Vector3(0, 1, 2.5f), p.GetPointAtDistance(2.5f));
         Near(Vector3.UnitZ, p.GetDirectionAtDistance(7f));
         var rot = p.GetRotationAtDistance(7f);
@@ -91,7 +91,7 @@ public sealed class PathTests : IDisposable
     public void The_closest_distance_finds_the_distance_of_a_point_near_the_path()
     {
         var p = Path("Bend").path;
-        foreach (float d in new[] { 0f, 3.3f, 10f, 14.2f, p.length })
+        foreach (var d in new[] { 0f, 3.3f, 10f, 14.2f, p.length })
         {
             var on = p.GetPointAtDistance(d, EndOfPathInstruction.Stop);
             var side = Vector3.Cross(p.GetDirectionAtDistance(d, EndOfPathInstruction.Stop), Vector3.UnitY);
@@ -105,7 +105,7 @@ public sealed class PathTests : IDisposable
     public void Setting_new_points_bakes_again_and_raises_the_edited_event()
     {
         var creator = Path("Straight");
-        int raised = 0;
+        var raised = 0;
         float lengthSeen = 0;
         creator.pathUpdated += () => { raised++; lengthSeen = creator.path.length; };
         creator.SetPoints([Vector3.Zero, new Vector3(0, 0, 4)], isClosed: false);

@@ -6,8 +6,8 @@ namespace Updraft.Engine.Tests.Physics;
 
 public sealed class BridgeTests : IDisposable
 {
-    private readonly PhysicsScene scene = new();
-    private EntityManager Manager => scene.Manager;
+    readonly PhysicsScene scene = new();
+    EntityManager Manager => scene.Manager;
 
     public void Dispose() => scene.Dispose();
 

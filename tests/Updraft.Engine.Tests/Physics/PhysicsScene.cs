@@ -5,7 +5,7 @@ using Updraft.Engine.Physics;
 namespace Updraft.Engine.Tests.Physics;
 
 /// <summary>A world with just the physics systems, and shorthands for the bodies the tests need.</summary>
-internal sealed class PhysicsScene : IDisposable
+sealed class PhysicsScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 

@@ -129,6 +129,6 @@ public sealed class SphereContactsTests
         Assert.InRange(ball.Position.X, -1f, 1f - 0.25f + 0.02f);
     }
 
-    private static void AssertClose(JVector expected, JVector actual) =>
+    static void AssertClose(JVector expected, JVector actual) =>
         Assert.True((expected - actual).Length() < 1e-2f, $"expected {expected}, got {actual}");
 }

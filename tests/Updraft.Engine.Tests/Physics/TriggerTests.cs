@@ -1,16 +1,15 @@
 using System.Numerics;
-using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 
 namespace Updraft.Engine.Tests.Physics;
 
 public sealed class TriggerTests : IDisposable
 {
-    private readonly PhysicsScene scene = new();
+    readonly PhysicsScene scene = new();
 
     public void Dispose() => scene.Dispose();
 
-    private TriggerEvent[] Events => scene.World.GetOrCreateSystem<StepPhysicsWorld>().Simulation.TriggerEvents.AsSpan().ToArray();
+    TriggerEvent[] Events => scene.World.GetOrCreateSystem<StepPhysicsWorld>().Simulation.TriggerEvents.AsSpan().ToArray();
 
     [Fact]
     public void A_trigger_makes_no_contact_but_reports_both_entities_while_they_overlap()

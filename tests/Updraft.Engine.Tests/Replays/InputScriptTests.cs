@@ -104,10 +104,10 @@ public class InputScriptTests
         ];
         var text = new StringWriter();
         using (var recorder = new InputRecorder(text))
-            for (int i = 0; i < played.Length; i++) recorder.Record(i, played[i]);
+            for (var i = 0; i < played.Length; i++) recorder.Record(i, played[i]);
 
         var replay = new InputReplay(InputScript.Parse(text.ToString(), "recorded"));
-        for (int i = 0; i < played.Length; i++)
+        for (var i = 0; i < played.Length; i++)
         {
             var got = replay.Frame(i, 1080, 1920);
             var want = played[i];

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Engine.Tests.Scenes;
 
 public sealed class Recorder : Component
@@ -37,7 +35,7 @@ public class FrameOrderTests
         using var content = new TestContent("s0").Write("scenes/s0.json", TwoObjects);
         using var app = content.Boot();
         Recorder.Calls.Clear();
-        foreach (FrameStage stage in Enum.GetValues<FrameStage>()) app.Runtime.AddService(stage, new StageProbe(stage.ToString()));
+        foreach (var stage in Enum.GetValues<FrameStage>()) app.Runtime.AddService(stage, new StageProbe(stage.ToString()));
         var host = new HeadlessHost(app);
         host.Step();
         Assert.Equal(

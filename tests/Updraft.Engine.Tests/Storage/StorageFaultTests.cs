@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Updraft.Engine.Storage;
 
 namespace Updraft.Engine.Tests.Storage;
 
@@ -33,7 +32,7 @@ public class StorageFaultTests
             {
                 var store = new SqlitePreferenceStore(db);
                 store.Write("level", PrefKind.Int, 7);
-                for (int i = 0; i < 200; i++) store.Write($"filler{i}", PrefKind.String, new string('f', 200));
+                for (var i = 0; i < 200; i++) store.Write($"filler{i}", PrefKind.String, new string('f', 200));
             }
         SqliteConnection.ClearAllPools();
         if (fault == Fault.Damaged) File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5A, 8192).ToArray());
@@ -131,8 +130,8 @@ public class StorageFaultTests
         using var db = LocalDatabase.Open(dir.Path);
         var store = new SqlitePreferenceStore(db);
         float[] floats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.MaxValue, float.Epsilon, -0f];
-        for (int i = 0; i < floats.Length; i++) store.Write($"f{i}", PrefKind.Float, floats[i]);
-        for (int i = 0; i < floats.Length; i++) Assert.Equal(floats[i], (float)store.Read($"f{i}")!.Value.value);
+        for (var i = 0; i < floats.Length; i++) store.Write($"f{i}", PrefKind.Float, floats[i]);
+        for (var i = 0; i < floats.Length; i++) Assert.Equal(floats[i], (float)store.Read($"f{i}")!.Value.value);
 
         db.Execute("INSERT INTO prefs (key, kind, value) VALUES ('null', 1, NULL), ('big', 0, 99999999999), ('kind', 9, 1), ('text', 0, 'x')");
         Assert.All(new[] { "null", "big", "kind", "text" }, k => Assert.Null(store.Read(k)));

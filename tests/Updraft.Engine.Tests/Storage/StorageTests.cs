@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Updraft.Engine.Storage;
 
 namespace Updraft.Engine.Tests.Storage;
 
@@ -105,9 +104,9 @@ public class StorageTests
         using var db = LocalDatabase.Open(dir.Path);
         var log = new EventLog(db);
         static void Hide(EventLog log) => log.Record("ad-mediation", "HideBanner", "banner-unit", static (json, id) => json.WriteString("adUnitId", id));
-        for (int i = 0; i < 3; i++) Hide(log);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Hide(log);
+        for (var i = 0; i < 3; i++) Hide(log);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Hide(log);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(23, log.Count);
         Assert.Equal("{\"adUnitId\":\"banner-unit\"}", log.Read()[^1].Args);
@@ -120,7 +119,7 @@ public class StorageTests
         var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar)).Parent!.Name;
         var writer = System.IO.Path.GetFullPath(System.IO.Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Updraft.PrefsWriter", "bin", config, "net10.0", "Updraft.PrefsWriter.dll"));
         Assert.True(File.Exists(writer), writer);
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < 3; attempt++)
         {
             using var child = Process.Start(new ProcessStartInfo("dotnet", [writer, dir.Path]) { RedirectStandardOutput = true })!;
             Assert.Equal("ready", child.StandardOutput.ReadLine());
@@ -160,7 +159,7 @@ public class StorageTests
         Parallel.For(0, 2, i =>
         {
             var s = i == 0 ? sa : sb;
-            for (int n = 0; n < 200; n++) s.Write($"p{i}", PrefKind.Int, n);
+            for (var n = 0; n < 200; n++) s.Write($"p{i}", PrefKind.Int, n);
         });
         Assert.Equal(199, sa.Read("p1")!.Value.value);
         Assert.Equal(199, sb.Read("p0")!.Value.value);

@@ -27,11 +27,11 @@ public class CurveAndGradientTests
     {
         var c = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.6f, 1.2f), new Keyframe(1, 1));
         float prev = c.Evaluate(0), prevSlope = float.NaN;
-        for (int i = 1; i <= 200; i++)
+        for (var i = 1; i <= 200; i++)
         {
             float t = i / 200f, v = c.Evaluate(t);
             Assert.True(v <= 1.2f + 1e-5f, $"overshoot at {t}: {v}");
-            float slope = (v - prev) * 200f;
+            var slope = (v - prev) * 200f;
             // No kinks: neighbouring slopes stay close (the curve is C1).
             if (!float.IsNaN(prevSlope)) Assert.True(MathF.Abs(slope - prevSlope) < 0.2f, $"kink at {t}");
             prev = v;

@@ -34,7 +34,7 @@ public class EasingTests
     public void Out_back_overshoots_and_settles_while_out_sine_never_does()
     {
         float backPeak = 0, sinePeak = 0;
-        for (int i = 0; i <= 100; i++)
+        for (var i = 0; i <= 100; i++)
         {
             backPeak = MathF.Max(backPeak, Easing.Evaluate(Ease.OutBack, i / 100f));
             sinePeak = MathF.Max(sinePeak, Easing.Evaluate(Ease.OutSine, i / 100f));

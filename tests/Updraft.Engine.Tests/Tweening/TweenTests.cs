@@ -26,7 +26,7 @@ public sealed class TweenTests : IDisposable
     {
         var o = SceneObject.Create("Holder");
         o.Transform.LocalScale = Vector3.Zero;
-        int completed = 0;
+        var completed = 0;
         Tween.Scale(o, Vector3.One, 0.5f).SetEase(Ease.OutBounce).OnComplete(() => completed++);
         host.Run(15);
         Assert.Equal(Easing.Evaluate(Ease.OutBounce, 0.5f), o.Transform.LocalScale.X, 4);
@@ -57,18 +57,18 @@ public sealed class TweenTests : IDisposable
     public void A_back_and_forth_value_tween_runs_for_ever()
     {
         float alpha = -1;
-        int completed = 0;
+        var completed = 0;
         Tween.Value(null, 0, 1, 1f, v => alpha = v).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed++);
         var seen = new List<(float at, float alpha)>();
-        for (int i = 1; i <= Frames(10.5f); i++)
+        for (var i = 1; i <= Frames(10.5f); i++)
         {
             host.Step();
             if (i % 30 == 0) seen.Add((i / 60f, alpha));
         }
         foreach (var (at, a) in seen)
         {
-            float phase = at % 2f;
-            float expected = phase <= 1f ? phase : 2f - phase;
+            var phase = at % 2f;
+            var expected = phase <= 1f ? phase : 2f - phase;
             Assert.True(MathF.Abs(a - expected) < 1e-3f, $"at {at}s alpha {a}, expected {expected}");
         }
         Assert.Equal(0, completed);
@@ -79,7 +79,7 @@ public sealed class TweenTests : IDisposable
     public void Two_back_and_forth_plays_go_there_and_back_once_then_complete()
     {
         var o = SceneObject.Create("Button");
-        bool done = false;
+        var done = false;
         Tween.Scale(o, new Vector3(1.1f), 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(() => done = true);
         host.Run(Frames(0.1f));
         Assert.Equal(1.1f, o.Transform.LocalScale.X, 4);
@@ -96,7 +96,7 @@ public sealed class TweenTests : IDisposable
         Tween.Value(null, 60, 72, 1f, v => fov = v);
         host.Run(Frames(0.5f));
         Tween.Value(null, fov, fov * 1.2f, 1f, v => fov = v);
-        float target = fov * 1.2f;
+        var target = fov * 1.2f;
         host.Run(Frames(1.5f));
         Assert.Equal(target, fov, 4);
     }
@@ -106,7 +106,7 @@ public sealed class TweenTests : IDisposable
     {
         var fired = new List<int>();
         Tween.DelayedCall(null, 0.5f, () => fired.Add(Time.FrameCount));
-        int start = Time.FrameCount;
+        var start = Time.FrameCount;
         Time.TimeScale = 0.5f;
         host.Run(Frames(2f));
         Assert.Equal([start + Frames(1f)], fired);
@@ -118,7 +118,7 @@ public sealed class TweenTests : IDisposable
     {
         var o = SceneObject.Create("Next");
         var fired = new List<int>();
-        int start = Time.FrameCount;
+        var start = Time.FrameCount;
         Tween.DelayedCall(o, 1.5f, () => fired.Add(Time.FrameCount - start)).SetRepeat();
         host.Run(Frames(4.6f));
         Assert.Equal([90, 180, 270], fired);
@@ -150,7 +150,7 @@ public sealed class TweenTests : IDisposable
     public void Cancel_all_stops_everything_even_from_inside_a_callback()
     {
         var o = SceneObject.Create("O");
-        int later = 0;
+        var later = 0;
         Tween.Scale(o, new Vector3(2), 1f).OnComplete(() => later++);
         Tween.Value(null, 0, 1, 1f, _ => { }).OnComplete(() => later++);
         Tween.DelayedCall(null, 0.1f, Tween.CancelAll);
@@ -189,7 +189,7 @@ public sealed class TweenTests : IDisposable
     {
         var o = SceneObject.Create("Number");
         var og = o.Transform.LocalScale;
-        bool back = false;
+        var back = false;
         Tween.Scale(o, og * 1.5f, 0.1f).SetEase(Ease.OutBack).OnComplete(() =>
             Tween.Scale(o, og, 0.1f).SetEase(Ease.OutSine).OnComplete(() => back = true));
         host.Run(Frames(0.1f));

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Updraft.Engine;
 
 namespace Updraft.Game.Tests.Content;
 
@@ -30,7 +29,7 @@ public class ContentMutationTests
         var root = Path.Combine(Path.GetTempPath(), "updraft-mutants-" + Guid.NewGuid().ToString("N"));
         try
         {
-            for (int i = 0; i < Count; i++)
+            for (var i = 0; i < Count; i++)
             {
                 var content = Path.Combine(root, i.ToString(), "content");
                 Copy(Shipped, content);
@@ -40,7 +39,8 @@ public class ContentMutationTests
                 {
                     try { ContentSet.Load(content, Assemblies); }
                     catch (Exception e) { failure = e; }
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 load.Start();
                 Assert.True(load.Join(TimeSpan.FromSeconds(20)), $"hung: {what}");
                 if (failure is ContentException refused)
@@ -150,7 +150,7 @@ public class ContentMutationTests
                     return $"{relative}: root is {replacement?.ToJsonString() ?? "null"}";
                 }
                 var (parent, key) = nodes[random.Next(nodes.Count)];
-                bool remove = random.Next(6) == 0;
+                var remove = random.Next(6) == 0;
                 if (parent is JsonObject o && key is string name)
                 {
                     if (remove) o.Remove(name);
@@ -175,7 +175,7 @@ public class ContentMutationTests
                 Walk(v, into);
             }
         else if (node is JsonArray a)
-            for (int i = 0; i < a.Count; i++)
+            for (var i = 0; i < a.Count; i++)
             {
                 into.Add((a, i));
                 Walk(a[i], into);

@@ -1,6 +1,3 @@
-using Updraft.Engine;
-using Updraft.Engine.Storage;
-
 namespace Updraft.Game.Tests.Flow;
 
 public class GameManagerMendsTests
@@ -27,7 +24,7 @@ public class GameManagerMendsTests
         host.Input = new AutoplayBot();
         Assert.True(host.RunUntil(() => AutoplayBot.LevelsCompleted >= 1, 8000));
 
-        int after = played == int.MaxValue ? played : played + 1;
+        var after = played == int.MaxValue ? played : played + 1;
         Assert.Equal(after, GameManager.Instance!.CurrentLevel);
         Assert.Equal(warned, game.Lines.Any(l => l.Severity == LogSeverity.Warning && l.Text.Contains("stored level")));
         Assert.Contains($"<b>Level Started:    </b><color=yellow>{played:00}</color>", game.Info);

@@ -1,7 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
-using Updraft.Engine.Storage;
-using Updraft.Engine.UI;
 
 namespace Updraft.Game.Tests.Flow;
 

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using static Updraft.Game.MyUtils;
 
 namespace Updraft.Game.Tests.Flow;

@@ -1,7 +1,3 @@
-using Updraft.Engine;
-using Updraft.Engine.Storage;
-using Updraft.Engine.UI;
-
 namespace Updraft.Game.Tests.Flow;
 
 public class StartupChainTests
@@ -20,7 +16,7 @@ public class StartupChainTests
         Assert.Equal(100, GameManager.Instance.coinAmount);
 
         var calls = EventLog.Current.Read().Select(e => $"{e.Sdk}.{e.Call}").ToList();
-        int start = calls.IndexOf("publisher.GameStart");
+        var start = calls.IndexOf("publisher.GameStart");
         Assert.True(start >= 0);
         Assert.Equal(["publisher.GameStart", "publisher.KeloDebugger.Hide", "second-analytics.Initialize"], calls.Skip(start).Take(3));
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
@@ -34,12 +33,12 @@ public class ContainerTests
         var host = Start(game);
         host.Tap();
         var cam = LevelManager.Instance!.followCam!;
-        float fov = cam.fieldOfView;
-        for (int i = 0; i < pickups.Length; i++)
+        var fov = cam.fieldOfView;
+        for (var i = 0; i < pickups.Length; i++)
         {
             if (pickups[i] == '+') Fan.PositivePickupEffect(5);
             else Fan.NegativePickupEffect(-1);
-            int onFan = Math.Min(20, capacities[i]);
+            var onFan = Math.Min(20, capacities[i]);
             Assert.Equal(capacities[i], Fan.currentCapacity);
             Assert.Equal(onFan, LevelHarness.BallsOnFan);
             Assert.Equal(capacities[i].ToString(), Hud.ballCapacity!.text);
@@ -51,8 +50,8 @@ public class ContainerTests
 
         // The zoom tweens of all these changes overlap; the camera ends at the last one's value.
         host.RunSeconds(1.1f);
-        float factor = LevelManager.Instance.followCamZoomOutFactor;
-        int net = pickups.Count(c => c == '+') - pickups.Count(c => c == '-');
+        var factor = LevelManager.Instance.followCamZoomOutFactor;
+        var net = pickups.Count(c => c == '+') - pickups.Count(c => c == '-');
         Assert.Equal(fov * MathF.Pow(factor, net), cam.fieldOfView, 0.01f * fov);
     }
 
@@ -154,7 +153,7 @@ public class ContainerTests
         var follower = Fan.pathFollower!;
         float Step(InputFrame input)
         {
-            float before = follower.sideOffset;
+            var before = follower.sideOffset;
             host.Step(input with { ScreenWidth = 1080, ScreenHeight = 1920 });
             return follower.sideOffset - before;
         }

@@ -1,6 +1,4 @@
-using Updraft.Engine;
 using Updraft.Engine.Physics;
-using Updraft.Engine.Storage;
 using Updraft.Engine.Tweening;
 using EntityWorld = Updraft.Engine.Entities.World;
 
@@ -33,9 +31,9 @@ public class FrameAllocationTests
             engineBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart + physics.Spheres.EngineBytes - registered;
             registered = physics.Spheres.EngineBytes;
         };
-        int framesSinceEvent = int.MaxValue - 1;
+        var framesSinceEvent = int.MaxValue - 1;
         var bot = new AutoplayBot();
-        int frames = 0;
+        var frames = 0;
 
         (int steady, List<string> offenders) Play(Func<bool> done)
         {
@@ -45,14 +43,14 @@ public class FrameAllocationTests
             {
                 int records = EventLog.Current.Count, lines = game.Lines.Count, components = game.App!.Runtime.ComponentCount;
                 int balls = LevelHarness.BallsOnFan, systems = SystemsOn(), landed = PitLanded();
-                long tweens = Tween.Started;
+                var tweens = Tween.Started;
                 engineBytes = -physics.EngineCallBytes;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(bot.Next(frames));
                 var ours = GC.GetAllocatedBytesForCurrentThread() - before - engineBytes - physics.EngineCallBytes;
-                bool eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || game.App.Runtime.ComponentCount != components
+                var eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || game.App.Runtime.ComponentCount != components
                     || balls != LevelHarness.BallsOnFan || Tween.Started != tweens || SystemsOn() != systems || (landed == 0) != (PitLanded() == 0);
-                bool eventFrame = eventNow || framesSinceEvent < 2;
+                var eventFrame = eventNow || framesSinceEvent < 2;
                 framesSinceEvent = eventNow ? 0 : framesSinceEvent + 1;
                 if (eventFrame) continue;
                 steady++;
@@ -65,10 +63,10 @@ public class FrameAllocationTests
         // The pit's heap is laid out when the first ball lands in it.
         int PitLanded() => game.App!.Runtime.FindAll<Updraft.Engine.Particles.ParticleEffect>().Sum(e => e.HeapParticleCount);
 
-        int rideStart = frames;
+        var rideStart = frames;
         var ride = Play(() => level.fan!.pathFollower!.pathCompleted);
         Assert.True(level.fan!.pathFollower!.pathCompleted, "the ride never ended");
-        int closingStart = frames;
+        var closingStart = frames;
         var closing = Play(() => level.levelEnd);
         Assert.True(level.levelEnd, "the level never ended");
 

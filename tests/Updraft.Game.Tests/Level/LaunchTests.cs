@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
@@ -74,7 +73,7 @@ public class LaunchTests
         Assert.Equal(2, dropped.Length);
         Assert.All(dropped, b => Assert.False(LevelManager.EntityManager.HasComponent<LaunchData>(b)));
         float[] scales = [3.6284113f, 4.0768051f];
-        for (int i = 0; i < order.Length; i++)
+        for (var i = 0; i < order.Length; i++)
         {
             var l = Balls.Launch(order[i]);
             if (i < 2) Assert.Equal(scales[i], l.randomScale);
@@ -98,12 +97,12 @@ public class LaunchTests
         var host = ShortLevel(game, balls: n, interval: interval);
         var order = RunToSequence(host);
         var launchedAt = new int[n];
-        for (int update = 1; launchedAt.Any(u => u == 0); update++)
+        for (var update = 1; launchedAt.Any(u => u == 0); update++)
         {
             Assert.True(update < 100, "every ball should have been launched");
-            for (int i = 0; i < n; i++)
+            for (var i = 0; i < n; i++)
             {
-                bool launched = Balls.Launch(order[i]).launched;
+                var launched = Balls.Launch(order[i]).launched;
                 if (launched && launchedAt[i] == 0) launchedAt[i] = update;
                 // A ball still counting down keeps the template's gravity; the launch sets it to 1.
                 Assert.Equal(launched ? 1f : TemplateGravity, Gravity(order[i]));
@@ -111,10 +110,10 @@ public class LaunchTests
             }
             host.Step();
         }
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             // Update u has summed u frames; i intervals are reached at u = 6i (to float rounding, one frame either way).
-            int due = Math.Max(1, (int)MathF.Round(i * interval / Frame));
+            var due = Math.Max(1, (int)MathF.Round(i * interval / Frame));
             Assert.InRange(launchedAt[i], due, due + 1);
         }
         Assert.Equal(launchedAt.Order(), launchedAt);
@@ -137,15 +136,15 @@ public class LaunchTests
         var launched = new int[2];
         var removed = new int[2];
         var back = new int[2];
-        for (int frame = 1; back.Any(f => f == 0); frame++)
+        for (var frame = 1; back.Any(f => f == 0); frame++)
         {
             Assert.True(frame < 200, "the colliders should have come back");
-            for (int i = 0; i < 2; i++)
+            for (var i = 0; i < 2; i++)
             {
                 // Once it has landed the pit may take the ball away; it is done with.
                 if (back[i] != 0) continue;
                 var l = Balls.Launch(order[i]);
-                bool has = Balls.HasCollider(order[i]);
+                var has = Balls.HasCollider(order[i]);
                 if (l.launched && launched[i] == 0) launched[i] = frame;
                 if (!l.launched) Assert.True(has, "a waiting ball keeps its collider");
                 if (!has && removed[i] == 0) removed[i] = frame;
@@ -159,7 +158,7 @@ public class LaunchTests
             }
             host.Step();
         }
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
             Assert.InRange(removed[i] - launched[i], 0, 1);
             Assert.InRange(back[i] - launched[i], 59, 61);
@@ -177,20 +176,20 @@ public class LaunchTests
         em.SetComponent(ball, new NonUniformScale { Value = new Vector3(0.1f) });
         Assert.True(host.RunUntil(() => Balls.Query(ComponentType.ReadOnly<LaunchData>()).Length > 0, 600));
         Assert.True(Balls.Launch(ball).launched);
-        float target = Balls.Launch(ball).randomScale;
+        var target = Balls.Launch(ball).randomScale;
         // Growth starts from the starting scale, whatever the ball's scale is now.
         Assert.Equal(start + (new Vector3(target) - start) * Frame, Balls.Scale(ball), new Vec3Near(1e-4f));
 
         var grown = new List<float>();
-        for (int i = 0; i < 70; i++)
+        for (var i = 0; i < 70; i++)
         {
             host.Step();
             grown.Add(Balls.Scale(ball).X);
         }
-        float perFrame = (target - start.X) * Frame;
-        int last = grown.FindIndex(s => s > target);
+        var perFrame = (target - start.X) * Frame;
+        var last = grown.FindIndex(s => s > target);
         Assert.True(last > 50, $"growth should last about a second, ended after {last} frames");
-        for (int i = 1; i <= last; i++) Assert.Equal(perFrame, grown[i] - grown[i - 1], 1e-4f);
+        for (var i = 1; i <= last; i++) Assert.Equal(perFrame, grown[i] - grown[i - 1], 1e-4f);
         Assert.InRange(grown[last], target + 1e-6f, target + perFrame + 1e-4f);
         Assert.All(grown.Skip(last), s => Assert.Equal(grown[last], s));
         Assert.True(Balls.Launch(ball).timeSinceLaunch > Balls.Launch(ball).scaleUpTime);

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-using Updraft.Engine.Storage;
 using Updraft.Engine.Tweening;
 using Updraft.Engine.UI;
 
@@ -48,7 +46,7 @@ public class LevelFlowTests
         var pour = level.ballSpawnPS!;
         host.Tap();
         Assert.True(game.RunUntilLogged("Fan : Path Complete"));
-        int end = host.Frame;
+        var end = host.Frame;
         Assert.Equal(1000, level.pitCam!.priority);
         Assert.False(pour.isPlaying);
 
@@ -134,7 +132,7 @@ public class LevelFlowTests
             Assert.NotEmpty(Balls.All());
         }
         if (stage == Stage.Pouring) Assert.True(host.RunUntil(() => first.ballSpawnPS!.isPlaying, 300));
-        int reports = Events("LevelStart", "LevelComplete", "LevelRestart", "LevelFail").Count;
+        var reports = Events("LevelStart", "LevelComplete", "LevelRestart", "LevelFail").Count;
 
         TapButton(host, first.uiManager!.reset_Button!);
         Assert.Equal(stage != Stage.BeforeTheFirstTouch, first.gamePlayStarted);

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game.Tests.Level;
 
 public class LevelPlayTests

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Updraft.Engine;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;

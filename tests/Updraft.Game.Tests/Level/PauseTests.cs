@@ -1,7 +1,5 @@
 using System.Numerics;
 using QuilloSDK;
-using Updraft.Engine.UI;
-using Updraft.Engine;
 using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
 using Updraft.Services.Core;

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game.Tests.Level;
 
 /// <summary>Gates and pickups taken the real way: the fan drives through their trigger volumes.</summary>
@@ -109,7 +107,7 @@ public class PickupTriggerTests
         var ab = ABManager.Instance!;
         ab.useCustomABVersion = true;
         ab.ab_Version = variant;
-        bool og = variant == AB_Version.OG;
+        var og = variant == AB_Version.OG;
 
         DriveTo(host, 12, 0);
         Assert.Empty(Runtime.Current.FindAll<FanPickup>());

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Particles;
 
 namespace Updraft.Game.Tests.Level;
@@ -71,7 +70,7 @@ public class PitMultiplierTests
         // The pit lights the numbers of the counts reached, not of the zones' indices.
         host.RunSeconds(0.3f);
         var pit = LevelManager.Instance.pitMultiplier!;
-        for (int i = 0; i < pit.multiplierNumbers.Length; i++)
+        for (var i = 0; i < pit.multiplierNumbers.Length; i++)
         {
             var color = pit.multiplierNumbers[i].GetComponent<MeshRenderer>()!.material.GetColor("_BaseColor");
             Assert.Equal(i < count, color == pit.shinedColor);

@@ -1,6 +1,4 @@
-using Updraft.Engine;
 using Updraft.Engine.Entities;
-using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
 
 namespace Updraft.Game.Tests.Level;
@@ -16,7 +14,7 @@ public class ScreenFinishTests
         var fan = LevelManager.Instance!.fan!;
         Assert.NotNull(fan.rgbMat);
         Assert.NotSame(fan.rgbStrip!.material, fan.rgbMat);
-        float h0 = fan.h;
+        var h0 = fan.h;
         var before = fan.rgbMat!.color;
         host.Run(30);
         Assert.Equal(h0 + fan.colorChangeSpeed * 30 * HeadlessHost.FrameTime, fan.h, 3);
@@ -44,7 +42,7 @@ public class ScreenFinishTests
         Assert.True(shown.Count > 5, $"the counter showed only {string.Join(", ", shown)}");
 
         host.Run(1);
-        int reached = level.ballSpawnPS!.GetComponent<ParticleTriggerMultiplier>()!.multipliersTriggered;
+        var reached = level.ballSpawnPS!.GetComponent<ParticleTriggerMultiplier>()!.multipliersTriggered;
         Assert.InRange(reached, 1, ui.totalMultipliers);
         var line = ui.levelCompletePanel!.Find("Card/Subtitle")!.GetComponent<Engine.UI.UIText>()!;
         Assert.Equal($"X{reached} reached!", line.text);
@@ -59,16 +57,16 @@ public class ScreenFinishTests
         var fan = LevelManager.Instance!.fan!;
         var em = LevelManager.EntityManager;
         var underLid = new Dictionary<Entity, int>();
-        int longest = 0;
-        for (int frame = 0; frame < 360; frame++)
+        var longest = 0;
+        for (var frame = 0; frame < 360; frame++)
         {
             host.Run(1);
             // The lid's underside, 4.2 above the fan, less a ball's radius and a little.
-            float near = fan.Transform.Position.Y + 4.2f * fan.Transform.LocalScale.Y - 0.45f;
+            var near = fan.Transform.Position.Y + 4.2f * fan.Transform.LocalScale.Y - 0.45f;
             foreach (var ball in Balls.Query(ComponentType.ReadOnly<BallOnFanData>()))
             {
-                bool up = em.GetComponent<Translation>(ball).Value.Y > near;
-                int run = up ? underLid.GetValueOrDefault(ball) + 1 : 0;
+                var up = em.GetComponent<Translation>(ball).Value.Y > near;
+                var run = up ? underLid.GetValueOrDefault(ball) + 1 : 0;
                 underLid[ball] = run;
                 longest = Math.Max(longest, run);
             }

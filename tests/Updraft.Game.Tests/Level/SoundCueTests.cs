@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Audio;
 
 namespace Updraft.Game.Tests.Level;
@@ -13,14 +12,14 @@ public class SoundCueTests
         var cues = new List<string>();
         Sounds.Played += cues.Add;
         // Ten frames, each spawning balls twice: pops may not follow every spawn.
-        for (int frame = 0; frame < 10; frame++)
+        for (var frame = 0; frame < 10; frame++)
         {
             GameSounds.BallsSpawned(500);
             GameSounds.BallsSpawned(500);
             GameSounds.BallsDropped(0);
             host.Step();
         }
-        int expected = (int)MathF.Ceiling(10 * HeadlessHost.FrameTime / GameSounds.PopInterval);
+        var expected = (int)MathF.Ceiling(10 * HeadlessHost.FrameTime / GameSounds.PopInterval);
         Assert.InRange(cues.Count(c => c == SoundBank.Pop), 1, expected + 1);
         Assert.DoesNotContain(SoundBank.Drop, cues);
 
@@ -41,9 +40,9 @@ public class SoundCueTests
         Sounds.Output = device;
         try
         {
-            for (int m = 1; m <= 4; m++) GameSounds.Zone(m);
+            for (var m = 1; m <= 4; m++) GameSounds.Zone(m);
             Assert.Equal(4, device.Played.Count);
-            for (int i = 1; i < 4; i++) Assert.True(device.Played[i].pitch > device.Played[i - 1].pitch);
+            for (var i = 1; i < 4; i++) Assert.True(device.Played[i].pitch > device.Played[i - 1].pitch);
 
             var traced = new List<string>();
             Sounds.Played += traced.Add;

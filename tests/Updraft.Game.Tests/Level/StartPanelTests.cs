@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game.Tests.Level;
 
 /// <summary>What the start panel shows and when it takes the first tap.</summary>

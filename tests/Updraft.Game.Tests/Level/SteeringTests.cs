@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.Replays;
 
 namespace Updraft.Game.Tests.Level;
@@ -32,7 +31,7 @@ public class SteeringTests
     {
         Follower.sideOffset = startOffset;
         host.Step(Pointer(true, true, false, from));
-        for (int i = 1; i <= frames; i++) host.Step(Pointer(false, true, false, from + (to - from) * i / frames));
+        for (var i = 1; i <= frames; i++) host.Step(Pointer(false, true, false, from + (to - from) * i / frames));
         host.Step(Pointer(false, false, true, to));
         return Follower.sideOffset;
     }
@@ -42,7 +41,7 @@ public class SteeringTests
     {
         using var game = new GameHarness();
         var host = Travelling(game);
-        float edge = Follower.maxSideOffset;
+        var edge = Follower.maxSideOffset;
 
         // Half the width in half a second, from the centre: a lane, either way.
         Assert.InRange(Drag(host, 0, 0.75f, 0.25f, 30), -edge, -Lane);
@@ -65,7 +64,7 @@ public class SteeringTests
         using var game = new GameHarness();
         var host = Travelling(game);
         Follower.sideOffset = 0;
-        int frames = 0;
+        var frames = 0;
         while (side * Follower.sideOffset < Lane && frames < 120)
         {
             host.Step(new InputFrame { ScreenWidth = W, ScreenHeight = H, KeysHeld = [key] });
@@ -74,7 +73,7 @@ public class SteeringTests
         Assert.InRange(frames / 60f, 0.3f, 0.5f);
 
         host.Step(new InputFrame { ScreenWidth = W, ScreenHeight = H });
-        float stopped = Follower.sideOffset;
+        var stopped = Follower.sideOffset;
         host.Run(10);
         Assert.Equal(stopped, Follower.sideOffset);
     }
@@ -87,7 +86,7 @@ public class SteeringTests
         int? loadedIn = null;
         game.App!.Runtime.Scenes.SceneLoaded += (_, name) => loadedIn ??= name.StartsWith("level", StringComparison.Ordinal) ? host.Frame : null;
         Assert.True(host.RunUntil(LevelFrames.LevelSceneRunsNextFrame, 2000));
-        int zero = host.Frame;
+        var zero = host.Frame;
         Assert.Null(loadedIn);
         host.Step();
         Assert.Equal(zero, loadedIn);
@@ -109,7 +108,7 @@ public class SteeringTests
         var host = game.Boot();
         Assert.True(host.RunUntil(LevelFrames.LevelSceneRunsNextFrame, 2000));
         var replay = new InputReplay(InputScript.Load(Path.Combine(AppContext.BaseDirectory, "input", script)));
-        for (int frame = 0; frame < 1200 && !traced.Any(t => t.StartsWith("gate ", StringComparison.Ordinal)); frame++)
+        for (var frame = 0; frame < 1200 && !traced.Any(t => t.StartsWith("gate ", StringComparison.Ordinal)); frame++)
             host.Step(replay.Frame(frame, W, H));
         Assert.Equal(firstGate, traced.FirstOrDefault(t => t.StartsWith("gate ", StringComparison.Ordinal)));
     }

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 
 namespace Updraft.Game.Tests.Sdk;
 
@@ -76,7 +75,7 @@ public class ABPanelTests
     {
         using var env = new Env();
         var panel = SceneObject.Instantiate(Resources.Template("ab_test_panel")).GetComponent<TestABController>()!;
-        int called = 0;
+        var called = 0;
         panel.Init(() => called++, []);
         Assert.False(panel.root!.ActiveSelf);
         Assert.Equal(1, called);

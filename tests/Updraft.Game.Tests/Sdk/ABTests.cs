@@ -1,6 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
-using Updraft.Engine.Storage;
 using Updraft.Services.AdMediation;
 
 namespace Updraft.Game.Tests.Sdk;
@@ -74,7 +72,7 @@ public class ABTests
         {
             case "bool": ab.GetValue(out bool b); result = b.ToString(); break;
             case "int": ab.GetValue(out int i); result = i.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
-            case "float": ab.GetValue_float(out float f); result = f.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
+            case "float": ab.GetValue_float(out var f); result = f.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
             default: ab.GetValue(out string s); result = s; break;
         }
         Assert.Equal(read, result);
@@ -94,7 +92,7 @@ public class ABTests
         var ab = new HardAB(ABtype.TutorialHand, "t", "", isVolatile: false);
         if (kind == "bool") ab.GetValue(out bool _);
         else if (kind == "int") ab.GetValue(out int _);
-        else ab.GetValue_float(out float _);
+        else ab.GetValue_float(out var _);
         Assert.Equal(zero, Prefs.GetString("AB_KEY_t"));
         Assert.Equal([$"<color=#3a1b13>[AB test] t key value was defaulted to {zero}</color>"], game.Info);
     }

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
 using Updraft.Services;

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Services;
 
 namespace Updraft.Game.Tests.Sdk;
@@ -38,15 +37,15 @@ public class AdUnitTests
     public void Failed_loads_back_off_from_2_to_64_seconds_and_a_load_resets_the_count(string kind)
     {
         using var env = new Env();
-        bool interstitial = kind == "interstitial";
-        string load = interstitial ? "LoadInterstitial" : "LoadRewardedAd";
+        var interstitial = kind == "interstitial";
+        var load = interstitial ? "LoadInterstitial" : "LoadRewardedAd";
         Action fail = interstitial ? env.Sdk.InterstitialLoadFailed : env.Sdk.RewardedLoadFailed;
         Action loaded = interstitial ? env.Sdk.InterstitialLoaded : env.Sdk.RewardedLoaded;
         _ = interstitial ? (object)new MaxInterstitial("unit", null) : new MaxRewarded("unit", () => { }, log: false);
         Assert.Equal(1, env.Count(load));
 
         var delays = new List<float>();
-        for (int n = 0; n < 7; n++)
+        for (var n = 0; n < 7; n++)
         {
             fail();
             delays.Add(LastDelay());
@@ -56,7 +55,7 @@ public class AdUnitTests
         loaded();
         fail();
         Assert.Equal(2f, LastDelay());
-        int before = env.Count(load);
+        var before = env.Count(load);
         env.Host.RunSeconds(1.9f);
         Assert.Equal(before, env.Count(load));
         env.Host.RunSeconds(0.2f);
@@ -81,7 +80,7 @@ public class AdUnitTests
     public void An_interstitial_reloads_after_closing_and_after_failing_to_display_but_only_a_close_reports()
     {
         using var env = new Env();
-        int closes = 0;
+        var closes = 0;
         var unit = new MaxInterstitial("unit", () => closes++);
         env.Sdk.InterstitialLoaded();
         env.Sdk.InterstitialShownAndClicked();
@@ -107,7 +106,7 @@ public class AdUnitTests
     public void A_rewarded_request_ends_in_exactly_one_outcome(string events, string outcomes, int paidOut)
     {
         using var env = new Env();
-        int pushes = 0;
+        var pushes = 0;
         var unit = new MaxRewarded("unit", () => pushes++, log: false);
         env.Sdk.RewardedReady = true;
         var results = new List<bool>();
@@ -158,13 +157,13 @@ public class AdUnitTests
         Assert.Equal(4, env.Count("HideBanner"));  // at construction, then once a second
 
         banner.SetActive(true);
-        int frames = 0;
+        var frames = 0;
         Assert.True(env.Host.RunUntil(() => env.Count("ShowBanner") == 1 || ++frames > 70, 80));
         Assert.InRange(frames, 1, 61);
 
         env.Host.RunSeconds(2);
         Assert.Equal(1, env.Count("ShowBanner"));  // while wanted, nothing is sent again
-        int hides = env.Count("HideBanner");
+        var hides = env.Count("HideBanner");
         banner.SetActive(false);
         env.Host.Step();
         Assert.Equal(hides + 1, env.Count("HideBanner"));
@@ -182,7 +181,7 @@ public class AdUnitTests
         Assert.Equal(0, env.Count("ShowBanner"));
 
         Time.TimeScale = 0;
-        int hides = env.Count("HideBanner");
+        var hides = env.Count("HideBanner");
         env.Host.RunSeconds(3);
         Assert.Equal(hides, env.Count("HideBanner"));
     }

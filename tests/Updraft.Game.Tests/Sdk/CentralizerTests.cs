@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 
 namespace Updraft.Game.Tests.Sdk;
 
@@ -25,14 +24,14 @@ public class CentralizerTests
         var (game, host, owner) = Start();
         using var _ = game;
         var runs = new List<int>();
-        int k0 = Centralizer.Add_Update(owner, () => runs.Add(Time.FrameCount), 1f, 0f);
+        var k0 = Centralizer.Add_Update(owner, () => runs.Add(Time.FrameCount), 1f, 0f);
         Assert.Equal([Time.FrameCount], runs);  // initial gap 0 runs inside the call
-        int refused = Centralizer.Add_Update(null, () => { }, 1f, 0f);
-        int k1 = Centralizer.Add_Update(owner, () => { }, 1f, 2f);
+        var refused = Centralizer.Add_Update(null, () => { }, 1f, 0f);
+        var k1 = Centralizer.Add_Update(owner, () => { }, 1f, 2f);
         Assert.True(Centralizer.Remove_Update(k1));
         Assert.False(Centralizer.Remove_Update(k1));
         Assert.False(Centralizer.Remove_Update(99));
-        int k2 = Centralizer.Add_Update(owner, () => { }, 1f, 0f);
+        var k2 = Centralizer.Add_Update(owner, () => { }, 1f, 0f);
         Assert.Equal((0, -1, 1, 2), (k0, refused, k1, k2));
         Assert.Contains("Tried to add null mono behaviour on unified update manager!", game.Errors);
         Assert.Equal(-1, Centralizer.Add_Update(owner, null, 1f, 0f));
@@ -44,7 +43,7 @@ public class CentralizerTests
     {
         var (game, host, owner) = Start();
         using var _ = game;
-        float start = Time.GameTime;
+        var start = Time.GameTime;
         var at = new List<float>();
         Centralizer.Add_Update(owner, () => at.Add(Time.GameTime - start), 1f, 2f);
         host.RunSeconds(4.5f);

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Game.Tests.Sdk;

@@ -1,6 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
-using Updraft.Engine.Storage;
 using Updraft.Services.AdMediation;
 using Updraft.Services.Attribution;
 
@@ -96,8 +94,8 @@ public class ConsentTests
     {
         using var game = new GameHarness();
         Start(game);
-        for (int i = 0; i < 5; i++) Answer(false, i % 2 == 0);
-        int raised = 0;
+        for (var i = 0; i < 5; i++) Answer(false, i % 2 == 0);
+        var raised = 0;
         GDPRMan.onGDPR_FlowEnableDisable += () => raised++;
         GDPRMan.Screens!.disruptiveButton!.Click();
         Assert.Equal(1, raised);

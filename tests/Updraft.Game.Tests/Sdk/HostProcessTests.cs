@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Updraft.Engine;
 
 namespace Updraft.Game.Tests.Sdk;
 

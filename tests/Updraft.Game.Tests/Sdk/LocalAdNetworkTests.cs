@@ -1,6 +1,5 @@
 using System.Globalization;
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Services.AdMediation.Views;
 using Updraft.Services.AdMediation;
 using Updraft.Services.Core;

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 
 namespace Updraft.Game.Tests.Sdk;
 
@@ -27,7 +26,7 @@ public class OrchestratorTests
     {
         using var game = With(Resource(""));
         game.Boot();
-        float ready = ReadyAt(game);
+        var ready = ReadyAt(game);
         // The ad SDK reports at 0.3 s; with nothing to wait for, the finish waits 0.5 s.
         Assert.InRange(ready, 0.8f, 0.84f);
         Assert.Equal(1f, QuilloSplash.Instance!.progressImage!.fillAmount);
@@ -90,7 +89,7 @@ public class OrchestratorTests
     {
         using var game = With(Resource(", \"skipUsingSplashScene\": true", ""));
         game.Boot();
-        float ready = ReadyAt(game);
+        var ready = ReadyAt(game);
         Assert.InRange(ready, 0.29f, 0.32f);
         game.Host!.Run(40);
         Assert.Equal(0, game.App!.Runtime.Scenes.ActiveSceneIndex);

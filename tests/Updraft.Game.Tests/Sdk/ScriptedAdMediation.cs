@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Services.AdMediation;
 
 namespace Updraft.Game.Tests.Sdk;

@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 using Updraft.Services.AdMediation;
 using Updraft.Services.Analytics;
 using Updraft.Services.Core;
@@ -37,13 +36,13 @@ public class SdkStartupTests
         Assert.Equal(1f, bar[^1]);
 
         var calls = Calls();
-        int analyticsStart = calls.IndexOf("game-analytics.Initialize");
+        var analyticsStart = calls.IndexOf("game-analytics.Initialize");
         Assert.True(analyticsStart > 0);
         Assert.Equal(platform == Platform.IOS, calls.Contains("game-analytics.RequestTrackingAuthorization"));
         Assert.True(calls.IndexOf("social.ActivateApp") > calls.IndexOf("social.OnInitComplete"));
         Assert.Equal(1, calls.Count(c => c == "attribution.Start"));
         Assert.DoesNotContain(calls, c => c.StartsWith(LocalCloudAnalytics()));
-        string unit = platform == Platform.IOS ? "8e2b6d1a0f9c4e73" : "c41f2a9e7b3d5f08";
+        var unit = platform == Platform.IOS ? "8e2b6d1a0f9c4e73" : "c41f2a9e7b3d5f08";
         Assert.Contains(EventLog.Current.Read(LocalAdMediation.Sdk), e => e.Call == "LoadInterstitial" && e.Args.Contains(unit));
     }
 

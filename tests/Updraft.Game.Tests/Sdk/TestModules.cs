@@ -1,5 +1,4 @@
 using QuilloSDK;
-using Updraft.Engine;
 
 namespace Updraft.Game.Tests.Sdk;
 

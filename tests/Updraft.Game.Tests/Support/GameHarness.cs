@@ -1,6 +1,4 @@
 using System.Reflection;
-using Updraft.Engine;
-using Updraft.Game;
 
 namespace Updraft.Game.Tests;
 

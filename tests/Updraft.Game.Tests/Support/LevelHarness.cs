@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game.Tests;
 
 /// <summary>Helpers that bring the real game to a level and play it.</summary>

@@ -33,7 +33,7 @@ public sealed class ComponentLayoutTests
     }
 
     /// <summary>Finds each field's offset and width by filling it with a value whose every byte is non-zero.</summary>
-    private static string Describe<T>() where T : struct
+    static string Describe<T>() where T : struct
     {
         var parts = new List<string>();
         foreach (var field in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public))
@@ -50,10 +50,10 @@ public sealed class ComponentLayoutTests
         return string.Join(" ", parts);
     }
 
-    private static object Sample(Type type, out string kind)
+    static object Sample(Type type, out string kind)
     {
         const float everyByteSet = 1.1f; // bits 0x3F8CCCCD
-        (object value, kind) = type switch
+        (var value, kind) = type switch
         {
             _ when type == typeof(float) => ((object)everyByteSet, "float"),
             _ when type == typeof(bool) => (true, "bool"),
@@ -65,7 +65,7 @@ public sealed class ComponentLayoutTests
         return value;
     }
 
-    private static int Width(string kind) => kind switch
+    static int Width(string kind) => kind switch
     {
         "bool" => 1,
         "float3" => 12,
@@ -73,7 +73,7 @@ public sealed class ComponentLayoutTests
         _ => 4,
     };
 
-    private static ColliderRef ColliderWithEveryByteSet()
+    static ColliderRef ColliderWithEveryByteSet()
     {
         var value = 0x0101010101010101L;
         return Unsafe.As<long, ColliderRef>(ref value);

@@ -5,15 +5,15 @@ namespace Updraft.Game.Tests.BallWorld;
 
 public sealed class DestructionSystemTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly World world = new("destruction test");
+    const float Frame = 1f / 60f;
+    readonly World world = new("destruction test");
 
     public DestructionSystemTests() =>
         world.SimulationGroup.AddSystemToUpdateList(world.GetOrCreateSystem<DestructionSystem>());
 
     public void Dispose() => world.Dispose();
 
-    private Entity Dropped(float lifeTime)
+    Entity Dropped(float lifeTime)
     {
         var ball = world.EntityManager.CreateEntity(ComponentType.ReadWrite<BallData>());
         world.EntityManager.AddComponent(ball, new DestructibleData { lifeTime = lifeTime });

@@ -7,9 +7,9 @@ namespace Updraft.Game.Tests.BallWorld;
 
 public sealed class DestructionTriggerSystemTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly ConversionStore store = new();
-    private World world = null!;
+    const float Frame = 1f / 60f;
+    readonly ConversionStore store = new();
+    World world = null!;
 
     public void Dispose()
     {
@@ -83,9 +83,9 @@ public sealed class DestructionTriggerSystemTests : IDisposable
         Assert.False(world.EntityManager.Exists(next));
     }
 
-    private int EventsSeen => world.GetOrCreateSystem<StepPhysicsWorld>().Simulation.TriggerEvents.Length;
+    int EventsSeen => world.GetOrCreateSystem<StepPhysicsWorld>().Simulation.TriggerEvents.Length;
 
-    private static World PhysicsWorldWith(params Type[] systems)
+    static World PhysicsWorldWith(params Type[] systems)
     {
         var created = new World("trigger test");
         foreach (var type in new[] { typeof(BuildPhysicsWorld), typeof(StepPhysicsWorld), typeof(ExportPhysicsWorld) }.Concat(systems))
@@ -94,7 +94,7 @@ public sealed class DestructionTriggerSystemTests : IDisposable
     }
 
     /// <summary>A floating body (no gravity) so that it stays where the test put it.</summary>
-    private Entity Floating(Vector3 position, ColliderRef collider)
+    Entity Floating(Vector3 position, ColliderRef collider)
     {
         var manager = world.EntityManager;
         var entity = manager.CreateEntity();
@@ -107,17 +107,17 @@ public sealed class DestructionTriggerSystemTests : IDisposable
         return entity;
     }
 
-    private Entity Ball(Vector3 position, PhysicsMaterial material)
+    Entity Ball(Vector3 position, PhysicsMaterial material)
     {
         var ball = Floating(position, store.CreateSphereCollider(new SphereGeometry(Vector3.Zero, 0.25f), material));
         world.EntityManager.AddComponent(ball, new BallData { inverseMass = 1f / 0.0654f, startingScale = Vector3.One });
         return ball;
     }
 
-    private Entity NonBall(Vector3 position) =>
+    Entity NonBall(Vector3 position) =>
         Floating(position, store.CreateSphereCollider(new SphereGeometry(Vector3.Zero, 0.25f)));
 
-    private Entity Zone(Vector3 position, Vector3? alsoAt = null)
+    Entity Zone(Vector3 position, Vector3? alsoAt = null)
     {
         var collider = store.CreateBoxCollider(new BoxGeometry(Vector3.Zero, Quaternion.Identity, new Vector3(1.5f), 0f), PhysicsMaterial.Trigger);
         var manager = world.EntityManager;

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game;
 
 /// <summary>Keeps its object at the fan's world position (rotation and scale untouched).</summary>

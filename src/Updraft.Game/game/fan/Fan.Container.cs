@@ -39,7 +39,7 @@ public sealed partial class Fan
     public void ShrinkContainer()
     {
         shrunkTimes += 1;
-        float s = shrinking;
+        var s = shrinking;
         ForEachBox((data, g) =>
         {
             var size = g.Size;

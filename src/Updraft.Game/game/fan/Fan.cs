@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Tweening;
 
 namespace Updraft.Game;
@@ -58,7 +57,7 @@ public sealed partial class Fan : Component, IValidatedContent
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        var dt = Time.DeltaTime;
         blade?.Rotate(blade.Up, bladeRotationSpeed * dt, Space.World);
 
         h += colorChangeSpeed * dt;
@@ -73,7 +72,7 @@ public sealed partial class Fan : Component, IValidatedContent
         }
         else if (Input.PointerReleased) touchDelta = Vector3.Zero;
 
-        float step = Math.Clamp(touchDelta.X * sideSpeed, -maxAllowableSideMovement, maxAllowableSideMovement);
+        var step = Math.Clamp(touchDelta.X * sideSpeed, -maxAllowableSideMovement, maxAllowableSideMovement);
         if (pathFollower != null) pathFollower.sideOffset += step * dt;
 
         var position = Transform.Position;
@@ -111,7 +110,7 @@ public sealed partial class Fan : Component, IValidatedContent
     {
         if (ABManager.Instance!.Gameplay_Version != AB_Version.OG) return;
         var level = LevelManager.Instance!;
-        int delta = (int)(level.capacityChangeFactor * currentCapacity);
+        var delta = (int)(level.capacityChangeFactor * currentCapacity);
         currentCapacity = increase ? currentCapacity + delta : currentCapacity - delta;
         level.ChangeCameraZoom(increase);
         level.CapacityEvaluation();
@@ -127,7 +126,7 @@ public sealed partial class Fan : Component, IValidatedContent
     public void PerformGateOperation(Operation operation)
     {
         var level = LevelManager.Instance!;
-        int n = operation.DeltaBalls(GetNumberOfBallsOnFan());
+        var n = operation.DeltaBalls(GetNumberOfBallsOnFan());
         if (n > 0) level.SpawnBalls(n);
         else if (n < 0) level.DestroyBalls(-n);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.Tweening;
 
 namespace Updraft.Game;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Updraft.Engine;
 using Updraft.Engine.Particles;
 
 namespace Updraft.Game;
@@ -34,7 +33,7 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
             // The trace tells what the gate made of the balls; the container may then drop some.
             if (HostTrace.Enabled)
             {
-                int before = fan.GetNumberOfBallsOnFan();
+                var before = fan.GetNumberOfBallsOnFan();
                 HostTrace.Write($"gate {gateOperation.TraceName} {gateOperation.number.ToString(CultureInfo.InvariantCulture)} balls {before} -> {before + gateOperation.DeltaBalls(before)}");
             }
             fan.PerformGateOperation(gateOperation);

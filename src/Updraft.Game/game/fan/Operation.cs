@@ -27,7 +27,7 @@ public sealed class Operation
     /// <summary>The icon of the operation followed by its operand, e.g. "&lt;sprite=2&gt;3".</summary>
     public override string ToString()
     {
-        int sprite = (int)operationType is 1 or 2 or 3 ? (int)operationType : 0;
+        var sprite = (int)operationType is 1 or 2 or 3 ? (int)operationType : 0;
         return string.Format(CultureInfo.InvariantCulture, "<sprite={0}>{1}", sprite, number);
     }
 

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace Updraft.Game;
 
 /// <summary>Holds the base of every trigger object along the track.</summary>

@@ -36,7 +36,7 @@ public sealed class MaxInterstitial
 
     public void ShowAd()
     {
-        float remaining = MAXMan.SkipInterstitialUntil - MAXMan.RealTime();
+        var remaining = MAXMan.SkipInterstitialUntil - MAXMan.RealTime();
         if (remaining > 0)
         {
             StringDebug.Log(string.Format("Interstitial Ad requests will be skipped for the next {0} seconds", remaining), MAXMan.ColorCode);

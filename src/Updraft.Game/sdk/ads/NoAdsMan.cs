@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace QuilloSDK;
 
 /// <summary>Holds the place of the no-ads purchase in the module list; it only reports ready.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Updraft.Engine;
 using Updraft.Services;
 
 namespace QuilloSDK;
@@ -40,7 +39,7 @@ public sealed class FaceBookMan : Component, IQuilloInitiatable
 
     IEnumerator TestEvents()
     {
-        int i = 0;
+        var i = 0;
         var wait = new WaitForSeconds(2f);
         while (enableTestAnalytics)
         {

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace QuilloSDK;
 
 /// <summary>Holds the cloud analytics service's place in the module list; it only reports ready.</summary>

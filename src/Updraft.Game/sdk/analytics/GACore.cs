@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Services;
 using Updraft.Services.Analytics;
 

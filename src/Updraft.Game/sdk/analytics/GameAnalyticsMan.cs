@@ -1,5 +1,4 @@
 using System.Collections;
-using Updraft.Engine;
 using Updraft.Services;
 
 namespace QuilloSDK;
@@ -37,7 +36,7 @@ public sealed class GameAnalyticsMan : Component, IQuilloInitiatable
 
     IEnumerator TestEvents()
     {
-        int i = 0;
+        var i = 0;
         yield return null;
         while (enableTestAnalytics)
         {

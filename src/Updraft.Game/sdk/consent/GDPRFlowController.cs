@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace QuilloSDK;
@@ -77,7 +76,7 @@ public sealed class GDPRFlowController : Component
             if (paranoiaText != null) paranoiaText.text = labels.paranoia;
         }
         if (panelRoot == null) return;
-        for (int i = 0; i < panelRoot.Children.Count; i++) panelRoot.Children[i].SetActive(i == (int)page);
+        for (var i = 0; i < panelRoot.Children.Count; i++) panelRoot.Children[i].SetActive(i == (int)page);
     }
 
     static (string proceed, string paranoia)? Labels(GDPRpage page) => page switch

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Updraft.Engine;
 
 namespace QuilloSDK;
 

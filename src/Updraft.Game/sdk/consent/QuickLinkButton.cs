@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace QuilloSDK;

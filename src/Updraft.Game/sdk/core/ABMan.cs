@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Services;
 
 namespace QuilloSDK;
@@ -46,7 +45,7 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
         HardAB.logColorCode = ColorCode;
         HardAB.ActiveLogLevel = loglevel;
         _allSettings = new Dictionary<ABtype, HardAB>();
-        bool ios = AppSettings.Current.platform == Platform.IOS;
+        var ios = AppSettings.Current.platform == Platform.IOS;
         foreach (var entry in AB_entries)
         {
             if (ios ? entry.disable_iOS : entry.disable_Android) continue;
@@ -63,21 +62,21 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
     // A query without the module, or for a setting left out of this platform, answers the kind's zero.
     public static string GetValue_String(ABtype type)
     {
-        string value = "";
+        var value = "";
         Access(type)?.GetValue(out value);
         return value;
     }
 
     public static bool GetValue_Bool(ABtype type)
     {
-        bool value = false;
+        var value = false;
         Access(type)?.GetValue(out value);
         return value;
     }
 
     public static int GetValue_Int(ABtype type)
     {
-        int value = 0;
+        var value = 0;
         Access(type)?.GetValue(out value);
         return value;
     }
@@ -103,7 +102,7 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
     /// <summary>Opens the test panel afresh with the current values, or closes it without applying.</summary>
     public void ToggleTestPanel()
     {
-        bool open = testPanel != null && Alive(testPanel) && testPanel.root is { ActiveSelf: true };
+        var open = testPanel != null && Alive(testPanel) && testPanel.root is { ActiveSelf: true };
         if (testPanel != null) SceneObject.Destroy(testPanel.SceneObject);
         testPanel = null;
         if (open || testPanelTemplate == null) return;

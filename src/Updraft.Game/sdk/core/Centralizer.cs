@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace QuilloSDK;
 
 /// <summary>
@@ -90,8 +88,8 @@ public sealed class Centralizer : Component
             return -1;
         }
         var self = Instance;
-        int key = self.actCount;
-        float now = Time.GameTime;
+        var key = self.actCount;
+        var now = Time.GameTime;
         float lastTime;
         if (initialGap > 0) lastTime = now - timeGap + initialGap;
         else
@@ -162,12 +160,12 @@ public sealed class Centralizer : Component
 
     void Update_DelayedActions()
     {
-        int n = delayedActions.Count;
-        int removed = 0;
-        for (int i = 0; i < n; i++)
+        var n = delayedActions.Count;
+        var removed = 0;
+        for (var i = 0; i < n; i++)
         {
             var entry = delayedActions[i - removed];
-            float now = Now(entry.useRealTime);
+            var now = Now(entry.useRealTime);
             if (entry.needsMono && !Alive(entry.monoRef))
             {
                 delayedActions.RemoveAt(i - removed);

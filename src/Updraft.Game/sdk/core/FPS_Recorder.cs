@@ -1,5 +1,4 @@
 using System.Collections;
-using Updraft.Engine;
 using Updraft.Engine.UI;
 using Updraft.Game;
 
@@ -18,7 +17,7 @@ public sealed class FPS_Recorder : Component
     protected override void Awake()
     {
         waitForInterval = interval == 0 ? null : new WaitForSeconds(interval);
-        bool show = GameManager.Instance != null && GameManager.Instance.showFPS;
+        var show = GameManager.Instance != null && GameManager.Instance.showFPS;
         Enabled = show;
         fps_Text?.SceneObject.SetActive(show);
     }
@@ -29,7 +28,7 @@ public sealed class FPS_Recorder : Component
     {
         while (true)
         {
-            int fps = (int)(1f / Time.DeltaTime);
+            var fps = (int)(1f / Time.DeltaTime);
             if (fps_Text != null)
             {
                 if (colorCode)

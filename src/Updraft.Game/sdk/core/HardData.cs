@@ -1,5 +1,4 @@
 using System.Globalization;
-using Updraft.Engine;
 
 namespace QuilloSDK;
 

@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace QuilloSDK;
 
 /// <summary>An identifier authored per phone platform; <see cref="id"/> is the one this build uses.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Updraft.Engine;
 using Updraft.Services;
 using Updraft.Services.AdMediation;
 

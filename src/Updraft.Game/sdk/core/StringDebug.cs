@@ -1,5 +1,3 @@
-using Updraft.Engine;
-
 namespace QuilloSDK;
 
 /// <summary>The SDK's log lines, optionally coloured with rich-text markup.</summary>

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace QuilloSDK;
@@ -22,9 +21,9 @@ public sealed class TestABDataChangeUI : Component
         this.keep = keep;
         ab = keep.hardAB;
         N = keep.displayDefinitions.Count;
-        for (int i = 0; i < N; i++)
+        for (var i = 0; i < N; i++)
         {
-            string current = "";
+            var current = "";
             ab?.GetValue(out current);
             if (keep.displayDefinitions[i].value == current) selectionIndex = i;
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Services.AdMediation.Views;

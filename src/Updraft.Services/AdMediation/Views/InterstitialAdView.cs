@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Services.AdMediation.Views;
@@ -14,7 +13,7 @@ public sealed class InterstitialAdView : FullscreenAdView
 
     protected override void Refresh()
     {
-        int left = SecondsLeft;
+        var left = SecondsLeft;
         countdown?.SetActive(left > 0);
         closeButton?.SceneObject.SetActive(left == 0);
         if (countdownText != null) countdownText.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,4 +1,3 @@
-using Updraft.Engine;
 using Updraft.Engine.UI;
 
 namespace Updraft.Services.AdMediation.Views;
@@ -27,12 +26,12 @@ public sealed class MediationDebuggerView : Component
         if (owner == null) return;
         if (header != null)
         {
-            string consent = owner.HasUserConsent switch { true => "granted", false => "refused", null => "not set" };
+            var consent = owner.HasUserConsent switch { true => "granted", false => "refused", null => "not set" };
             header.text = $"SDK {(owner.IsInitialized ? "initialised" : "starting")} \u2022 key {owner.SdkKeyFingerprint} \u2022 user consent {consent}";
         }
         if (rows == null || rowTemplate == null) return;
         while (shown.Count < owner.Units.Count) shown.Add(SceneObject.Instantiate(rowTemplate, rows));
-        for (int i = 0; i < shown.Count; i++)
+        for (var i = 0; i < shown.Count; i++)
         {
             var unit = owner.Units[i];
             Set(shown[i], "Kind", unit.Kind.ToString());

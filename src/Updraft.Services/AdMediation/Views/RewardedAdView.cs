@@ -14,7 +14,7 @@ public sealed class RewardedAdView : FullscreenAdView
 
     protected override void Refresh()
     {
-        float progress = Progress;
+        var progress = Progress;
         if (progressFill != null) progressFill.fillAmount = progress;
         if (progress >= 1 && !Paid)
         {
