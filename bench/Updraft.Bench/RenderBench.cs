@@ -128,7 +128,6 @@ static class RenderBench
 /// </summary>
 sealed class BareInstancedDraw : IInstanceSink, IDisposable
 {
-    static readonly Vector3 flip = new(-1, 1, 1);
     readonly MeshLibrary meshes = new();
     readonly SceneShader shader = new();
     Matrix4x4[] balls = [];
@@ -151,14 +150,7 @@ sealed class BareInstancedDraw : IInstanceSink, IDisposable
     public unsafe void Draw()
     {
         var view = CameraView.Current;
-        var camera = new Camera3D
-        {
-            Position = view.Position * flip,
-            Target = (view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation)) * flip,
-            Up = Vector3.Transform(Vector3.UnitY, view.Rotation) * flip,
-            FovY = view.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+        var camera = ScenePainter.CameraOf(view);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(236, 224, 255, 255));
         Raylib.BeginMode3D(camera);

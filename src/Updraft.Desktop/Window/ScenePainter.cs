@@ -14,6 +14,16 @@ public sealed class ScenePainter : IDisposable
 {
     // The game's world is left-handed (x right, y up, z forward); raylib's is right-handed: mirror x.
     static readonly Vector3 flip = new(-1, 1, 1);
+
+    /// <summary>Raylib's camera for a view of the game's world, mirrored in x as everything drawn is.</summary>
+    public static Camera3D CameraOf(CameraView view) => new()
+    {
+        Position = view.Position * flip,
+        Target = (view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation)) * flip,
+        Up = Vector3.Transform(Vector3.UnitY, view.Rotation) * flip,
+        FovY = view.FieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
     // Toward the sun, in the game's world: the upper left, a little from behind the camera.
     static readonly Vector3 towardSun = Vector3.Normalize(new Vector3(-0.55f, 0.85f, -0.4f));
     static readonly Vector3 fogColor = new(0.86f, 0.85f, 1.0f);
@@ -49,14 +59,7 @@ public sealed class ScenePainter : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var started = Stopwatch.GetTimestamp();
         var view = CameraView.Current;
-        var camera = new Camera3D
-        {
-            Position = view.Position * flip,
-            Target = (view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation)) * flip,
-            Up = Vector3.Transform(Vector3.UnitY, view.Rotation) * flip,
-            FovY = view.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+        var camera = CameraOf(view);
 
         batches.Begin(view.Position);
         casters.Clear();
