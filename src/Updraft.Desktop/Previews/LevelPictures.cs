@@ -13,7 +13,7 @@ namespace Updraft.Desktop.Previews;
 /// </summary>
 public sealed class LevelPictures(App app, LevelCount levels)
 {
-    const float FieldOfView = 40f, Margin = 10f;
+    const float FieldOfView = 40f, Margin = 10f, CaptionBand = 0.12f;
     // The pit's far wall stands about this far past the end of the track.
     const float PitDepth = 20f;
 
@@ -94,9 +94,12 @@ public sealed class LevelPictures(App app, LevelCount levels)
             var heading = Vector3.Transform(Vector3.UnitZ, path.GetRotationAtDistance(path.length, EndOfPathInstruction.Stop));
             points.Add(end + heading * PitDepth);
         }
+        if (LevelReadout.Pit is { } pit) points.Add(pit + Vector3.UnitZ * PitDepth);
         if (points.Count == 0) return CameraView.Current;
         float minX = points.Min(p => p.X) - Margin, maxX = points.Max(p => p.X) + Margin;
         float minZ = points.Min(p => p.Z) - Margin, maxZ = points.Max(p => p.Z) + Margin;
+        // A band of sky above the pit for the caption, so it never covers the end of the level.
+        maxZ += (maxZ - minZ) * CaptionBand;
         var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var height = MathF.Max((maxZ - minZ) / 2 / tan, (maxX - minX) / 2 / (tan * 1080f / 1920f));
         return new CameraView
