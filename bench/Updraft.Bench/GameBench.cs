@@ -29,7 +29,7 @@ static class GameBench
         using var level = new GameLevel(balls);
         using var app = level.Boot();
         using var bare = new GameBareWorld();
-        var run = new GameRun(app, bare).Watch();
+        var run = new GameRun(app, bare);
 
         if (!run.Until(() => LevelManager.Instance is { gamePlayStarted: true }, 2000))
             throw new InvalidOperationException("the level never started");
@@ -87,22 +87,8 @@ sealed class GameRun(App app, GameBareWorld bare)
     readonly EntityWorld world = EntityWorld.Default!;
     readonly EntityQuery ballQuery = EntityWorld.Default!.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallData>());
     int frame;
-    long stepStart, stepAllocated;
 
     public HashSet<string> SystemsSeen { get; } = [];
-
-    /// <summary>Tells the engine's own allocations apart: what its step allocates on this thread, by its step events, and its calls outside the step (bodies, shapes).</summary>
-    public GameRun Watch()
-    {
-        var registered = physics.Spheres.EngineBytes;
-        physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
-        physics.Engine.PostStep += _ =>
-        {
-            stepAllocated += GC.GetAllocatedBytesForCurrentThread() - stepStart + physics.Spheres.EngineBytes - registered;
-            registered = physics.Spheres.EngineBytes;
-        };
-        return this;
-    }
 
     public int BallCount() => ballQuery.CalculateEntityCount();
 
@@ -120,7 +106,7 @@ sealed class GameRun(App app, GameBareWorld bare)
     public void Frame(GamePhase? phase)
     {
         // The built-in player is part of the frame as the hosts run it.
-        stepAllocated = -physics.EngineCallBytes;
+        var engineBefore = physics.EngineAllocatedBytes;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         var input = bot.Next(frame++);
@@ -128,8 +114,9 @@ sealed class GameRun(App app, GameBareWorld bare)
         app.RunFrame(HeadlessHost.FrameTime, input);
         app.EndFrame();
         var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        stepAllocated += physics.EngineCallBytes;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated - stepAllocated;
+        // The engine's own share (its step, new sphere pairs, bodies and shapes) is reported apart from ours.
+        var engineAllocated = physics.EngineAllocatedBytes - engineBefore;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated - engineAllocated;
         var steps = physics.StepsThisFrame;
 
         bare.CopyFrom(physics.Engine, world.EntityManager);
@@ -138,7 +125,7 @@ sealed class GameRun(App app, GameBareWorld bare)
         var bareMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (phase is null)
             return;
-        phase.Add(frameMs, bareMs, allocated, stepAllocated, steps, bare.Balls);
+        phase.Add(frameMs, bareMs, allocated, engineAllocated, steps, bare.Balls);
         foreach (var system in world.SimulationGroup.Systems)
             if (system.Enabled)
             {

@@ -53,6 +53,9 @@ public sealed class PhysicsWorld : IDisposable
         engineFilter = jitter.NarrowPhaseFilter;
         triggerFilter = new TriggerFilter(engineFilter, triggers);
         jitter.PreStep += ApplyGravityFactors;
+        // Subscribed last before the step's own work and first after it: what lies between is the engine's.
+        jitter.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
+        jitter.PostStep += _ => stepBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart;
     }
 
     /// <summary>The physics engine's world, for queries such as ray casts; bodies belong to the bridge.</summary>
@@ -71,11 +74,13 @@ public sealed class PhysicsWorld : IDisposable
     public int BodyCount => bodyCount;
 
     /// <summary>
-    /// What the engine's own calls made outside its step allocated on this thread, all told: its bodies and
-    /// shapes, and its storage as shapes are attached, detached and bodies removed. Measurements report it
-    /// as the engine's, apart from ours.
+    /// What the engine itself allocated on this thread so far, all told: its step, the contact stores of new
+    /// sphere pairs registered just before it, and its calls outside the step (bodies, shapes attached and
+    /// detached, bodies removed). Measurements take the difference over a frame and report it apart from ours.
     /// </summary>
-    public long EngineCallBytes { get; private set; }
+    public long EngineAllocatedBytes => engineCallBytes + stepBytes + Spheres.EngineBytes;
+
+    long engineCallBytes, stepStart, stepBytes;
 
     /// <summary>Steps this frame will take (or took): the frame time in fixed steps, carried over between frames.</summary>
     public int StepsThisFrame { get; private set; }
@@ -336,7 +341,7 @@ public sealed class PhysicsWorld : IDisposable
             Array.Resize(ref bodies, bodies.Length * 2);
         var mark = GC.GetAllocatedBytesForCurrentThread();
         var rigidBody = jitter.CreateRigidBody();
-        EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+        engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         var link = new BodyLink(entity);
         rigidBody.Tag = link;
         var slot = bodyCount++;
@@ -372,7 +377,7 @@ public sealed class PhysicsWorld : IDisposable
                 triggerBodies--;
             var mark = GC.GetAllocatedBytesForCurrentThread();
             jitter.Remove(body.Body);
-            EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             if (!manager.Exists(body.Entity) && ownColliderByEntity.Remove(body.Entity, out var own))
                 ownColliders.Release(own);
             if (slotByEntity[body.Entity.Index] == slot)
@@ -419,7 +424,7 @@ public sealed class PhysicsWorld : IDisposable
             Detach(ref body);
             var mark = GC.GetAllocatedBytesForCurrentThread();
             body.Shape = CreateShape(data);
-            EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeData = data;
         }
         body.Body.Friction = data.Material.Friction;
@@ -429,7 +434,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var mark = GC.GetAllocatedBytesForCurrentThread();
             body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
-            EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeAttached = true;
             if (body.Motion == MotionType.Static || !body.Body.IsActive)
                 WakeAround(body.Shape.WorldBoundingBox);
@@ -453,7 +458,7 @@ public sealed class PhysicsWorld : IDisposable
         WakeTouching(body.Body);
         var mark = GC.GetAllocatedBytesForCurrentThread();
         body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
-        EngineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+        engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         body.ShapeAttached = false;
     }
 

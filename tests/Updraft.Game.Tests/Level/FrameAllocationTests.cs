@@ -23,14 +23,6 @@ public class FrameAllocationTests
         var host = game.StartLevel();
         var level = LevelManager.Instance!;
         var physics = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld;
-        long stepStart = 0, engineBytes = 0, registered = physics.Spheres.EngineBytes;
-        physics.Engine.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
-        physics.Engine.PostStep += _ =>
-        {
-            // The engine's contact stores for new sphere pairs are made just before its step events.
-            engineBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart + physics.Spheres.EngineBytes - registered;
-            registered = physics.Spheres.EngineBytes;
-        };
         var framesSinceEvent = int.MaxValue - 1;
         var bot = new AutoplayBot();
         var frames = 0;
@@ -44,10 +36,10 @@ public class FrameAllocationTests
                 int records = EventLog.Current.Count, lines = game.Lines.Count, components = game.App!.Runtime.ComponentCount;
                 int balls = LevelHarness.BallsOnFan, systems = SystemsOn(), landed = PitLanded();
                 var tweens = Tween.Started;
-                engineBytes = -physics.EngineCallBytes;
+                var engineBefore = physics.EngineAllocatedBytes;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(bot.Next(frames));
-                var ours = GC.GetAllocatedBytesForCurrentThread() - before - engineBytes - physics.EngineCallBytes;
+                var ours = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engineBefore);
                 var eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || game.App.Runtime.ComponentCount != components
                     || balls != LevelHarness.BallsOnFan || Tween.Started != tweens || SystemsOn() != systems || (landed == 0) != (PitLanded() == 0);
                 var eventFrame = eventNow || framesSinceEvent < 2;
