@@ -22,6 +22,13 @@ public class ContentWatcherTests
         return to;
     }
 
+    static App BootOn(string content)
+    {
+        var boot = GameBoot.Options(null, headless: true);
+        boot.ContentRoot = content;
+        return App.Boot(boot);
+    }
+
     static bool StepUntil(HeadlessHost host, ContentWatcher watcher, Func<bool> done, double seconds = 5)
     {
         var clock = Stopwatch.StartNew();
@@ -39,9 +46,7 @@ public class ContentWatcherTests
     public void A_changed_operand_restarts_the_level_broken_content_is_shown_and_kept_out_mended_content_resumes()
     {
         var content = CopyContent();
-        var boot = GameBoot.Options(null, headless: true);
-        boot.ContentRoot = content;
-        using var app = App.Boot(boot);
+        using var app = BootOn(content);
         var host = new HeadlessHost(app);
         using var watcher = new ContentWatcher(app);
         Assert.True(host.RunUntil(() => LevelManager.Instance != null, 60 * 30));
@@ -77,9 +82,7 @@ public class ContentWatcherTests
     public void A_deleted_level_file_is_reported_and_its_return_is_taken()
     {
         var content = CopyContent();
-        var boot = GameBoot.Options(null, headless: true);
-        boot.ContentRoot = content;
-        using var app = App.Boot(boot);
+        using var app = BootOn(content);
         var host = new HeadlessHost(app);
         using var watcher = new ContentWatcher(app);
         Assert.True(host.RunUntil(() => LevelManager.Instance != null, 60 * 30));
