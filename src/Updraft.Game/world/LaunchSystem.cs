@@ -15,7 +15,7 @@ public sealed class LaunchSystem : SystemBase
     EntityQuery balls = null!;
 
     protected override void OnCreate() =>
-        balls = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<NonUniformScale>(),
+        balls = GetEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<NonUniformScale>(),
             ComponentType.ReadWrite<PhysicsGravityFactor>(), ComponentType.ReadWrite<PhysicsCollider>(), ComponentType.ReadWrite<LaunchData>(),
             ComponentType.ReadWrite<BallData>(), ComponentType.ReadOnly<Translation>());
 
