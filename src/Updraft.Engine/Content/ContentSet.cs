@@ -126,9 +126,30 @@ public sealed class ContentSet : ISceneSource
             if (json.ValueKind == JsonValueKind.Undefined) continue;
             if (builder.BuildAsset(json) is { } asset) assets[name] = asset;
         }
-        foreach (var t in templates.Values) t.File.Validate(problems, needsRoot: true);
-        foreach (var r in resources.Values) r.File.Validate(problems, needsRoot: true);
-        foreach (var name in buildOrder) scenes[name].Validate(problems);
+        // Each file is built and checked on its own (the builder's state is per file and the content read so far
+        // is only read), so they go side by side, each into its own list, reported in the order they are listed.
+        (ObjectFile file, bool needsRoot)[] files =
+        [
+            .. templates.Values.Select(t => (t.File, true)),
+            .. resources.Values.Select(r => (r.File, true)),
+            .. buildOrder.Select(name => (scenes[name], false)),
+        ];
+        var found = new List<ContentProblem>[files.Length];
+        try
+        {
+            Parallel.For(0, files.Length, i =>
+            {
+                var list = new List<ContentProblem>();
+                files[i].file.Validate(list, files[i].needsRoot);
+                found[i] = list;
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // What one file threw is reported as if it had been checked alone.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        foreach (var list in found) problems.AddRange(list);
     }
 
     internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
