@@ -110,6 +110,9 @@ public sealed class LevelManager : Component, IValidatedContent
     {
         if (launchOrder.Length < balls) launchOrder = new Entity[balls];
         Engine.UI.NumberText.Reserve(balls);
+        // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
+        EntityCommandBuffer.Reserve(balls);
+        if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
     }
 
     static SystemBase ClosingSystem<T>(Engine.Entities.World world) where T : SystemBase, new()
