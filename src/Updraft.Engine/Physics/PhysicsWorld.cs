@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly ConversionStore ownColliders = new();
     readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
     readonly List<IDynamicTreeProxy> nearby = [];
+    readonly List<Arbiter> parting = [];
     readonly INarrowPhaseFilter? engineFilter;
     readonly TriggerFilter triggerFilter;
     int triggerBodies;
@@ -212,9 +213,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands every change of one body to the engine.</summary>
     void Sync(ref BodyRecord body, in BodyValues values, float simulated)
     {
-        if (values.Motion != body.Motion)
+        var motionChanged = values.Motion != body.Motion;
+        if (motionChanged)
             ChangeMotion(ref body, values.Motion);
-        if (values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
+        // A new motion may move a ball's sphere between our grid and the engine's tree.
+        if (motionChanged || values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
             ChangeCollider(ref body, values.Collider, values.HasCollider);
         if (values.Motion == MotionType.Dynamic)
         {
@@ -371,6 +374,8 @@ public sealed class PhysicsWorld : IDisposable
             if (body.Seen == stamp)
                 continue;
             WakeTouching(body.Body);
+            if (body.Loose && body.ShapeAttached)
+                Spheres.RemoveBall((BallShape)body.Shape!);
             if (body.GravityFactor != 1f && body.Motion == MotionType.Dynamic)
                 scaledGravityBodies--;
             if (body.CountedAsTrigger)
@@ -419,25 +424,32 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         ref readonly var data = ref ColliderHeap.Get(collider);
-        if (body.Shape is null || !SameShape(body.ShapeData, data))
+        var loose = IsBall(data, body.Motion);
+        if (body.Shape is null || !SameShape(body.ShapeData, data) || body.Loose != loose)
         {
             Detach(ref body);
             var mark = GC.GetAllocatedBytesForCurrentThread();
-            body.Shape = CreateShape(data);
+            body.Shape = loose ? new BallShape(data.Sphere.Radius, body.Body) : CreateShape(data);
             engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeData = data;
+            body.Loose = loose;
         }
         body.Body.Friction = data.Material.Friction;
         body.Body.Restitution = data.Material.Restitution;
         body.Link.IsTrigger = data.Material.CollisionResponse == CollisionResponse.RaiseTriggerEvents;
         if (!body.ShapeAttached)
         {
-            var mark = GC.GetAllocatedBytesForCurrentThread();
-            body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
-            engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            if (body.Loose)
+                Spheres.AddBall((BallShape)body.Shape);
+            else
+            {
+                var mark = GC.GetAllocatedBytesForCurrentThread();
+                body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
+                engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            }
             body.ShapeAttached = true;
             if (body.Motion == MotionType.Static || !body.Body.IsActive)
-                WakeAround(body.Shape.WorldBoundingBox);
+                WakeAround(Bounds(in body));
         }
         CountTrigger(ref body);
     }
@@ -457,9 +469,51 @@ public sealed class PhysicsWorld : IDisposable
             return;
         WakeTouching(body.Body);
         var mark = GC.GetAllocatedBytesForCurrentThread();
-        body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
+        if (body.Loose)
+        {
+            Spheres.RemoveBall((BallShape)body.Shape!);
+            // What detaching a shape does to its contact stores; ours has none attached to let go.
+            foreach (var arbiter in body.Body.Contacts)
+                parting.Add(arbiter);
+            foreach (var arbiter in parting)
+                jitter.Remove(arbiter);
+            parting.Clear();
+        }
+        else
+            body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
         engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         body.ShapeAttached = false;
+    }
+
+    /// <summary>
+    /// A dynamic body whose collider is one sphere around its centre: a ball, whose pairs our sphere grid
+    /// finds. It stays out of the engine's tree, which then holds only the few other shapes.
+    /// </summary>
+    static bool IsBall(in ColliderBlob data, MotionType motion) =>
+        data.Type == ColliderType.Sphere && data.Sphere.Center == Vector3.Zero && motion == MotionType.Dynamic;
+
+    /// <summary>The world bounds of a body's shape; a ball's from its body, as its shape is not attached.</summary>
+    static JBoundingBox Bounds(in BodyRecord body)
+    {
+        if (!body.Loose)
+            return body.Shape!.WorldBoundingBox;
+        var center = body.Body.Data.Position;
+        var reach = new JVector(body.ShapeData.Sphere.Radius);
+        return new JBoundingBox(center - reach, center + reach);
+    }
+
+    /// <summary>
+    /// The shape <paramref name="body"/> collides with: the one attached, or the sphere our grid holds for a
+    /// ball; null while it collides with nothing.
+    /// </summary>
+    public RigidBodyShape? CollidingShape(RigidBody body)
+    {
+        if (body.Shapes.Count > 0)
+            return body.Shapes[0];
+        if (body.Tag is not BodyLink link || (uint)link.Entity.Index >= (uint)slotByEntity.Length || slotByEntity[link.Entity.Index] < 0)
+            return null;
+        ref var record = ref bodies[slotByEntity[link.Entity.Index]];
+        return record.Body == body && record.Loose && record.ShapeAttached ? record.Shape : null;
     }
 
     static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
@@ -628,7 +682,10 @@ public sealed class PhysicsWorld : IDisposable
         return sinHalf / length * angle;
     }
 
-    /// <summary>Sleeping bodies ignore changes next to them; wake those whose bounds overlap the changed region.</summary>
+    /// <summary>
+    /// Sleeping bodies ignore changes next to them; wake those whose bounds overlap the changed region, in the
+    /// engine's tree and among our balls (rare: a static body moved, a shape given to a still body).
+    /// </summary>
     void WakeAround(in JBoundingBox box)
     {
         nearby.Clear();
@@ -637,6 +694,14 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var proxy in nearby)
             if (proxy is RigidBodyShape { RigidBody: { } other } && other.MotionType != MotionType.Static && !other.IsActive)
                 other.SetActivationState(true);
+        if (Spheres.BallCount == 0)
+            return;
+        for (var slot = 0; slot < bodyCount; slot++)
+        {
+            ref var ball = ref bodies[slot];
+            if (ball.Loose && ball.ShapeAttached && !ball.Body.IsActive && !JBoundingBox.Disjoint(Bounds(in ball), in region))
+                ball.Body.SetActivationState(true);
+        }
     }
 
     static void WakeTouching(RigidBody body)
