@@ -213,11 +213,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands every change of one body to the engine.</summary>
     void Sync(ref BodyRecord body, in BodyValues values, float simulated)
     {
-        var motionChanged = values.Motion != body.Motion;
-        if (motionChanged)
+        if (values.Motion != body.Motion)
             ChangeMotion(ref body, values.Motion);
-        // A new motion may move a ball's sphere between our grid and the engine's tree.
-        if (motionChanged || values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
+        if (values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
             ChangeCollider(ref body, values.Collider, values.HasCollider);
         if (values.Motion == MotionType.Dynamic)
         {
@@ -424,8 +422,8 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         ref readonly var data = ref ColliderHeap.Get(collider);
-        var loose = IsBall(data, body.Motion);
-        if (body.Shape is null || !SameShape(body.ShapeData, data) || body.Loose != loose)
+        var loose = IsBall(data);
+        if (body.Shape is null || !SameShape(body.ShapeData, data))
         {
             Detach(ref body);
             var mark = GC.GetAllocatedBytesForCurrentThread();
@@ -486,11 +484,11 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// A dynamic body whose collider is one sphere around its centre: a ball, whose pairs our sphere grid
-    /// finds. It stays out of the engine's tree, which then holds only the few other shapes.
+    /// A body whose collider is one sphere around its centre: a ball, whose pairs our sphere grid finds
+    /// (with other spheres, and with the tree's shapes whatever its motion). It stays out of the engine's
+    /// tree, which then holds only the few other shapes.
     /// </summary>
-    static bool IsBall(in ColliderBlob data, MotionType motion) =>
-        data.Type == ColliderType.Sphere && data.Sphere.Center == Vector3.Zero && motion == MotionType.Dynamic;
+    static bool IsBall(in ColliderBlob data) => data.Type == ColliderType.Sphere && data.Sphere.Center == Vector3.Zero;
 
     /// <summary>The world bounds of a body's shape; a ball's from its body, as its shape is not attached.</summary>
     static JBoundingBox Bounds(in BodyRecord body)

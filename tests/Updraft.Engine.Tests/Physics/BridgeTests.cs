@@ -115,6 +115,44 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_sleeping_ball_wakes_when_a_static_box_is_put_where_it_lies()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var box = scene.StaticBox(new Vector3(0, 0.5f, 4), new Vector3(1, 1, 1));
+        var ball = scene.Ball(new Vector3(0, 0.3f, 0));
+        scene.Run(600);
+        Assert.DoesNotContain(scene.Physics.Engine.RigidBodies.AsEnumerable(), b => b.Tag is not null && b.IsActive);
+
+        // Its face now a tenth into the ball: the ball is pushed out sideways.
+        Manager.SetComponent(box, new Translation { Value = new Vector3(0.65f, 0.5f, 0) });
+        scene.Run(60);
+
+        Assert.True(scene.PositionOf(ball).X < -0.05f, $"the ball stayed at {scene.PositionOf(ball)}");
+    }
+
+    [Fact]
+    public void A_ball_made_kinematic_holds_a_box_dropped_on_it_and_falls_once_dynamic_again()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var holder = scene.Ball(new Vector3(0, 2, 0));
+        var mass = Manager.GetComponent<PhysicsMass>(holder);
+        Manager.SetComponent(holder, PhysicsMass.CreateKinematic());
+        var boxCollider = scene.Store.CreateBoxCollider(new BoxGeometry(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f), 0f));
+        var box = scene.Body(new Vector3(0, 3, 0), boxCollider);
+        Manager.AddComponent(box, PhysicsMass.CreateDynamic(boxCollider, 0.1f));
+        Manager.AddComponent(box, new PhysicsVelocity());
+        scene.Run(120);
+
+        Assert.Equal(2f, scene.PositionOf(holder).Y, 1e-3f);
+        Assert.Equal(2.5f, scene.PositionOf(box).Y, 0.03f);
+
+        Manager.SetComponent(holder, mass);
+        scene.Run(240);
+
+        Assert.Equal(0.25f, scene.PositionOf(holder).Y, 0.03f);
+    }
+
+    [Fact]
     public void Replacing_a_box_changes_only_that_body_and_frees_the_replaced_copy()
     {
         var shared = scene.Store.CreateBoxCollider(new BoxGeometry(Vector3.Zero, Quaternion.Identity, new Vector3(1, 1, 1), 0.05f));
