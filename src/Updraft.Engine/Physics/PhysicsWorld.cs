@@ -5,6 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2;
 using Updraft.Engine.Entities;
+using JitterPool = Jitter2.Parallelization.ThreadPool;
 using JitterWorld = Jitter2.World;
 
 namespace Updraft.Engine.Physics;
@@ -26,6 +27,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body placed further than this in one frame jumps there instead of sweeping through.</summary>
     const float TeleportDistance = 2f;
 
+    /// <summary>From this many bodies a step's gravity factors are applied on the engine's worker threads.</summary>
+    const int ParallelGravityFrom = 1024;
+
     /// <summary>An awake body moved less than this is moved in place; the engine refits its bounds in the step.</summary>
     const float SmallMoveSquared = 0.25f;
 
@@ -46,6 +50,8 @@ public sealed class PhysicsWorld : IDisposable
     Entity[] deferred = [];
     int deferredCount;
     int scaledGravityBodies;
+    readonly Action<int> gravityBatch;
+    int gravityBatches = 1;
     double accumulator;
 
     public PhysicsWorld()
@@ -53,6 +59,7 @@ public sealed class PhysicsWorld : IDisposable
         Spheres = PhysicsSettings.Apply(jitter);
         engineFilter = jitter.NarrowPhaseFilter;
         triggerFilter = new TriggerFilter(engineFilter, triggers);
+        gravityBatch = GravityBatch;
         jitter.PreStep += ApplyGravityFactors;
         // Subscribed last before the step's own work and first after it: what lies between is the engine's.
         jitter.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
@@ -721,8 +728,25 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (scaledGravityBodies == 0)
             return;
+        // A heap's balls all have a factor: on the engine's workers (resumed for a multithreaded step), each its own share.
+        if (bodyCount < ParallelGravityFrom || !JitterPool.InstanceInitialized || JitterPool.Instance.IsPaused)
+        {
+            gravityBatches = 1;
+            gravityBatch(0);
+            return;
+        }
+        var pool = JitterPool.Instance;
+        gravityBatches = pool.ThreadCount * 4;
+        for (var i = 0; i < gravityBatches; i++)
+            pool.AddTask(gravityBatch, i);
+        pool.Execute();
+    }
+
+    void GravityBatch(int batch)
+    {
         var gravity = jitter.Gravity;
-        for (var slot = 0; slot < bodyCount; slot++)
+        var end = (int)((long)bodyCount * (batch + 1) / gravityBatches);
+        for (var slot = (int)((long)bodyCount * batch / gravityBatches); slot < end; slot++)
         {
             ref var body = ref bodies[slot];
             if (body.Motion != MotionType.Dynamic || body.GravityFactor == 1f || !body.Data.Data.IsActive)
