@@ -63,6 +63,26 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_heaps_gravity_factors_reach_every_ball_when_stepped_on_worker_threads()
+    {
+        scene.Physics.MultiThreaded = true;
+        var reference = scene.Ball(new Vector3(-5, 100, 0));
+        var scaled = new List<Entity>();
+        for (var i = 0; i < 1200; i++)
+        {
+            var ball = scene.Ball(new Vector3(i % 40, 100 + i / 40, 0));
+            Manager.AddComponent(ball, new PhysicsGravityFactor { Value = 2f });
+            scaled.Add(ball);
+        }
+
+        scene.Run(30);
+
+        var referenceDrop = 100 - scene.PositionOf(reference).Y;
+        for (var i = 0; i < scaled.Count; i++)
+            Assert.Equal(2f * referenceDrop, 100 + i / 40 - scene.PositionOf(scaled[i]).Y, 0.02f * referenceDrop);
+    }
+
+    [Fact]
     public void A_static_marker_overrides_velocity()
     {
         var pinned = scene.Ball(new Vector3(0, 3, 0));
