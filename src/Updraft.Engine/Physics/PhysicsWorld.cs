@@ -521,8 +521,13 @@ public sealed class PhysicsWorld : IDisposable
         return record.Body == body && record.Loose && record.ShapeAttached ? record.Shape : null;
     }
 
+    // Field by field: the geometries' generated equality goes through the shared equality comparers, whose first
+    // use makes them, on the frame the first launched ball gets its collider back.
     static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
-        a.Type == b.Type && (a.Type == ColliderType.Sphere ? a.Sphere == b.Sphere : a.Box == b.Box);
+        a.Type == b.Type && (a.Type == ColliderType.Sphere
+            ? a.Sphere.Center.Equals(b.Sphere.Center) && a.Sphere.Radius.Equals(b.Sphere.Radius)
+            : a.Box.Center.Equals(b.Box.Center) && a.Box.Orientation.Equals(b.Box.Orientation) && a.Box.Size.Equals(b.Box.Size)
+                && a.Box.BevelRadius.Equals(b.Box.BevelRadius));
 
     static RigidBodyShape CreateShape(in ColliderBlob data)
     {
