@@ -1,4 +1,3 @@
-using Updraft.Desktop;
 using Updraft.Engine.Core;
 
 namespace Updraft.Desktop.Tests;
