@@ -1,5 +1,3 @@
-using Updraft.Engine.Core;
-
 namespace Updraft.Desktop.Tests;
 
 public class ConsoleLogTests
