@@ -14,7 +14,8 @@ namespace Updraft.Bench;
 /// with one instanced call of the same mesh and shader, in alternating blocks in one window. Needs a display:
 /// under a machine without one, run it under xvfb-run (the GL is then software: read the ratio, not the times).
 /// The game boots behind the stage into its first level, so the warm-up runs until that level has loaded:
-/// what the frames then allocate is a steady frame's, not the load's.
+/// what the frames then allocate is a steady frame's, not the load's. Each side's stages are timed apart, and the
+/// game's own frame (its level and HUD, not the stage) is run for what it allocates.
 /// </summary>
 static class RenderBench
 {
@@ -104,7 +105,11 @@ static class RenderBench
             }
             var stats = renderer.Stats;
             var (oursStages, bareStages) = TimeStages(Ours, bare.Draw);
-            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), (allocated / (double)frames, allocatingFrames, allocatedMax), stats,
+            // The game's own frame as well, its level and HUD under the stage: what its steady frames allocate.
+            renderer.OnlyUiUnder = null;
+            renderer.OnlySceneUnder = null;
+            var game = Allocation(Ours, BlockFrames);
+            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), (allocated / (double)frames, allocatingFrames, allocatedMax), game, stats,
                 oursStages, bareStages);
         }
         finally
@@ -112,6 +117,23 @@ static class RenderBench
             Raylib.CloseWindow();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static (double PerFrame, int Frames, long Max) Allocation(Action frame, int frames)
+    {
+        for (var i = 0; i < SettleFrames; i++) frame();
+        long total = 0, max = 0;
+        var allocating = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            max = Math.Max(max, bytes);
+            if (bytes > 0) allocating++;
+        }
+        return (total / (double)frames, allocating, max);
     }
 
     /// <summary>Each side's stages, timed apart from the frames above (the stage timer's waits slow a frame down).</summary>
@@ -134,7 +156,8 @@ static class RenderBench
         return (Run(ours), Run(bare));
     }
 
-    static string ToJsonLine(int balls, int frames, double ours, double bare, (double PerFrame, int Frames, long Max) allocated, RenderStats stats,
+    static string ToJsonLine(int balls, int frames, double ours, double bare, (double PerFrame, int Frames, long Max) allocated,
+        (double PerFrame, int Frames, long Max) game, RenderStats stats,
         List<(string Stage, double Ms)> oursStages, List<(string Stage, double Ms)> bareStages)
     {
         using var stream = new MemoryStream();
@@ -156,6 +179,8 @@ static class RenderBench
             json.WriteNumber("alloc_frames", allocated.Frames);
             json.WriteNumber("alloc_bytes_max", allocated.Max);
             json.WriteNumber("scene_pass_alloc_bytes", stats.AllocatedBytes);
+            json.WriteNumber("game_frame_alloc_bytes_per_frame", Math.Round(game.PerFrame, 1));
+            json.WriteNumber("game_frame_alloc_bytes_max", game.Max);
             foreach (var (name, side) in new[] { ("stage_ms_median", oursStages), ("bare_stage_ms_median", bareStages) })
             {
                 json.WriteStartObject(name);

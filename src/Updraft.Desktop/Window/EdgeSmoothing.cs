@@ -69,10 +69,8 @@ public sealed class EdgeSmoothing : IDisposable
             float reduce = max((nw + ne + sw + se) * 0.25 * reduceMul, reduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texel;
-            vec3 a = 0.5 * (at(uv + dir * (1.0 / 3.0 - 0.5)) + at(uv + dir * (2.0 / 3.0 - 0.5)));
-            vec3 b = a * 0.5 + 0.25 * (at(uv - dir * 0.5) + at(uv + dir * 0.5));
-            float lb = dot(b, toLuma);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            // Two taps along the edge; the wider pair of full FXAA costs more than it shows at these sizes.
+            finalColor = vec4(0.5 * (at(uv - dir / 6.0) + at(uv + dir / 6.0)), 1.0);
         }
         """;
 

@@ -77,7 +77,8 @@ public sealed class Renderer : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 36, 255));
+        // Only the letterbox bars need clearing: the picture covers the rest, and a full clear costs a pass.
+        if (!Covers(where)) Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 36, 255));
         if (smoothed is { } done)
         {
             var source = new Rectangle(0, 0, done.Texture.Width, -done.Texture.Height);
@@ -89,6 +90,9 @@ public sealed class Renderer : IDisposable
         Raylib.EndDrawing();
         RenderStages.Mark("present");
     }
+
+    static bool Covers(Rectangle where) =>
+        where.X <= 0 && where.Y <= 0 && where.X + where.Width >= Raylib.GetScreenWidth() && where.Y + where.Height >= Raylib.GetScreenHeight();
 
     static void DrawSky(Camera2D toPicture)
     {
