@@ -103,7 +103,8 @@ static class RenderBench
                     }
                 }
             }
-            var stats = renderer.Stats;
+            // A copy: the passes below draw more frames through the same counters.
+            var stats = renderer.Stats.Copy();
             var (oursStages, bareStages) = TimeStages(Ours, bare.Draw);
             // The game's own frame as well, its level and HUD under the stage: what its steady frames allocate.
             renderer.OnlyUiUnder = null;
