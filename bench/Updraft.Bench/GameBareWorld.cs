@@ -47,8 +47,9 @@ sealed class GameBareWorld : IDisposable
     public int OtherBodies { get; private set; }
 
     /// <summary>Copies the game's bodies, poses, velocities and sleep states (untimed).</summary>
-    public void CopyFrom(EngineWorld game, EntityManager entities)
+    public void CopyFrom(PhysicsWorld physics, EntityManager entities)
     {
+        var game = physics.Engine;
         world.Gravity = game.Gravity;
         world.SubstepCount = game.SubstepCount;
         world.SolverIterations = game.SolverIterations;
@@ -62,13 +63,15 @@ sealed class GameBareWorld : IDisposable
                 continue;
             var entity = link.Entity;
             var isBall = entities.Exists(entity) && entities.HasComponent<BallData>(entity);
-            if (!isBall && body.Shapes.Count == 0)
+            // The game's balls collide through its own sphere grid, with no shape attached; the copy attaches one.
+            var shape = physics.CollidingShape(body);
+            if (!isBall && shape is null)
                 continue;
             if (isBall) Balls++; else OtherBodies++;
             if (!mirrors.TryGetValue(body, out var mirror))
                 mirrors[body] = mirror = new Mirror(world.CreateRigidBody());
             mirror.Seen = stamp;
-            Copy(body, mirror);
+            Copy(body, shape, mirror);
             if (isBall && body.MotionType == MotionType.Dynamic && !body.AffectedByGravity
                 && entities.HasComponent<PhysicsGravityFactor>(entity))
             {
@@ -93,12 +96,11 @@ sealed class GameBareWorld : IDisposable
             world.Step(PhysicsWorld.FixedTimeStep, multiThread: true);
     }
 
-    static void Copy(RigidBody game, Mirror mirror)
+    static void Copy(RigidBody game, RigidBodyShape? gameShape, Mirror mirror)
     {
         var bare = mirror.Body;
         if (bare.MotionType != game.MotionType)
             bare.MotionType = game.MotionType;
-        var gameShape = game.Shapes.Count > 0 ? game.Shapes[0] : null;
         if (gameShape is not null && !ReferenceEquals(gameShape, mirror.GameShape))
         {
             if (mirror.Attached)

@@ -119,7 +119,7 @@ sealed class GameRun(App app, GameBareWorld bare)
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated - engineAllocated;
         var steps = physics.StepsThisFrame;
 
-        bare.CopyFrom(physics.Engine, world.EntityManager);
+        bare.CopyFrom(physics, world.EntityManager);
         start = Stopwatch.GetTimestamp();
         bare.Step(steps);
         var bareMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

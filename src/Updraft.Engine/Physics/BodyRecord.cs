@@ -26,7 +26,11 @@ struct BodyRecord
     /// <summary>The engine shape and the collider data it was built from; kept while detached so it can come back.</summary>
     public RigidBodyShape? Shape;
     public ColliderBlob ShapeData;
+    /// <summary>Whether the body collides: its shape attached, or (a ball) held by our sphere grid.</summary>
     public bool ShapeAttached;
+
+    /// <summary>The shape is a ball's sphere, kept out of the engine's tree and never attached to the body.</summary>
+    public bool Loose;
     public bool CountedAsTrigger;
 
     public Vector3 Position;

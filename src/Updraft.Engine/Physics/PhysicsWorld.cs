@@ -5,6 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2;
 using Updraft.Engine.Entities;
+using JitterPool = Jitter2.Parallelization.ThreadPool;
 using JitterWorld = Jitter2.World;
 
 namespace Updraft.Engine.Physics;
@@ -26,6 +27,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body placed further than this in one frame jumps there instead of sweeping through.</summary>
     const float TeleportDistance = 2f;
 
+    /// <summary>From this many bodies a step's gravity factors are applied on the engine's worker threads.</summary>
+    const int ParallelGravityFrom = 1024;
+
     /// <summary>An awake body moved less than this is moved in place; the engine refits its bounds in the step.</summary>
     const float SmallMoveSquared = 0.25f;
 
@@ -34,6 +38,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly ConversionStore ownColliders = new();
     readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
     readonly List<IDynamicTreeProxy> nearby = [];
+    readonly List<Arbiter> parting = [];
     readonly INarrowPhaseFilter? engineFilter;
     readonly TriggerFilter triggerFilter;
     int triggerBodies;
@@ -45,6 +50,8 @@ public sealed class PhysicsWorld : IDisposable
     Entity[] deferred = [];
     int deferredCount;
     int scaledGravityBodies;
+    readonly Action<int> gravityBatch;
+    int gravityBatches = 1;
     double accumulator;
 
     public PhysicsWorld()
@@ -52,6 +59,7 @@ public sealed class PhysicsWorld : IDisposable
         Spheres = PhysicsSettings.Apply(jitter);
         engineFilter = jitter.NarrowPhaseFilter;
         triggerFilter = new TriggerFilter(engineFilter, triggers);
+        gravityBatch = GravityBatch;
         jitter.PreStep += ApplyGravityFactors;
         // Subscribed last before the step's own work and first after it: what lies between is the engine's.
         jitter.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
@@ -371,6 +379,8 @@ public sealed class PhysicsWorld : IDisposable
             if (body.Seen == stamp)
                 continue;
             WakeTouching(body.Body);
+            if (body.Loose && body.ShapeAttached)
+                Spheres.RemoveBall((BallShape)body.Shape!);
             if (body.GravityFactor != 1f && body.Motion == MotionType.Dynamic)
                 scaledGravityBodies--;
             if (body.CountedAsTrigger)
@@ -419,25 +429,32 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         ref readonly var data = ref ColliderHeap.Get(collider);
+        var loose = IsBall(data);
         if (body.Shape is null || !SameShape(body.ShapeData, data))
         {
             Detach(ref body);
             var mark = GC.GetAllocatedBytesForCurrentThread();
-            body.Shape = CreateShape(data);
+            body.Shape = loose ? new BallShape(data.Sphere.Radius, body.Body) : CreateShape(data);
             engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.ShapeData = data;
+            body.Loose = loose;
         }
         body.Body.Friction = data.Material.Friction;
         body.Body.Restitution = data.Material.Restitution;
         body.Link.IsTrigger = data.Material.CollisionResponse == CollisionResponse.RaiseTriggerEvents;
         if (!body.ShapeAttached)
         {
-            var mark = GC.GetAllocatedBytesForCurrentThread();
-            body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
-            engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            if (body.Loose)
+                Spheres.AddBall((BallShape)body.Shape);
+            else
+            {
+                var mark = GC.GetAllocatedBytesForCurrentThread();
+                body.Body.AddShape(body.Shape, MassInertiaUpdateMode.Preserve);
+                engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            }
             body.ShapeAttached = true;
             if (body.Motion == MotionType.Static || !body.Body.IsActive)
-                WakeAround(body.Shape.WorldBoundingBox);
+                WakeAround(Bounds(in body));
         }
         CountTrigger(ref body);
     }
@@ -457,9 +474,51 @@ public sealed class PhysicsWorld : IDisposable
             return;
         WakeTouching(body.Body);
         var mark = GC.GetAllocatedBytesForCurrentThread();
-        body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
+        if (body.Loose)
+        {
+            Spheres.RemoveBall((BallShape)body.Shape!);
+            // What detaching a shape does to its contact stores; ours has none attached to let go.
+            foreach (var arbiter in body.Body.Contacts)
+                parting.Add(arbiter);
+            foreach (var arbiter in parting)
+                jitter.Remove(arbiter);
+            parting.Clear();
+        }
+        else
+            body.Body.RemoveShape(body.Shape!, MassInertiaUpdateMode.Preserve);
         engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
         body.ShapeAttached = false;
+    }
+
+    /// <summary>
+    /// A body whose collider is one sphere around its centre: a ball, whose pairs our sphere grid finds
+    /// (with other spheres, and with the tree's shapes whatever its motion). It stays out of the engine's
+    /// tree, which then holds only the few other shapes.
+    /// </summary>
+    static bool IsBall(in ColliderBlob data) => data.Type == ColliderType.Sphere && data.Sphere.Center == Vector3.Zero;
+
+    /// <summary>The world bounds of a body's shape; a ball's from its body, as its shape is not attached.</summary>
+    static JBoundingBox Bounds(in BodyRecord body)
+    {
+        if (!body.Loose)
+            return body.Shape!.WorldBoundingBox;
+        var center = body.Body.Data.Position;
+        var reach = new JVector(body.ShapeData.Sphere.Radius);
+        return new JBoundingBox(center - reach, center + reach);
+    }
+
+    /// <summary>
+    /// The shape <paramref name="body"/> collides with: the one attached, or the sphere our grid holds for a
+    /// ball; null while it collides with nothing.
+    /// </summary>
+    public RigidBodyShape? CollidingShape(RigidBody body)
+    {
+        if (body.Shapes.Count > 0)
+            return body.Shapes[0];
+        if (body.Tag is not BodyLink link || (uint)link.Entity.Index >= (uint)slotByEntity.Length || slotByEntity[link.Entity.Index] < 0)
+            return null;
+        ref var record = ref bodies[slotByEntity[link.Entity.Index]];
+        return record.Body == body && record.Loose && record.ShapeAttached ? record.Shape : null;
     }
 
     static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
@@ -628,7 +687,10 @@ public sealed class PhysicsWorld : IDisposable
         return sinHalf / length * angle;
     }
 
-    /// <summary>Sleeping bodies ignore changes next to them; wake those whose bounds overlap the changed region.</summary>
+    /// <summary>
+    /// Sleeping bodies ignore changes next to them; wake those whose bounds overlap the changed region, in the
+    /// engine's tree and among our balls (rare: a static body moved, a shape given to a still body).
+    /// </summary>
     void WakeAround(in JBoundingBox box)
     {
         nearby.Clear();
@@ -637,6 +699,14 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var proxy in nearby)
             if (proxy is RigidBodyShape { RigidBody: { } other } && other.MotionType != MotionType.Static && !other.IsActive)
                 other.SetActivationState(true);
+        if (Spheres.BallCount == 0)
+            return;
+        for (var slot = 0; slot < bodyCount; slot++)
+        {
+            ref var ball = ref bodies[slot];
+            if (ball.Loose && ball.ShapeAttached && !ball.Body.IsActive && !JBoundingBox.Disjoint(Bounds(in ball), in region))
+                ball.Body.SetActivationState(true);
+        }
     }
 
     static void WakeTouching(RigidBody body)
@@ -658,8 +728,25 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (scaledGravityBodies == 0)
             return;
+        // A heap's balls all have a factor: on the engine's workers (resumed for a multithreaded step), each its own share.
+        if (bodyCount < ParallelGravityFrom || !JitterPool.InstanceInitialized || JitterPool.Instance.IsPaused)
+        {
+            gravityBatches = 1;
+            gravityBatch(0);
+            return;
+        }
+        var pool = JitterPool.Instance;
+        gravityBatches = pool.ThreadCount * 4;
+        for (var i = 0; i < gravityBatches; i++)
+            pool.AddTask(gravityBatch, i);
+        pool.Execute();
+    }
+
+    void GravityBatch(int batch)
+    {
         var gravity = jitter.Gravity;
-        for (var slot = 0; slot < bodyCount; slot++)
+        var end = (int)((long)bodyCount * (batch + 1) / gravityBatches);
+        for (var slot = (int)((long)bodyCount * batch / gravityBatches); slot < end; slot++)
         {
             ref var body = ref bodies[slot];
             if (body.Motion != MotionType.Dynamic || body.GravityFactor == 1f || !body.Data.Data.IsActive)

@@ -43,6 +43,18 @@ public sealed class SphereContacts : IBroadPhaseFilter
     /// </summary>
     public long EngineBytes => grid.RegistrationBytes;
 
+    /// <summary>
+    /// Makes <paramref name="ball"/> collide, kept out of the engine's tree: our grid finds its pairs with
+    /// other spheres and with the tree's shapes. Between steps only.
+    /// </summary>
+    public void AddBall(BallShape ball) => grid.AddBall(ball);
+
+    /// <summary>Stops <paramref name="ball"/> colliding; the contact stores it has are the caller's to remove.</summary>
+    public void RemoveBall(BallShape ball) => grid.RemoveBall(ball);
+
+    /// <summary>Balls held outside the engine's tree.</summary>
+    public int BallCount => grid.BallCount;
+
     static bool KeepOutSpherePairs(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         (a.GetType() != typeof(SphereShape) || b.GetType() != typeof(SphereShape)) && World.DefaultDynamicTreeFilter(a, b);
 
@@ -169,7 +181,7 @@ public sealed class SphereContacts : IBroadPhaseFilter
     }
 
     /// <summary>A plain box, or a box moved and turned (not scaled) within its body.</summary>
-    static bool TryBox(RigidBodyShape shape, out JVector translation, out JMatrix rotation, out JVector halfSize)
+    internal static bool TryBox(RigidBodyShape shape, out JVector translation, out JMatrix rotation, out JVector halfSize)
     {
         if (shape is BoxShape box)
         {

@@ -1,4 +1,6 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2;
@@ -18,6 +20,10 @@ namespace Updraft.Engine.Physics;
 /// a pair whose store exists has its contact written straight in, one writer per store; the few new pairs
 /// are set aside and registered afterwards on this thread.
 /// </para>
+/// <para>
+/// Balls handed over with <see cref="AddBall"/> are not in the engine's tree at all: besides one another they
+/// meet the tree's few other shapes (walls, boxes, triggers) by asking the tree from here, each ball for itself.
+/// </para>
 /// </summary>
 sealed class SphereGrid
 {
@@ -26,18 +32,27 @@ sealed class SphereGrid
     const int BatchesPerThread = 16;
     const int SerialBelow = 512;
 
+    /// <summary>
+    /// The bridge writes a short move of an awake body straight into its data (under half a metre), so a
+    /// box's bounds in the tree may lag that far behind it until the step refits them; a ball asks that much wider.
+    /// </summary>
+    const float StaleBounds = 0.5f;
+
     readonly World world;
     readonly Action<int> gatherBatch;
     readonly Action<int> searchBatch;
     Entry[] entries = new Entry[256];
     Entry[] sorted = new Entry[256];
     int[] bucketStart = new int[513];
+    BallShape[] balls = new BallShape[256];
+    int ballCount;
 
     /// <summary>What the engine allocated so far registering new pairs: its own contact memory growing, not ours.</summary>
     public long RegistrationBytes { get; private set; }
     Found[] found = [];
     float[] largest = [];
     int proxyCount;
+    int total;
     int count;
     int batches;
     int bucketMask;
@@ -51,20 +66,37 @@ sealed class SphereGrid
         public int Bucket;
         public bool Awake;
         public bool Dynamic;
+        public bool Loose;
         public SphereShape? Shape;
+        public RigidBody Body;
     }
 
     struct Touching
     {
-        public SphereShape A, B;
+        public RigidBodyShape A, B;
+        public RigidBody BodyA, BodyB;
         public JVector PointA, PointB, Normal;
     }
 
-    /// <summary>One batch's touching pairs that have no contact store yet.</summary>
+    /// <summary>One batch's touching pairs that have no contact store yet, and its scratch for tree answers.</summary>
     struct Found
     {
         public Touching[] Pairs;
         public int Missing;
+        public TreeHits Hits;
+    }
+
+    struct TreeHits : ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items;
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == Items.Length)
+                Array.Resize(ref Items, Count * 2);
+            Items[Count++] = item;
+        }
     }
 
     public SphereGrid(World world)
@@ -74,22 +106,50 @@ sealed class SphereGrid
         searchBatch = SearchBatch;
     }
 
+    /// <summary>Balls the grid holds itself, outside the engine's tree.</summary>
+    public int BallCount => ballCount;
+
+    /// <summary>Makes <paramref name="ball"/> collide from the next step on; its shape stays unattached.</summary>
+    public void AddBall(BallShape ball)
+    {
+        if (ball.Slot >= 0)
+            return;
+        if (ballCount == balls.Length)
+            Array.Resize(ref balls, balls.Length * 2);
+        ball.Slot = ballCount;
+        balls[ballCount++] = ball;
+    }
+
+    /// <summary>Stops <paramref name="ball"/> colliding; its contact stores are the caller's to remove.</summary>
+    public void RemoveBall(BallShape ball)
+    {
+        var slot = ball.Slot;
+        if (slot < 0)
+            return;
+        var last = balls[--ballCount];
+        balls[slot] = last;
+        last.Slot = slot;
+        balls[ballCount] = null!;
+        ball.Slot = -1;
+    }
+
     public void FindContacts(bool multiThread)
     {
         proxyCount = world.DynamicTree.Proxies.Count;
-        if (proxyCount < 2)
+        total = proxyCount + ballCount;
+        if (total < 2)
             return;
-        var parallel = multiThread && proxyCount >= SerialBelow;
+        var parallel = multiThread && total >= SerialBelow;
         batches = parallel ? JitterPool.Instance.ThreadCount * BatchesPerThread : 1;
         if (found.Length < batches)
         {
             Array.Resize(ref found, batches);
             Array.Resize(ref largest, batches);
         }
-        if (entries.Length < proxyCount)
-            entries = new Entry[proxyCount * 2];
+        if (entries.Length < total)
+            entries = new Entry[total * 2];
         var buckets = 512;
-        while (buckets < proxyCount * 2)
+        while (buckets < total * 2)
             buckets *= 2;
         bucketMask = buckets - 1;
         Run(gatherBatch, parallel);
@@ -100,12 +160,12 @@ sealed class SphereGrid
         if (2f * radius * inverseCell > 1f)
         {
             inverseCell = 1f / (2f * radius);
-            for (var i = 0; i < proxyCount; i++)
+            for (var i = 0; i < total; i++)
                 if (entries[i].Shape is not null)
                     Place(ref entries[i]);
         }
         Sort();
-        if (count >= 2)
+        if (count > 0)
         {
             Run(searchBatch, parallel && count >= SerialBelow);
             // On this thread alone: the engine's registration locks fight each other across threads.
@@ -130,28 +190,45 @@ sealed class SphereGrid
         pool.Execute();
     }
 
-    /// <summary>Copies one share of the engine's proxies, spheres only, reading each body once.</summary>
+    /// <summary>
+    /// Copies one share of the engine's proxies (spheres only) and of our own balls after them, reading each
+    /// body once.
+    /// </summary>
     void GatherBatch(int batch)
     {
         var proxies = world.DynamicTree.Proxies.Elements;
-        var start = (int)((long)proxyCount * batch / batches);
-        var end = (int)((long)proxyCount * (batch + 1) / batches);
+        var start = (int)((long)total * batch / batches);
+        var end = (int)((long)total * (batch + 1) / batches);
         var radius = 0f;
         for (var i = start; i < end; i++)
         {
             ref var entry = ref entries[i];
-            if (proxies[i].GetType() != typeof(SphereShape))
+            SphereShape sphere;
+            RigidBody body;
+            if (i >= proxyCount)
+            {
+                var ball = balls[i - proxyCount];
+                sphere = ball;
+                body = ball.Body;
+            }
+            else if (proxies[i].GetType() == typeof(SphereShape))
+            {
+                sphere = (SphereShape)proxies[i];
+                body = sphere.RigidBody;
+            }
+            else
             {
                 entry.Shape = null;
                 continue;
             }
-            var sphere = (SphereShape)proxies[i];
-            ref var data = ref sphere.RigidBody.Data;
+            ref var data = ref body.Data;
             entry.Position = data.Position;
             entry.Radius = sphere.Radius;
             entry.Awake = data.IsActive;
             entry.Dynamic = data.MotionType == MotionType.Dynamic;
+            entry.Loose = i >= proxyCount;
             entry.Shape = sphere;
+            entry.Body = body;
             Place(ref entry);
             radius = MathF.Max(radius, entry.Radius);
         }
@@ -175,12 +252,12 @@ sealed class SphereGrid
         var buckets = bucketMask + 1;
         if (bucketStart.Length < buckets + 1)
             bucketStart = new int[buckets + 1];
-        if (sorted.Length < proxyCount)
+        if (sorted.Length < total)
             sorted = new Entry[entries.Length];
         Array.Clear(bucketStart, 0, buckets + 1);
         var previous = count;
         count = 0;
-        for (var i = 0; i < proxyCount; i++)
+        for (var i = 0; i < total; i++)
             if (entries[i].Shape is not null)
             {
                 bucketStart[entries[i].Bucket + 1]++;
@@ -189,7 +266,7 @@ sealed class SphereGrid
         for (var b = 0; b < buckets; b++)
             bucketStart[b + 1] += bucketStart[b];
         // Filled from the back, each bucket's end moves down to its start: bucketStart[b + 1] becomes b's start.
-        for (var i = proxyCount - 1; i >= 0; i--)
+        for (var i = total - 1; i >= 0; i--)
         {
             ref var entry = ref entries[i];
             if (entry.Shape is null)
@@ -197,6 +274,7 @@ sealed class SphereGrid
             sorted[--bucketStart[entry.Bucket + 1]] = entry;
             // The copy in the sorted table is the one searched; this one must not keep a removed body alive.
             entry.Shape = null;
+            entry.Body = null!;
         }
         for (var b = 0; b < buckets; b++)
             bucketStart[b] = bucketStart[b + 1];
@@ -240,6 +318,8 @@ sealed class SphereGrid
             ScanRow(ref found, in self, self.X + 1, self.Y, self.Z - 1, self.Z + 1);
             ScanRow(ref found, in self, self.X + 1, self.Y + 1, self.Z - 1, self.Z + 1);
             ScanRow(ref found, in self, self.X, self.Y + 1, self.Z - 1, self.Z + 1);
+            if (self.Loose)
+                TouchTree(ref found, in self);
         }
     }
 
@@ -268,45 +348,122 @@ sealed class SphereGrid
         var reach = p.Radius + q.Radius;
         if ((q.Position - p.Position).LengthSquared() >= reach * reach || (!p.Awake && !q.Awake) || (!p.Dynamic && !q.Dynamic))
             return;
-        var a = p.Shape!;
-        var b = q.Shape!;
-        if (a.RigidBody == b.RigidBody)
+        if (p.Body == q.Body)
             return;
         ref readonly var first = ref p;
         ref readonly var second = ref q;
         // The engine's own order by shape id, so that a pair keeps one contact store.
-        if (b.ShapeId < a.ShapeId)
+        if (q.Shape!.ShapeId < p.Shape!.ShapeId)
         {
-            (a, b) = (b, a);
             first = ref q;
             second = ref p;
         }
         if (!SphereContacts.SphereSphere(first.Radius, first.Position, second.Radius, second.Position,
                 out var pointA, out var pointB, out var normal, out var penetration))
             return;
+        var a = first.Shape!;
+        var b = second.Shape!;
         var narrow = world.NarrowPhaseFilter;
         if (narrow is not null && !narrow.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
             return;
-        if (FindArbiter(a, b) is { } arbiter)
+        if (FindArbiter(a, first.Body, b, second.Body) is { } arbiter)
         {
-            Write(arbiter, in pointA, in pointB, in normal);
+            Write(arbiter, in pointA, in pointB, in normal, onePoint: true);
             return;
         }
+        SetAside(ref into, a, first.Body, b, second.Body, in pointA, in pointB, in normal);
+    }
+
+    static void SetAside(ref Found into, RigidBodyShape a, RigidBody bodyA, RigidBodyShape b, RigidBody bodyB,
+        in JVector pointA, in JVector pointB, in JVector normal)
+    {
         into.Pairs ??= new Touching[64];
         if (into.Missing == into.Pairs.Length)
             Array.Resize(ref into.Pairs, into.Pairs.Length * 2);
-        into.Pairs[into.Missing++] = new Touching { A = a, B = b, PointA = pointA, PointB = pointB, Normal = normal };
+        into.Pairs[into.Missing++] = new Touching { A = a, B = b, BodyA = bodyA, BodyB = bodyB, PointA = pointA, PointB = pointB, Normal = normal };
+    }
+
+    /// <summary>
+    /// One of our balls against the shapes of the engine's tree around it: boxes in closed form, anything
+    /// else by the engine's general test; the tree's own spheres meet it in the grid.
+    /// </summary>
+    void TouchTree(ref Found into, in Entry ball)
+    {
+        var reach = new JVector(ball.Radius + StaleBounds);
+        var around = new JBoundingBox(ball.Position - reach, ball.Position + reach);
+        into.Hits.Items ??= new IDynamicTreeProxy[16];
+        into.Hits.Count = 0;
+        world.DynamicTree.Query(ref into.Hits, in around);
+        for (var h = 0; h < into.Hits.Count; h++)
+        {
+            var proxy = into.Hits.Items[h];
+            into.Hits.Items[h] = null!;
+            if (proxy.GetType() == typeof(SphereShape) || proxy is not RigidBodyShape { RigidBody: { } body } shape || body == ball.Body)
+                continue;
+            ref var data = ref body.Data;
+            if ((!ball.Awake && !data.IsActive) || (!ball.Dynamic && data.MotionType != MotionType.Dynamic))
+                continue;
+            if (!TouchShape(in ball, shape, ref data, out var pointA, out var pointB, out var normal, out var penetration))
+                continue;
+            var ballFirst = ball.Shape!.ShapeId < shape.ShapeId;
+            RigidBodyShape a = ballFirst ? ball.Shape : shape, b = ballFirst ? shape : ball.Shape;
+            var narrow = world.NarrowPhaseFilter;
+            if (narrow is not null && !narrow.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
+                continue;
+            var key = new ArbiterKey(a.ShapeId, b.ShapeId);
+            if (FindArbiter(ball.Body, body, key) is { } arbiter)
+                Write(arbiter, in pointA, in pointB, in normal, onePoint: false);
+            else
+                SetAside(ref into, a, ballFirst ? ball.Body : body, b, ballFirst ? body : ball.Body, in pointA, in pointB, in normal);
+        }
+    }
+
+    /// <summary>
+    /// The contact of a ball with another shape, points and normal in the pair's order by shape id (the normal
+    /// from the first shape's body to the second's).
+    /// </summary>
+    static bool TouchShape(in Entry ball, RigidBodyShape shape, ref RigidBodyData data,
+        out JVector pointA, out JVector pointB, out JVector normal, out float penetration)
+    {
+        var ballFirst = ball.Shape!.ShapeId < shape.ShapeId;
+        if (SphereContacts.TryBox(shape, out var translation, out var rotation, out var halfSize))
+        {
+            if (!SphereContacts.SphereBox(ball.Radius, ball.Position, halfSize, data.Position, data.Orientation, translation, rotation,
+                    out var onSphere, out var onBox, out var towardBox, out penetration))
+            {
+                pointA = pointB = normal = default;
+                return false;
+            }
+            (pointA, pointB, normal) = ballFirst ? (onSphere, onBox, towardBox) : (onBox, onSphere, -towardBox);
+            return true;
+        }
+        ref var ballData = ref ball.Body.Data;
+        return ballFirst
+            ? NarrowPhase.MprEpa(ball.Shape!, shape, ballData.Orientation, data.Orientation, ball.Position, data.Position,
+                out pointA, out pointB, out normal, out penetration)
+            : NarrowPhase.MprEpa(shape, ball.Shape!, data.Orientation, ballData.Orientation, data.Position, ball.Position,
+                out pointA, out pointB, out normal, out penetration);
+    }
+
+    /// <summary>
+    /// The store of one of our balls with another body's shape, looked up among the ball's few stores (no lock).
+    /// </summary>
+    static Arbiter? FindArbiter(RigidBody ball, RigidBody other, ArbiterKey key)
+    {
+        foreach (var arbiter in ball.Contacts)
+            if ((arbiter.Body1 == other || arbiter.Body2 == other) && arbiter.Handle.Data.Key == key)
+                return arbiter;
+        return null;
     }
 
     /// <summary>
     /// The pair's contact store, if it has one. Balls have one shape each, so the store is the one that the
     /// bodies share; looking through the few stores of a body takes no lock, unlike the engine's table.
     /// </summary>
-    Arbiter? FindArbiter(SphereShape a, SphereShape b)
+    Arbiter? FindArbiter(RigidBodyShape a, RigidBody bodyA, RigidBodyShape b, RigidBody bodyB)
     {
-        var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
-        if (bodyA.Shapes.Count != 1 || bodyB.Shapes.Count != 1)
+        // Our own balls have no attached shape at all, and still only the one.
+        if (bodyA.Shapes.Count > 1 || bodyB.Shapes.Count > 1)
             return world.GetArbiter(a.ShapeId, b.ShapeId, out var stored) ? stored : null;
         var fromA = bodyA.Contacts.Count <= bodyB.Contacts.Count;
         var other = fromA ? bodyB : bodyA;
@@ -329,22 +486,26 @@ sealed class SphereGrid
         for (var i = 0; i < into.Missing; i++)
         {
             ref var t = ref into.Pairs[i];
-            world.RegisterContact(t.A.ShapeId, t.B.ShapeId, t.A.RigidBody, t.B.RigidBody, in t.PointA, in t.PointB, in t.Normal);
+            world.RegisterContact(t.A.ShapeId, t.B.ShapeId, t.BodyA, t.BodyB, in t.PointA, in t.PointB, in t.Normal);
             t = default;
         }
         into.Missing = 0;
         RegistrationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    /// <summary>What the engine's registration does for a pair whose store exists, without its locks.</summary>
-    void Write(Arbiter arbiter, in JVector pointA, in JVector pointB, in JVector normal)
+    /// <summary>
+    /// What the engine's registration does for a pair whose store exists, without its locks; a pair of spheres
+    /// (<paramref name="onePoint"/>) keeps only this contact.
+    /// </summary>
+    void Write(Arbiter arbiter, in JVector pointA, in JVector pointB, in JVector normal, bool onePoint)
     {
         ref var data = ref arbiter.Handle.Data;
         if (!world.PersistentContactManifold)
             data.UsageMask = 0;
         data.ResetMode();
         data.AddContact(in pointA, in pointB, in normal);
-        KeepOnlyLatest(ref data, pointA - data.Body1.Data.Position);
+        if (onePoint)
+            KeepOnlyLatest(ref data, pointA - data.Body1.Data.Position);
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ sealed class TriggerFilter(INarrowPhaseFilter? previous, TriggerEventCollector c
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (shapeA.RigidBody.Tag is BodyLink a && shapeB.RigidBody.Tag is BodyLink b && (a.IsTrigger || b.IsTrigger))
+        if (BallShape.BodyOf(shapeA)?.Tag is BodyLink a && BallShape.BodyOf(shapeB)?.Tag is BodyLink b && (a.IsTrigger || b.IsTrigger))
         {
             collector.Record(a.Entity, b.Entity);
             return false;

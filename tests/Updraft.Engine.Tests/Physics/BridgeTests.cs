@@ -63,6 +63,26 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_heaps_gravity_factors_reach_every_ball_when_stepped_on_worker_threads()
+    {
+        scene.Physics.MultiThreaded = true;
+        var reference = scene.Ball(new Vector3(-5, 100, 0));
+        var scaled = new List<Entity>();
+        for (var i = 0; i < 1200; i++)
+        {
+            var ball = scene.Ball(new Vector3(i % 40, 100 + i / 40, 0));
+            Manager.AddComponent(ball, new PhysicsGravityFactor { Value = 2f });
+            scaled.Add(ball);
+        }
+
+        scene.Run(30);
+
+        var referenceDrop = 100 - scene.PositionOf(reference).Y;
+        for (var i = 0; i < scaled.Count; i++)
+            Assert.Equal(2f * referenceDrop, 100 + i / 40 - scene.PositionOf(scaled[i]).Y, 0.02f * referenceDrop);
+    }
+
+    [Fact]
     public void A_static_marker_overrides_velocity()
     {
         var pinned = scene.Ball(new Vector3(0, 3, 0));
@@ -112,6 +132,44 @@ public sealed class BridgeTests : IDisposable
         scene.Run(60);
 
         Assert.Equal(-0.75f, scene.PositionOf(ball).Y, 0.03f);
+    }
+
+    [Fact]
+    public void A_sleeping_ball_wakes_when_a_static_box_is_put_where_it_lies()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var box = scene.StaticBox(new Vector3(0, 0.5f, 4), new Vector3(1, 1, 1));
+        var ball = scene.Ball(new Vector3(0, 0.3f, 0));
+        scene.Run(600);
+        Assert.DoesNotContain(scene.Physics.Engine.RigidBodies.AsEnumerable(), b => b.Tag is not null && b.IsActive);
+
+        // Its face now a tenth into the ball: the ball is pushed out sideways.
+        Manager.SetComponent(box, new Translation { Value = new Vector3(0.65f, 0.5f, 0) });
+        scene.Run(60);
+
+        Assert.True(scene.PositionOf(ball).X < -0.05f, $"the ball stayed at {scene.PositionOf(ball)}");
+    }
+
+    [Fact]
+    public void A_ball_made_kinematic_holds_a_box_dropped_on_it_and_falls_once_dynamic_again()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var holder = scene.Ball(new Vector3(0, 2, 0));
+        var mass = Manager.GetComponent<PhysicsMass>(holder);
+        Manager.SetComponent(holder, PhysicsMass.CreateKinematic());
+        var boxCollider = scene.Store.CreateBoxCollider(new BoxGeometry(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f), 0f));
+        var box = scene.Body(new Vector3(0, 3, 0), boxCollider);
+        Manager.AddComponent(box, PhysicsMass.CreateDynamic(boxCollider, 0.1f));
+        Manager.AddComponent(box, new PhysicsVelocity());
+        scene.Run(120);
+
+        Assert.Equal(2f, scene.PositionOf(holder).Y, 1e-3f);
+        Assert.Equal(2.5f, scene.PositionOf(box).Y, 0.03f);
+
+        Manager.SetComponent(holder, mass);
+        scene.Run(240);
+
+        Assert.Equal(0.25f, scene.PositionOf(holder).Y, 0.03f);
     }
 
     [Fact]

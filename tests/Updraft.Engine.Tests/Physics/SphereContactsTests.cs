@@ -108,6 +108,62 @@ public sealed class SphereContactsTests
         Assert.All(expected, pair => Assert.True(world.GetArbiter(pair.Item1.ShapeId, pair.Item2.ShapeId, out _)));
     }
 
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(3000, true)]
+    public void Balls_held_outside_the_engines_tree_get_a_contact_with_every_ball_and_box_they_overlap(int count, bool multiThread)
+    {
+        using var world = new JitterWorld();
+        var spheres = PhysicsSettings.Apply(world);
+        world.Gravity = JVector.Zero;
+        var side = MathF.Cbrt(count) * 0.42f;
+        // A floor whose top is at y = 0 and a wall whose face is at x = 0, under and beside the heap.
+        var floor = Box(world, new JVector(side / 2, -0.5f, side / 2), new JVector(side + 2, 1, side + 2), MotionType.Static);
+        var wall = Box(world, new JVector(-0.5f, side / 2, side / 2), new JVector(1, side + 2, side + 2), MotionType.Kinematic);
+        var random = new System.Random(5);
+        var balls = new BallShape[count];
+        for (var i = 0; i < count; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.Position = new JVector(random.NextSingle() * side, random.NextSingle() * side, random.NextSingle() * side);
+            balls[i] = new BallShape(0.25f, body);
+            spheres.AddBall(balls[i]);
+        }
+        var expected = new List<(RigidBodyShape, RigidBodyShape)>();
+        for (var i = 0; i < count; i++)
+        {
+            var p = balls[i].Body.Position;
+            for (var j = i + 1; j < count; j++)
+                if ((p - balls[j].Body.Position).LengthSquared() < 0.25f)
+                    expected.Add(Ordered(balls[i], balls[j]));
+            if (p.Y < 0.25f)
+                expected.Add(Ordered(balls[i], floor));
+            if (p.X < 0.25f)
+                expected.Add(Ordered(balls[i], wall));
+        }
+
+        world.Step(1f / 60f, multiThread);
+
+        Assert.Equal(2, world.DynamicTree.Proxies.Count);
+        Assert.Contains(expected, pair => pair.Item1 == floor || pair.Item2 == floor);
+        Assert.Contains(expected, pair => pair.Item1 == wall || pair.Item2 == wall);
+        Assert.All(expected, pair => Assert.True(world.GetArbiter(pair.Item1.ShapeId, pair.Item2.ShapeId, out _)));
+        // And nothing else: each contact store is listed by both its bodies.
+        Assert.Equal(2 * expected.Count, world.RigidBodies.AsEnumerable().Sum(b => b.Contacts.Count));
+
+        static (RigidBodyShape, RigidBodyShape) Ordered(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a, b) : (b, a);
+    }
+
+    static BoxShape Box(JitterWorld world, JVector position, JVector size, MotionType motion)
+    {
+        var body = world.CreateRigidBody();
+        var box = new BoxShape(size);
+        body.AddShape(box);
+        body.Position = position;
+        body.MotionType = motion;
+        return box;
+    }
+
     [Fact]
     public void A_ball_thrown_at_the_wall_of_an_open_box_bounces_back_and_settles_on_its_floor()
     {

@@ -59,7 +59,7 @@ public sealed class TriggerTests : IDisposable
 
         scene.Run(600);
 
-        var body = scene.Physics.Engine.RigidBodies.AsEnumerable().Single(b => b.Tag is not null && b.Shapes.Count > 0 && b.Shapes[0] is Jitter2.Collision.Shapes.SphereShape);
+        var body = scene.Physics.Engine.RigidBodies.AsEnumerable().Single(b => b.Tag is BodyLink link && link.Entity == ball);
         Assert.False(body.IsActive, "the ball should be asleep by now");
         Assert.Single(Events);
         Assert.Equal(0.25f, scene.PositionOf(ball).Y, 0.02f);
