@@ -11,8 +11,8 @@ namespace Updraft.Bench;
 
 /// <summary>
 /// <c>--game --balls N [--frames F] [--warmup W]</c>: the first level with N balls under the autoplay bot,
-/// headless. Measures the whole frame during the ride and through the closing sequence (launch, growth,
-/// landing), and for each measured frame the bare physics engine stepping a copy of the same bodies.
+/// headless. Measures the whole frame during the ride and through the closing sequence (from the end of the
+/// track: the launch, growth, landing, completion), and for each measured frame the bare physics engine stepping a copy of the same bodies.
 /// </summary>
 static class GameBench
 {
@@ -42,8 +42,10 @@ static class GameBench
             run.Frame(ride);
         var rideBalls = bare.Balls;
 
-        if (!run.Until(() => EntityWorld.Default!.GetExistingSystem<LaunchSystem>() is { Enabled: true }, MaxFrames))
-            throw new InvalidOperationException("the closing sequence never began");
+        // Every closing frame is measured: from the end of the track (the pit camera's move, the launch, the pour)
+        // to the level's end.
+        if (!run.Until(() => manager.fan!.pathFollower!.pathCompleted, MaxFrames))
+            throw new InvalidOperationException("the ride never ended");
         var launch = new GamePhase("launch");
         var launchBalls = run.BallCount();
         for (var i = 0; i < MaxFrames && !manager.levelEnd; i++)

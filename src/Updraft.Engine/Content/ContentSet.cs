@@ -13,7 +13,7 @@ public sealed class ContentSet : ISceneSource
     public string Root { get; }
     public AppSettings Settings { get; private set; } = new();
     public IReadOnlyList<string> BuildOrder => buildOrder;
-    internal TypeRegistry Types { get; }
+    internal TypeRegistry Types => types.GetAwaiter().GetResult();
 
     readonly List<string> buildOrder = new();
     readonly Dictionary<string, ObjectFile> scenes = new();
@@ -21,11 +21,16 @@ public sealed class ContentSet : ISceneSource
     readonly Dictionary<string, Template> resources = new();
     readonly Dictionary<string, object> assets = new();
     readonly Dictionary<string, JsonElement> assetJson = new();
+    // The component types are looked up (reflection over the assemblies) while the files are read.
+    readonly Task<TypeRegistry> types;
+    // Files read ahead, side by side, with what reading each found; the load takes them in its own order.
+    Dictionary<string, (JsonElement? json, List<ContentProblem> problems)> readAhead = [];
 
     ContentSet(string root, IEnumerable<Assembly> assemblies)
     {
         Root = root;
-        Types = new TypeRegistry(assemblies.Prepend(typeof(ContentSet).Assembly).Distinct());
+        var list = assemblies.Prepend(typeof(ContentSet).Assembly).Distinct().ToList();
+        types = Task.Run(() => new TypeRegistry(list));
     }
 
     /// <summary>Finds the content folder: next to the program, or in a parent of it (source tree).</summary>
@@ -47,6 +52,17 @@ public sealed class ContentSet : ISceneSource
         var problems = new List<ContentProblem>();
         try
         {
+            set.ReadAhead();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the load reads whatever is missing itself and reports what it finds.
+            set.readAhead = [];
+        }
+        // A type that cannot be looked up stops the load as it always has, before any file is judged.
+        _ = set.Types;
+        try
+        {
             set.LoadAll(problems);
             if (problems.Count == 0) set.ValidateAll(problems);
         }
@@ -54,6 +70,7 @@ public sealed class ContentSet : ISceneSource
         {
             problems.Add(new ContentProblem(Path.GetFileName(root), null, null, null, $"cannot be loaded ({e.GetType().Name}: {e.Message})"));
         }
+        set.readAhead = [];
         if (problems.Count > 0) throw new ContentException(problems);
         return set;
     }
@@ -71,6 +88,23 @@ public sealed class ContentSet : ISceneSource
     List<SceneObject> ISceneSource.BuildScene(int buildIndex) => scenes[buildOrder[buildIndex]].BuildRoots();
 
     // ---- loading ------------------------------------------------------------------------------
+
+    /// <summary>Reads and parses every file the load may ask for, side by side; each keeps its own problems.</summary>
+    void ReadAhead()
+    {
+        var ignored = new List<ContentProblem>();
+        List<string> paths = [Path.Combine(Root, "app.json"), Path.Combine(Root, "build.json")];
+        foreach (var folder in new[] { "assets", "templates", "resources", "scenes" }) paths.AddRange(Files(folder, ignored));
+        var read = new (JsonElement? json, List<ContentProblem> problems)[paths.Count];
+        Parallel.For(0, paths.Count, i =>
+        {
+            var found = new List<ContentProblem>();
+            read[i] = (ReadFile(paths[i], found), found);
+        });
+        var byPath = new Dictionary<string, (JsonElement?, List<ContentProblem>)>(paths.Count);
+        for (var i = 0; i < paths.Count; i++) byPath.TryAdd(paths[i], read[i]);
+        readAhead = byPath;
+    }
 
     void LoadAll(List<ContentProblem> problems)
     {
@@ -126,9 +160,30 @@ public sealed class ContentSet : ISceneSource
             if (json.ValueKind == JsonValueKind.Undefined) continue;
             if (builder.BuildAsset(json) is { } asset) assets[name] = asset;
         }
-        foreach (var t in templates.Values) t.File.Validate(problems, needsRoot: true);
-        foreach (var r in resources.Values) r.File.Validate(problems, needsRoot: true);
-        foreach (var name in buildOrder) scenes[name].Validate(problems);
+        // Each file is built and checked on its own (the builder's state is per file and the content read so far
+        // is only read), so they go side by side, each into its own list, reported in the order they are listed.
+        (ObjectFile file, bool needsRoot)[] files =
+        [
+            .. templates.Values.Select(t => (t.File, true)),
+            .. resources.Values.Select(r => (r.File, true)),
+            .. buildOrder.Select(name => (scenes[name], false)),
+        ];
+        var found = new List<ContentProblem>[files.Length];
+        try
+        {
+            Parallel.For(0, files.Length, i =>
+            {
+                var list = new List<ContentProblem>();
+                files[i].file.Validate(list, files[i].needsRoot);
+                found[i] = list;
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // What one file threw is reported as if it had been checked alone.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        foreach (var list in found) problems.AddRange(list);
     }
 
     internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
@@ -163,6 +218,14 @@ public sealed class ContentSet : ISceneSource
     public const int MaxFileBytes = 4 << 20;
 
     JsonElement? ReadJson(string path, List<ContentProblem> problems)
+    {
+        // Taken once: a file named twice is read again, as it always was.
+        if (!readAhead.Remove(path, out var ahead)) return ReadFile(path, problems);
+        problems.AddRange(ahead.problems);
+        return ahead.json;
+    }
+
+    JsonElement? ReadFile(string path, List<ContentProblem> problems)
     {
         void Problem(string message) => problems.Add(new ContentProblem(Rel(path), null, null, null, message));
         if (!File.Exists(path) && !Path.Exists(path))

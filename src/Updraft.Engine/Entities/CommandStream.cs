@@ -28,6 +28,21 @@ sealed class CommandStream
     /// <summary>Buffers are created and disposed on the main thread, so the pool needs no synchronisation.</summary>
     internal static CommandStream Rent() => pool.Count > 0 ? pool.Pop() : new CommandStream();
 
+    // The most bytes a command takes: its op, an entity, a type and a component value of ordinary size.
+    const int BytesPerCommand = 64;
+    // Buffers live at once: one system's, and one made inside its playback.
+    const int Streams = 2;
+
+    internal static void ReserveForCommands(int commands)
+    {
+        var bytes = (long)Math.Max(commands, 0) * BytesPerCommand;
+        if (bytes > Array.MaxLength) return;
+        while (pool.Count < Streams) pool.Push(new CommandStream());
+        foreach (var stream in pool)
+            if (stream.Bytes.Length < bytes)
+                Array.Resize(ref stream.Bytes, (int)bytes);
+    }
+
     internal static void Return(CommandStream stream)
     {
         stream.Generation++;

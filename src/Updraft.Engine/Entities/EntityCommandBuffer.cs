@@ -19,6 +19,12 @@ public struct EntityCommandBuffer : IDisposable
         generation = stream.Generation;
     }
 
+    /// <summary>
+    /// Gives the pooled buffers room for <paramref name="commands"/> commands each, made now rather than in the
+    /// frame that records that many (a pour that destroys hundreds of balls at once).
+    /// </summary>
+    public static void Reserve(int commands) => CommandStream.ReserveForCommands(commands);
+
     public readonly bool IsCreated => stream is not null && stream.Generation == generation;
 
     /// <summary>Records a new empty entity; the returned placeholder can be used by later commands of this buffer.</summary>

@@ -19,7 +19,8 @@ public sealed unsafe class EntityManager
 
     EntitySlot[] slots = new EntitySlot[1024];
     int slotCount;
-    int[] freeSlots = new int[256];
+    // As long as the slots, so destroying entities never has to grow it.
+    int[] freeSlots = new int[1024];
     int freeSlotCount;
 
     readonly List<Archetype> archetypes = [];
@@ -350,10 +351,31 @@ public sealed unsafe class EntityManager
         return chunk;
     }
 
+    /// <summary>
+    /// Keeps enough spare chunks for <paramref name="entities"/> entities shaped like <paramref name="like"/>, made now
+    /// rather than in the frame that moves that many entities to a new kind.
+    /// </summary>
+    public void ReserveChunks(Entity like, int entities)
+    {
+        var capacity = SlotOf(like).Chunk!.Archetype.Capacity;
+        entities = Math.Max(entities, 0);
+        var wanted = (entities + capacity - 1) / capacity + 1;
+        while (freeChunks.Count < wanted) freeChunks.Push(NewChunk());
+        // And room in every kind's chunk lists, wherever those entities move.
+        foreach (var archetype in archetypes)
+        {
+            var chunks = (entities + archetype.Capacity - 1) / archetype.Capacity + 1;
+            if (archetype.Chunks.Capacity < chunks) archetype.Chunks.Capacity = chunks;
+            if (archetype.ChunksWithSpace.Capacity < chunks) archetype.ChunksWithSpace.Capacity = chunks;
+        }
+    }
+
     Chunk NewChunk()
     {
         var chunk = new Chunk((byte*)NativeMemory.AlignedAlloc(Chunk.BufferSize, 64));
         allChunks.Add(chunk);
+        // Every chunk may end up free at once; releasing one then never grows the stack.
+        freeChunks.EnsureCapacity(allChunks.Count);
         return chunk;
     }
 
@@ -392,7 +414,10 @@ public sealed unsafe class EntityManager
         if (freeSlotCount > 0)
             return freeSlots[--freeSlotCount];
         if (slotCount == slots.Length)
+        {
             Array.Resize(ref slots, slots.Length * 2);
+            Array.Resize(ref freeSlots, slots.Length);
+        }
         slots[slotCount].Version = 1;
         return slotCount++;
     }

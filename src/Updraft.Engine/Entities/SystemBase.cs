@@ -68,6 +68,15 @@ public abstract class SystemBase
         return query;
     }
 
+    /// <summary>
+    /// Brings this system's queries up to date with the entity kinds that exist now, so that its first update
+    /// after new kinds appear has nothing to add.
+    /// </summary>
+    public void RefreshQueries()
+    {
+        foreach (var query in queries) query.MatchingArchetypes();
+    }
+
     protected ComponentTypeHandle<T> GetComponentTypeHandle<T>(bool isReadOnly = false) where T : unmanaged, IComponentData =>
         EntityManager.GetComponentTypeHandle<T>(isReadOnly);
 

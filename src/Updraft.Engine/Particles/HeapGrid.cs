@@ -17,9 +17,13 @@ sealed class HeapGrid
     public float Top { get; private set; }
     public int Count { get; private set; }
 
+    readonly Vector3 laidMin, laidMax;
+    readonly float laidCell;
+
     public HeapGrid(ParticleCollider floor, Vector3 min, Vector3 max, float cell)
     {
         Floor = floor;
+        (laidMin, laidMax, laidCell) = (min, max, cell);
         // Keep huge floors to a sane number of columns.
         cell = MathF.Max(cell, MathF.Sqrt((max.X - min.X) * (max.Z - min.Z) / 1_000_000f));
         this.cell = cell;
@@ -32,6 +36,9 @@ sealed class HeapGrid
         Array.Fill(height, floorTop);
         Top = floorTop;
     }
+
+    /// <summary>Laid out over this floor box with this cell size (so still right for it).</summary>
+    public bool Fits(Vector3 min, Vector3 max, float cell) => min == laidMin && max == laidMax && cell == laidCell;
 
     /// <summary>Heap thickness above the floor's top face.</summary>
     public float Thickness => Top - floorTop;

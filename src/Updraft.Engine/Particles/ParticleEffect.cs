@@ -296,10 +296,30 @@ public sealed class ParticleEffect : Component, IValidatedContent
 
     HeapGrid HeapFor(in ColliderBox box)
     {
-        foreach (var h in heaps) if (h.Floor == box.Source) return h;
-        var grid = new HeapGrid(box.Source, box.Min, box.Max, MathF.Max(startSize, 0.01f));
+        var cell = MathF.Max(startSize, 0.01f);
+        for (var i = 0; i < heaps.Count; i++)
+        {
+            var h = heaps[i];
+            if (h.Floor != box.Source) continue;
+            // One laid out ahead for a floor that has moved since is laid out again before anything lands.
+            if (h.Count == 0 && !h.Fits(box.Min, box.Max, cell)) heaps[i] = h = new HeapGrid(box.Source, box.Min, box.Max, cell);
+            return h;
+        }
+        var grid = new HeapGrid(box.Source, box.Min, box.Max, cell);
         heaps.Add(grid);
         return grid;
+    }
+
+    protected internal override void Start()
+    {
+        if (!collision) return;
+        // The heaps this effect can pile on are laid out with the scene, not when the first particle lands.
+        foreach (var floor in Runtime.Current.FindAll<ParticleCollider>())
+            if (floor.heap)
+            {
+                var (min, max) = floor.WorldBounds();
+                heaps.Add(new HeapGrid(floor, min, max, MathF.Max(startSize, 0.01f)));
+            }
     }
 
     void DetectTriggers()

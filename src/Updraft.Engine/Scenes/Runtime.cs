@@ -214,14 +214,30 @@ public sealed class Runtime
         if (c.IsActiveAndEnabled) Wake(c); else Sleep(c);
     }
 
+    // Kept lists for walking a tree that is shown, hidden or destroyed; a stack, since a hook run on the way
+    // may show, hide or destroy another tree.
+    readonly Stack<(List<SceneObject> objects, List<Component> components)> treeLists = new();
+
     internal void OnActiveChanged(SceneObject o, bool active)
     {
-        var all = new List<SceneObject>();
-        Collect(o, all);
-        foreach (var x in all)
-            foreach (var c in x.Components.ToArray())
-                if (active) { if (x.ActiveInHierarchy) Wake(c); }
-                else Sleep(c);
+        var (all, snapshot) = treeLists.Count > 0 ? treeLists.Pop() : ([], []);
+        try
+        {
+            Collect(o, all);
+            foreach (var x in all)
+            {
+                Snapshot(x, snapshot);
+                foreach (var c in snapshot)
+                    if (active) { if (x.ActiveInHierarchy) Wake(c); }
+                    else Sleep(c);
+            }
+        }
+        finally
+        {
+            all.Clear();
+            snapshot.Clear();
+            treeLists.Push((all, snapshot));
+        }
     }
 
     internal void MarkForDestroy(SceneObject o) => destroyObjects.Add(o);
@@ -248,15 +264,38 @@ public sealed class Runtime
     internal void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        var all = new List<SceneObject>();
-        Collect(o, all);
-        foreach (var x in all)
-            foreach (var c in x.Components.ToArray()) Sleep(c);
-        foreach (var x in all)
-            foreach (var c in x.Components.ToArray()) DestroyComponentNow(c, detach: false);
-        foreach (var x in all) x.IsDestroyed = true;
+        var (all, snapshot) = treeLists.Count > 0 ? treeLists.Pop() : ([], []);
+        try
+        {
+            Collect(o, all);
+            foreach (var x in all)
+            {
+                Snapshot(x, snapshot);
+                foreach (var c in snapshot) Sleep(c);
+            }
+            foreach (var x in all)
+            {
+                Snapshot(x, snapshot);
+                foreach (var c in snapshot) DestroyComponentNow(c, detach: false);
+            }
+            foreach (var x in all) x.IsDestroyed = true;
+        }
+        finally
+        {
+            all.Clear();
+            snapshot.Clear();
+            treeLists.Push((all, snapshot));
+        }
         o.SetParent(null);
         roots.Remove(o);
+    }
+
+    /// <summary>A copy of the object's components: the hooks run on them may add or remove components.</summary>
+    static void Snapshot(SceneObject o, List<Component> into)
+    {
+        into.Clear();
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++) into.Add(list[i]);
     }
 
     void DestroyComponentNow(Component c, bool detach = true)
@@ -281,7 +320,8 @@ public sealed class Runtime
     static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Children) Collect(c, into);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     static int CountTree(SceneObject o)

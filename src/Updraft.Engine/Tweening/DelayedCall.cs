@@ -1,45 +1,34 @@
-using Updraft.Engine.Scenes;
-
 namespace Updraft.Engine.Tweening;
 
-/// <summary>Calls an action once a delay of game time has passed, or every delay for ever.</summary>
-public sealed class DelayedCall : TweenBase
+/// <summary>
+/// A pending call: an action run once a delay of game time has passed, or every delay for ever. Like a
+/// <see cref="Tweener"/>, a handle kept past its call's end does nothing.
+/// </summary>
+public readonly struct DelayedCall
 {
-    readonly float delay;
-    readonly Action action;
-    bool repeat;
+    readonly TweenState? state;
+    readonly int generation;
 
-    internal DelayedCall(SceneObject? target, float delay, Action action) : base(target)
+    internal DelayedCall(TweenState state)
     {
-        this.delay = Math.Max(0f, delay);
-        this.action = action;
+        this.state = state;
+        generation = state.Generation;
     }
 
-    public float Delay => delay;
-    public bool Repeats => repeat;
+    TweenState? Live => state is { } s && s.Generation == generation ? s : null;
 
-    /// <summary>Fires every <see cref="Delay"/> seconds until cancelled.</summary>
+    /// <summary>False once it fired (for a single call) or was cancelled.</summary>
+    public bool IsActive => Live is { Finished: false };
+
+    /// <summary>Fires every delay until cancelled.</summary>
     public DelayedCall SetRepeat()
     {
-        repeat = true;
+        if (Live is { } s) s.Repeat = true;
         return this;
     }
 
-    internal override void Step(double now)
+    public void Cancel()
     {
-        if (TargetGone)
-        {
-            Finished = true;
-            return;
-        }
-        if (now - StartTime + Epsilon < delay) return;
-        if (repeat)
-        {
-            // Keep the cadence; a delay shorter than a frame fires once per frame, not in bursts.
-            StartTime += delay;
-            if (now - StartTime + Epsilon >= delay) StartTime = now;
-        }
-        else Finished = true;
-        action();
+        if (Live is { } s) s.Finished = true;
     }
 }

@@ -1,35 +1,41 @@
-using Updraft.Engine.Scenes;
-
 namespace Updraft.Engine.Tweening;
 
 /// <summary>
-/// A tween that moves a value from its start to its end over a duration, shaped by an ease or an
-/// authored curve, optionally looping. Setters return the tween so that calls chain.
+/// A running tween: moves a value from its start to its end over a duration, shaped by an ease or an
+/// authored curve, optionally looping. Setters return the handle so that calls chain. The runner reuses
+/// a finished tween's storage, so a handle kept past its tween's end does nothing: it never steers the
+/// tween that took its place.
 /// </summary>
-public abstract class Tweener : TweenBase
+public readonly struct Tweener
 {
-    readonly float duration;
-    Ease ease = Ease.Linear;
-    AnimationCurve? curve;
-    int loops = 1;
-    LoopType loopType;
-    Action? onComplete;
+    readonly TweenState? state;
+    readonly int generation;
 
-    private protected Tweener(SceneObject? target, float duration) : base(target) => this.duration = duration;
+    internal Tweener(TweenState state)
+    {
+        this.state = state;
+        generation = state.Generation;
+    }
 
-    public float Duration => duration;
+    TweenState? Live => state is { } s && s.Generation == generation ? s : null;
+
+    /// <summary>False once it completed or was cancelled.</summary>
+    public bool IsActive => Live is { Finished: false };
 
     public Tweener SetEase(Ease value)
     {
-        ease = value;
-        curve = null;
+        if (Live is { } s)
+        {
+            s.Ease = value;
+            s.Curve = null;
+        }
         return this;
     }
 
     /// <summary>Shapes the tween by a curve over time [0, 1] whose value 0 is the start and 1 the end.</summary>
     public Tweener SetEase(AnimationCurve value)
     {
-        curve = value;
+        if (Live is { } s) s.Curve = value;
         return this;
     }
 
@@ -39,48 +45,24 @@ public abstract class Tweener : TweenBase
     /// </summary>
     public Tweener SetLoops(int count, LoopType type = LoopType.Restart)
     {
-        loops = count < 0 ? -1 : Math.Max(1, count);
-        loopType = type;
+        if (Live is { } s)
+        {
+            s.Loops = count < 0 ? -1 : Math.Max(1, count);
+            s.LoopType = type;
+        }
         return this;
     }
 
     /// <summary>Called once after the last play; never for endless loops or cancelled tweens.</summary>
     public Tweener OnComplete(Action action)
     {
-        onComplete += action;
+        if (Live is { } s) s.OnComplete += action;
         return this;
     }
 
-    /// <summary>Writes the value at eased progress <paramref name="k"/> (0 start, 1 end, beyond for overshoot).</summary>
-    private protected abstract void Apply(float k);
-
-    internal override void Step(double now)
+    /// <summary>Stops it where it is, without calling its completion.</summary>
+    public void Cancel()
     {
-        if (TargetGone)
-        {
-            Finished = true;
-            return;
-        }
-        var elapsed = now - StartTime;
-        var plays = duration > 0f ? elapsed / duration : double.PositiveInfinity;
-        if (loops >= 0 && elapsed + Epsilon >= (double)duration * loops)
-        {
-            Apply(Shape(loopType == LoopType.Yoyo && loops % 2 == 0 ? 0f : 1f));
-            Finished = true;
-            onComplete?.Invoke();
-            return;
-        }
-        if (double.IsInfinity(plays))
-        {
-            // An endless tween without duration has nowhere to go: it rests at its end.
-            Apply(Shape(1f));
-            return;
-        }
-        var play = (long)Math.Floor(plays);
-        var f = (float)(plays - play);
-        var back = loopType == LoopType.Yoyo && (play & 1) == 1;
-        Apply(Shape(back ? 1f - f : f));
+        if (Live is { } s) s.Finished = true;
     }
-
-    float Shape(float t) => curve != null ? curve.Evaluate(t) : Easing.Evaluate(ease, t);
 }

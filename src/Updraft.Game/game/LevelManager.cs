@@ -54,16 +54,105 @@ public sealed class LevelManager : Component, IValidatedContent
     public bool gamePlayStarted => _gamePlayStarted;
     public bool levelEnd => _levelEnd;
 
+    // The closing sequence's steps, made with the level so that running them allocates nothing.
+    Action ballPitSequence = null!, startPour = null!, endPour = null!, levelComplete = null!;
+    SystemBase[] closingSystems = [];
+    int launchedBalls;
+    // The balls in launch order; grown as balls are spawned, so that the launch itself takes no memory.
+    Entity[] launchOrder = [];
+
     protected override void Awake()
     {
         Instance = this;
         entityManager = Engine.Entities.World.Default!.EntityManager;
+        ballPitSequence = BallPitSequence;
+        startPour = StartPour;
+        endPour = EndPour;
+        levelComplete = LevelComplete;
         if (GameManager.Instance is { enableTestParameters: false }) uiManager?.DisableTestUI();
     }
 
     protected override void Start()
     {
         MyEventManager.LogLevelStarted(GameManager.Instance!.CurrentLevel);
+        PrepareClosing();
+    }
+
+    /// <summary>
+    /// Sets up at load what the closing sequence needs, so that none of it is made in the middle of play: the
+    /// pit's systems (off until the launch; once on, they stay on) in their place in the update order, and the
+    /// entity kinds a ball passes through when it is launched or dropped.
+    /// </summary>
+    void PrepareClosing()
+    {
+        var world = Engine.Entities.World.Default!;
+        closingSystems = [ClosingSystem<LaunchSystem>(world), ClosingSystem<ColliderModificaitonSystem>(world), ClosingSystem<DestructionTriggerSystem>(world)];
+        _ = world.SimulationGroup.Systems;
+        if (ballTemplate == null) return;
+        RehearseBall();
+        foreach (var system in closingSystems)
+        {
+            system.RefreshQueries();
+            if (system.Enabled) continue;
+            // One update with nothing to do yet makes the job runners its first real update would.
+            system.Enabled = true;
+            system.Update();
+            system.Enabled = false;
+        }
+        ReserveForBalls(Math.Max(unitsToSpawn, startingCapacity));
+    }
+
+    /// <summary>
+    /// Room for <paramref name="balls"/> in the launch order and the counter's texts (the launch counts down
+    /// through every number), made when balls are spawned rather than when they fly.
+    /// </summary>
+    void ReserveForBalls(int balls)
+    {
+        if (launchOrder.Length < balls) launchOrder = new Entity[balls];
+        Engine.UI.NumberText.Reserve(balls);
+        // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
+        EntityCommandBuffer.Reserve(balls);
+        if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
+    }
+
+    static SystemBase ClosingSystem<T>(Engine.Entities.World world) where T : SystemBase, new()
+    {
+        if (world.GetExistingSystem<T>() is { } existing) return existing;
+        var system = world.GetOrCreateSystem<T>();
+        system.Enabled = false;
+        world.SimulationGroup.AddSystemToUpdateList(system);
+        return system;
+    }
+
+    /// <summary>
+    /// Takes a stand-in ball through the changes a real one meets (spawned onto the fan; launched, flying
+    /// without its collider and landing with it; dropped from the fan) and removes it in the same call.
+    /// </summary>
+    void RehearseBall()
+    {
+        blob ??= new ConversionStore();
+        var em = EntityManager;
+        var prototype = GameObjectConversion.ConvertHierarchy(ballTemplate!, Engine.Entities.World.Default!, blob);
+        Entity Spawned()
+        {
+            var e = em.Instantiate(prototype);
+            em.AddComponent(e, new NonUniformScale { Value = Vector3.One });
+            em.AddComponent(e, new BallData());
+            em.AddComponent(e, new BallOnFanData());
+            return e;
+        }
+        var launched = Spawned();
+        var collider = em.GetComponent<PhysicsCollider>(launched);
+        em.AddComponent(launched, new LaunchData());
+        em.RemoveComponent<PhysicsCollider>(launched);
+        em.AddComponent(launched, collider);
+        em.DestroyEntity(launched);
+        var dropped = Spawned();
+        em.RemoveComponent<BallOnFanData>(dropped);
+        em.RemoveComponent<PhysicsCollider>(dropped);
+        em.AddComponent(dropped, new DestructibleData { lifeTime = 3f });
+        em.DestroyEntity(dropped);
+        em.DestroyEntity(prototype);
     }
 
     protected override void OnDestroy()
@@ -119,6 +208,7 @@ public sealed class LevelManager : Component, IValidatedContent
             em.AddComponent(e, new BallOnFanData());
         }
         em.DestroyEntity(prototype);
+        ReserveForBalls(fan!.GetNumberOfBallsOnFan());
         GameSounds.BallsSpawned(number);
         CapacityEvaluation();
     }
@@ -173,39 +263,31 @@ public sealed class LevelManager : Component, IValidatedContent
     public void StartFillingBallPit()
     {
         if (pitCam != null) pitCam.priority = 1000;
-        Tween.DelayedCall(null, pitCamTransitionDuration, BallPitSequence);
+        Tween.DelayedCall(null, pitCamTransitionDuration, ballPitSequence);
     }
 
     public void BallPitSequence()
     {
-        var world = Engine.Entities.World.Default!;
-        var group = world.GetOrCreateSystem<SimulationSystemGroup>();
-        SystemBase[] systems = [world.GetOrCreateSystem<LaunchSystem>(), world.GetOrCreateSystem<ColliderModificaitonSystem>(), world.GetOrCreateSystem<DestructionTriggerSystem>()];
-        foreach (var system in systems)
-        {
-            system.Enabled = true;
-            group.AddSystemToUpdateList(system);
-        }
-        using var balls = fan!.GetBallsOnFan(Allocator.Temp);
-        var n = balls.Length;
-        // The launch counter shows every number down from here; make their texts now, not one a frame.
-        Engine.UI.NumberText.Reserve(n);
-        var ecb = new EntityCommandBuffer();
+        if (closingSystems.Length == 0) PrepareClosing();
+        foreach (var system in closingSystems) system.Enabled = true;
+        var n = launchedBalls = fan!.CopyBallsOnFan(ref launchOrder);
+        var em = EntityManager;
         for (var i = 0; i < n; i++)
-            new LaunchInitJob { ball = balls[i], ecb = ecb, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();
-        ecb.Playback(EntityManager);
-        ecb.Dispose();
+            new LaunchInitJob { ball = launchOrder[i], entityManager = em, launchInterval = ballLaunchInterval, scaleUpDuration = 1f, index = i }.Execute();
         GameSounds.Launch();
+        Tween.DelayedCall(null, ballSpawnPS_StartDelay, startPour);
+    }
 
-        Tween.DelayedCall(null, ballSpawnPS_StartDelay, () =>
-        {
-            ballSpawnPS?.Play();
-            Tween.DelayedCall(null, ballClusterPauseTimeFactor * n, () =>
-            {
-                ballSpawnPS?.Pause();
-                Tween.DelayedCall(null, 1f, LevelComplete);
-            });
-        });
+    void StartPour()
+    {
+        ballSpawnPS?.Play();
+        Tween.DelayedCall(null, ballClusterPauseTimeFactor * launchedBalls, endPour);
+    }
+
+    void EndPour()
+    {
+        ballSpawnPS?.Pause();
+        Tween.DelayedCall(null, 1f, levelComplete);
     }
 
     public void RegisterMultiplier(int multiplier)

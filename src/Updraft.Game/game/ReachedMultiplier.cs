@@ -12,6 +12,17 @@ public sealed class ReachedMultiplier : Component
     /// <summary>{0} is the multiplier reached.</summary>
     public string format = "X{0} reached!";
     public string none = "the pit is full";
+    // The lines for each multiplier, made with the card rather than when it opens.
+    string[] lines = [];
+
+    protected override void Awake()
+    {
+        if (LevelManager.Instance?.uiManager is not { } ui) return;
+        lines = new string[Math.Max(ui.totalMultipliers, 0) + 1];
+        for (var i = 1; i < lines.Length; i++) lines[i] = Line(i);
+    }
+
+    string Line(int reached) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, reached);
 
     protected override void OnEnable()
     {
@@ -22,7 +33,7 @@ public sealed class ReachedMultiplier : Component
             label.text = none;
             return;
         }
-        label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, reached);
+        label.text = reached < lines.Length ? lines[reached] : Line(reached);
         if (level.uiManager is { } ui) label.color = ui.multiplier_Gradient.Evaluate((reached - 1) / (float)(ui.totalMultipliers - 1));
     }
 }

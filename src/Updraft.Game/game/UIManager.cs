@@ -25,12 +25,25 @@ public sealed class UIManager : Component, IValidatedContent
     public UIText? multiplier_Text;
     // "X1", "X2", ...: made with the screen, so reaching a zone formats nothing.
     string[] multiplierTexts = [];
+    // The completion card's next button nudges itself every 1.5 s; the nudge is made with the screen.
+    Action? nudgeNext;
 
     protected override void Start()
     {
         multiplierTexts = new string[Math.Max(totalMultipliers, 0) + 1];
         for (var i = 0; i < multiplierTexts.Length; i++) multiplierTexts[i] = MultiplierText(i);
         ConfigureUIButtons();
+        if (next_Button != null)
+        {
+            var button = next_Button.SceneObject;
+            nudgeNext = () => Tween.Scale(button, new Vector3(1.1f), 0.1f).SetLoops(2, LoopType.Yoyo);
+        }
+        if (levelCompletePanel is { ActiveSelf: false } panel)
+        {
+            // Built with the level and hidden again, so that opening it at the end wakes nothing for the first time.
+            panel.SetActive(true);
+            panel.SetActive(false);
+        }
         LevelManager.Instance!.OnGameplayStart += HideLevelStartUI;
         ShowLevelStartUI(GameManager.Instance!.CurrentLevel);
         ShowStartingCounts(LevelManager.Instance);
@@ -107,9 +120,8 @@ public sealed class UIManager : Component, IValidatedContent
     public void ShowLevelCompleteUI()
     {
         levelCompletePanel?.SetActive(true);
-        if (next_Button == null) return;
-        var button = next_Button.SceneObject;
-        Tween.DelayedCall(button, 1.5f, () => Tween.Scale(button, new Vector3(1.1f), 0.1f).SetLoops(2, LoopType.Yoyo)).SetRepeat();
+        if (next_Button == null || nudgeNext == null) return;
+        Tween.DelayedCall(next_Button.SceneObject, 1.5f, nudgeNext).SetRepeat();
     }
 
     public void DisableTestUI() => testPanel?.SetActive(false);

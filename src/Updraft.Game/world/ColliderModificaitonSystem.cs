@@ -14,7 +14,7 @@ public sealed class ColliderModificaitonSystem : SystemBase
     EntityQuery balls = null!;
 
     protected override void OnCreate() =>
-        balls = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<LaunchData>(), ComponentType.ReadWrite<BallData>(),
+        balls = GetEntityQuery(ComponentType.ReadWrite<LaunchData>(), ComponentType.ReadWrite<BallData>(),
             ComponentType.ReadWrite<NonUniformScale>(), ComponentType.ReadOnly<Translation>());
 
     protected override void OnUpdate()

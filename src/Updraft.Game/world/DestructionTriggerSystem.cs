@@ -5,7 +5,7 @@ namespace Updraft.Game.BallWorld;
 
 /// <summary>
 /// Destroys every ball that takes part in a trigger event with a body that is not a ball. Not part of the
-/// default world: the ball-pit sequence creates it, and from then on it stays.
+/// default world: a level creates it switched off, the ball-pit sequence switches it on, and from then on it stays.
 /// </summary>
 [DisableAutoCreation]
 public sealed class DestructionTriggerSystem : SystemBase

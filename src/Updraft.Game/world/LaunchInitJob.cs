@@ -6,7 +6,7 @@ namespace Updraft.Game.BallWorld;
 public struct LaunchInitJob : IJob
 {
     public Entity ball;
-    public EntityCommandBuffer ecb;
+    public EntityManager entityManager;
     public float launchInterval;
     public float scaleUpDuration;
     public float index;
@@ -15,7 +15,7 @@ public struct LaunchInitJob : IJob
     {
         var random = new LaunchRandom((uint)index);
         var u = random.NextFloat();
-        ecb.AddComponent(ball, new LaunchData
+        entityManager.AddComponent(ball, new LaunchData
         {
             launched = false,
             launchTime = index * launchInterval,

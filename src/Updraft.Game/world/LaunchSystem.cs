@@ -15,10 +15,11 @@ public sealed class LaunchSystem : SystemBase
     EntityQuery balls = null!;
 
     protected override void OnCreate() =>
-        balls = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<NonUniformScale>(),
+        balls = GetEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<NonUniformScale>(),
             ComponentType.ReadWrite<PhysicsGravityFactor>(), ComponentType.ReadWrite<PhysicsCollider>(), ComponentType.ReadWrite<LaunchData>(),
             ComponentType.ReadWrite<BallData>(), ComponentType.ReadOnly<Translation>());
 
+    // Run here rather than spread over workers: a few operations a ball, and no job runner to size.
     protected override void OnUpdate()
     {
         var level = LevelManager.Instance;
@@ -37,7 +38,7 @@ public sealed class LaunchSystem : SystemBase
             launch = EntityManager.GetComponentTypeHandle<LaunchData>(false),
             ball = EntityManager.GetComponentTypeHandle<BallData>(false),
             translation = EntityManager.GetComponentTypeHandle<Translation>(true),
-        }.ScheduleParallel(balls).Complete();
+        }.Run(balls);
     }
 
     struct LaunchJob : IJobChunk

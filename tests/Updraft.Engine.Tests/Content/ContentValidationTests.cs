@@ -42,6 +42,34 @@ public class ContentValidationTests
     }
 
     [Fact]
+    public void Problems_of_many_files_come_in_the_order_the_files_are_listed()
+    {
+        // Files are checked side by side; the report must read as if they were checked one after another.
+        var content = new TestContent("s0", "s1");
+        var expected = new List<string>();
+        for (var i = 0; i < 24; i++)
+        {
+            // Some take longer to check than others, so a report in finishing order would show.
+            var padding = string.Join(",", Enumerable.Range(0, i % 3 == 0 ? 400 : 1).Select(k => $$"""{"name": "P{{k}}"}"""));
+            content.Write($"templates/t{i:00}.json", $$"""{"name": "T", "components": [{"type": "Validated", "divisor": 0}], "children": [{{padding}}]}""");
+            expected.Add($"content/templates/t{i:00}.json: T > Validated.divisor: must not be 0");
+        }
+        foreach (var scene in new[] { "s0", "s1" })
+        {
+            content.Write($"scenes/{scene}.json", """{"objects": [{"name": "R", "components": [{"type": "NoSuchComponent"}]}]}""");
+            expected.Add($"content/scenes/{scene}.json: R > NoSuchComponent: unknown component type");
+        }
+        using (content)
+        {
+            for (var run = 0; run < 3; run++)
+            {
+                var e = Assert.Throws<ContentException>(() => content.Boot());
+                Assert.Equal(expected, e.Problems.Select(p => p.ToString()));
+            }
+        }
+    }
+
+    [Fact]
     public void References_templates_and_records_resolve()
     {
         using var content = new TestContent("s0")

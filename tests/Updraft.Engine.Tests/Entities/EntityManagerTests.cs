@@ -137,4 +137,28 @@ public sealed class EntityManagerTests : IDisposable
         Assert.Equal(0, Manager.GetComponent<Health>(again).Value);
         Assert.Equal(1, Manager.CreateEntityQuery(ComponentType.ReadOnly<Health>()).CalculateEntityCount());
     }
+
+    [Fact]
+    public void After_a_reserve_moving_and_destroying_thousands_of_entities_allocates_nothing()
+    {
+        // The kinds exist already (a level makes them at load); the reserve is for how many.
+        var sample = Manager.CreateEntity(ComponentType.ReadWrite<Health>());
+        Manager.AddComponent(sample, new Speed());
+        Manager.DestroyEntity(sample);
+        var entities = new Entity[3000];
+        for (var i = 0; i < entities.Length; i++) entities[i] = Manager.CreateEntity(ComponentType.ReadWrite<Health>());
+        Manager.ReserveChunks(entities[0], entities.Length);
+        EntityCommandBuffer.Reserve(entities.Length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var e in entities) Manager.AddComponent(e, new Speed { Value = 1 });
+        var ecb = new EntityCommandBuffer();
+        foreach (var e in entities) ecb.DestroyEntity(e);
+        ecb.Playback(Manager);
+        ecb.Dispose();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, Manager.EntityCount);
+        Assert.Equal(0, allocated);
+    }
 }

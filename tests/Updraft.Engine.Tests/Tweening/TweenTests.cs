@@ -200,6 +200,37 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_handle_kept_past_its_end_never_steers_the_tween_that_reuses_its_storage()
+    {
+        var a = SceneObject.Create("A");
+        var oldTween = Tween.Scale(a, new Vector3(2), 0.1f);
+        var oldCall = Tween.DelayedCall(null, 0.05f, () => { });
+        host.Run(Frames(0.2f));
+        Assert.False(oldTween.IsActive);
+        Assert.False(oldCall.IsActive);
+
+        // Finished storage is reused first, so these take the old ones' places.
+        var b = SceneObject.Create("B");
+        int completed = 0, fired = 0, stale = 0;
+        var tweens = Enumerable.Range(0, 4).Select(_ => Tween.Scale(b, new Vector3(3), 0.5f).OnComplete(() => completed++)).ToList();
+        var calls = Enumerable.Range(0, 4).Select(_ => Tween.DelayedCall(null, 0.25f, () => fired++)).ToList();
+        oldTween.SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo).OnComplete(() => stale++);
+        oldTween.Cancel();
+        oldCall.SetRepeat();
+        oldCall.Cancel();
+        Assert.False(oldTween.IsActive);
+        Assert.All(tweens, t => Assert.True(t.IsActive));
+        Assert.All(calls, c => Assert.True(c.IsActive));
+
+        host.Run(Frames(0.25f));
+        Assert.Equal(2f, b.Transform.LocalScale.X, 3); // still linear: the stale ease did not land on them
+        host.Run(Frames(1f));
+        Assert.Equal((4, 4, 0), (completed, fired, stale));
+        Assert.Equal(new Vector3(3), b.Transform.LocalScale);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_ends_only_its_own_tween()
     {
         var errors = new List<string>();

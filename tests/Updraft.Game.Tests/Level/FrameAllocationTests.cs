@@ -1,5 +1,4 @@
 using Updraft.Engine.Physics;
-using Updraft.Engine.Tweening;
 using EntityWorld = Updraft.Engine.Entities.World;
 
 namespace Updraft.Game.Tests.Level;
@@ -8,11 +7,9 @@ namespace Updraft.Game.Tests.Level;
 /// The first level under the built-in player, start panel to the end of the track and on through the
 /// closing sequence (launch, pour, pit zones) to the level's end, measured frame by frame: what our layers
 /// allocate on the main thread, told apart from what the physics engine's own step and calls allocate (its storage
-/// grows as contacts come and go). Frames that record an SDK call, write a log line, make or destroy scene
-/// objects, start a tween or an entity-world system, land the first ball in the pit or change the number of
-/// balls on the fan are events, and so are the two frames
-/// after one, where its consequences land (a pickup's new container size reaches the entity world, then
-/// the physics engine), not the steady frame; every other frame must allocate nothing.
+/// grows as contacts come and go). Only frames that record an SDK call, write a log line or bring new balls into
+/// the world (the first tap, a gate) may allocate, and so may the two frames after one, where the new bodies reach
+/// the physics engine; every other frame, the closing sequence's included, must allocate nothing.
 /// </summary>
 public class FrameAllocationTests
 {
@@ -33,15 +30,12 @@ public class FrameAllocationTests
             int steady = 0, start = frames;
             for (; frames - start < 60 * 120 && !done(); frames++)
             {
-                int records = EventLog.Current.Count, lines = game.Lines.Count, components = game.App!.Runtime.ComponentCount;
-                int balls = LevelHarness.BallsOnFan, systems = SystemsOn(), landed = PitLanded();
-                var tweens = Tween.Started;
+                int records = EventLog.Current.Count, lines = game.Lines.Count, entities = EntityWorld.Default!.EntityManager.EntityCount;
                 var engineBefore = physics.EngineAllocatedBytes;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(bot.Next(frames));
                 var ours = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engineBefore);
-                var eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || game.App.Runtime.ComponentCount != components
-                    || balls != LevelHarness.BallsOnFan || Tween.Started != tweens || SystemsOn() != systems || (landed == 0) != (PitLanded() == 0);
+                var eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || EntityWorld.Default.EntityManager.EntityCount > entities;
                 var eventFrame = eventNow || framesSinceEvent < 2;
                 framesSinceEvent = eventNow ? 0 : framesSinceEvent + 1;
                 if (eventFrame) continue;
@@ -51,10 +45,6 @@ public class FrameAllocationTests
             return (steady, offenders);
         }
 
-        static int SystemsOn() => EntityWorld.Default!.SimulationGroup.Systems.Count(s => s.Enabled);
-        // The pit's heap is laid out when the first ball lands in it.
-        int PitLanded() => game.App!.Runtime.FindAll<Updraft.Engine.Particles.ParticleEffect>().Sum(e => e.HeapParticleCount);
-
         var rideStart = frames;
         var ride = Play(() => level.fan!.pathFollower!.pathCompleted);
         Assert.True(level.fan!.pathFollower!.pathCompleted, "the ride never ended");
@@ -63,7 +53,7 @@ public class FrameAllocationTests
         Assert.True(level.levelEnd, "the level never ended");
 
         Assert.True(ride.steady > (closingStart - rideStart) * 3 / 4, $"only {ride.steady} of {closingStart - rideStart} ride frames were steady");
-        Assert.True(closing.steady > (frames - closingStart) / 2, $"only {closing.steady} of {frames - closingStart} closing frames were steady");
+        Assert.True(closing.steady > (frames - closingStart) * 4 / 5, $"only {closing.steady} of {frames - closingStart} closing frames were steady");
         Assert.True(ride.offenders.Count == 0, $"{ride.offenders.Count} of {ride.steady} steady ride frames allocated:\n" + string.Join("\n", ride.offenders.Take(40)));
         Assert.True(closing.offenders.Count == 0, $"{closing.offenders.Count} of {closing.steady} steady closing frames allocated:\n" + string.Join("\n", closing.offenders.Take(40)));
     }

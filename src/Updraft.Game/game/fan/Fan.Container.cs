@@ -20,6 +20,18 @@ public sealed partial class Fan
 
     public int GetNumberOfBallsOnFan() => BallsOnFanQuery.CalculateEntityCount();
 
+    /// <summary>Copies every ball on the fan into <paramref name="into"/> (grown if too small), in store order; returns how many.</summary>
+    public int CopyBallsOnFan(ref Entity[] into)
+    {
+        var count = GetNumberOfBallsOnFan();
+        if (into.Length < count) into = new Entity[count];
+        var n = 0;
+        foreach (var chunk in BallsOnFanQuery.GetChunks())
+            foreach (var entity in chunk.GetEntities())
+                into[n++] = entity;
+        return n;
+    }
+
     /// <summary>Calls <paramref name="change"/> once for every fan box with its flags and current geometry.</summary>
     void ForEachBox(Func<BoxColliderData, BoxGeometry, BoxGeometry> change)
     {

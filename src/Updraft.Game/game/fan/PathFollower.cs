@@ -26,6 +26,7 @@ public sealed class PathFollower : Component
     protected override void Start()
     {
         if (pathCreator != null) pathCreator.pathUpdated += OnPathChanged;
+        pathCompleteLine = SceneObject.Name + " : Path Complete";
     }
 
     protected override void OnDestroy()
@@ -57,10 +58,12 @@ public sealed class PathFollower : Component
         return startFillingBallPit!;
     }
 
+    string? pathCompleteLine;
+
     public void CheckForPathComplete(float distance, Action? onComplete)
     {
         if (pathCreator == null || pathCreator.path.length > distance) return;
-        Log.Info(SceneObject.Name + " : Path Complete");
+        Log.Info(pathCompleteLine ?? SceneObject.Name + " : Path Complete");
         pathCompleted = true;
         onComplete?.Invoke();
     }
