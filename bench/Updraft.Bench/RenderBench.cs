@@ -74,8 +74,8 @@ static class RenderBench
             }
             var ours = new Samples(frames);
             var plain = new Samples(frames);
-            long allocated = 0, allocatedMax = 0;
-            var allocatingFrames = 0;
+            var allocated = new AllocationTally();
+            Action oursFrame = Ours;
             for (var block = 0; block * BlockFrames < frames; block++)
             {
                 var n = Math.Min(BlockFrames, frames - block * BlockFrames);
@@ -87,12 +87,7 @@ static class RenderBench
                         var start = Stopwatch.GetTimestamp();
                         if (oursNow)
                         {
-                            var before = GC.GetAllocatedBytesForCurrentThread();
-                            Ours();
-                            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                            allocated += bytes;
-                            allocatedMax = Math.Max(allocatedMax, bytes);
-                            if (bytes > 0) allocatingFrames++;
+                            allocated.Measure(oursFrame);
                             ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         }
                         else
@@ -110,7 +105,7 @@ static class RenderBench
             renderer.OnlyUiUnder = null;
             renderer.OnlySceneUnder = null;
             var game = Allocation(Ours, BlockFrames);
-            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), (allocated / (double)frames, allocatingFrames, allocatedMax), game, stats,
+            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), allocated.Of(frames), game, stats,
                 oursStages, bareStages);
         }
         finally
@@ -123,9 +118,19 @@ static class RenderBench
     static (double PerFrame, int Frames, long Max) Allocation(Action frame, int frames)
     {
         for (var i = 0; i < SettleFrames; i++) frame();
-        long total = 0, max = 0;
-        var allocating = 0;
+        var tally = new AllocationTally();
         for (var i = 0; i < frames; i++)
+            tally.Measure(frame);
+        return tally.Of(frames);
+    }
+
+    /// <summary>What a run of frames allocated on this thread: in all, on how many frames, the most on one.</summary>
+    struct AllocationTally
+    {
+        long total, max;
+        int allocating;
+
+        public void Measure(Action frame)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             frame();
@@ -134,7 +139,8 @@ static class RenderBench
             max = Math.Max(max, bytes);
             if (bytes > 0) allocating++;
         }
-        return (total / (double)frames, allocating, max);
+
+        public readonly (double PerFrame, int Frames, long Max) Of(int frames) => (total / (double)frames, allocating, max);
     }
 
     /// <summary>Each side's stages, timed apart from the frames above (the stage timer's waits slow a frame down).</summary>
