@@ -60,7 +60,7 @@ public static class Cli
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0
             ? parsed.Errors[0].Message
-            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input);
+            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input, shots);
         if (problem != null)
         {
             var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));

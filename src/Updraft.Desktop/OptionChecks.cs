@@ -39,8 +39,10 @@ public static class OptionChecks
     };
 
     /// <summary>The first problem with how the options go together, or none.</summary>
-    public static string? Together(ParseResult parsed, Option<bool> headless, Option<bool> autoplay, Option<int?> levels, Option<string?> screenshot, Option<string?> bundleId, Option<string?> input)
+    public static string? Together(ParseResult parsed, Option<bool> headless, Option<bool> autoplay, Option<int?> levels, Option<string?> screenshot, Option<string?> bundleId, Option<string?> input, Option<string?> shots)
     {
+        // The pictures of --shots are the only frames drawn, so a --screenshot among them would save a stale one.
+        if (parsed.GetValue(shots) != null && parsed.GetValue(screenshot) != null) return "--shots and --screenshot both save pictures; give one of them";
         if (parsed.GetValue(bundleId) is { } id && string.IsNullOrWhiteSpace(id)) return "--bundle-id needs an identifier";
         if (parsed.GetValue(levels) != null && !parsed.GetValue(autoplay)) return "--levels counts the built-in player's levels: give it with --autoplay";
         if (parsed.GetValue(screenshot) != null && parsed.GetValue(headless)) return "--screenshot saves what the window shows: it cannot be given with --headless";

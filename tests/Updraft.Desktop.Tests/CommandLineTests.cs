@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--autoplay", "--levels", "0")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bundle-id", "")]
+    [InlineData("--shots", "pictures", "--screenshot", "x.png")]
     public void Bad_arguments_get_one_error_line_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = HostProcess.Run(["--headless", .. args]);

@@ -45,4 +45,25 @@ public class FrameBatchesTests
         Assert.Equal(10_000, list.Count);
         Assert.Equal(9_999f, list.Items[9_999].M34);
     }
+
+    [Theory]
+    // A fan wall and a gate panel, upright or turned, are slabs; a glass box, a thin sphere and a thin
+    // solid panel are not.
+    [InlineData(MeshKind.Cube, 0.08f, 3.8f, 3.3f, 0f, ShaderKind.Glass, ShadeMode.GlassSlab)]
+    [InlineData(MeshKind.Cube, 3.5f, 3.6f, 0.16f, 35f, ShaderKind.Glass, ShadeMode.GlassSlab)]
+    [InlineData(MeshKind.Cube, 1f, 1f, 1f, 0f, ShaderKind.Glass, ShadeMode.Glass)]
+    [InlineData(MeshKind.Cube, 2f, 2f, 0.5f, 0f, ShaderKind.Glass, ShadeMode.Glass)]
+    [InlineData(MeshKind.Sphere, 3f, 3f, 0.1f, 0f, ShaderKind.Glass, ShadeMode.Glass)]
+    [InlineData(MeshKind.Cube, 3.5f, 3.6f, 0.16f, 0f, ShaderKind.Lit, ShadeMode.Lit)]
+    public void Thin_glass_boxes_are_drawn_as_slabs(MeshKind mesh, float x, float y, float z, float turn, ShaderKind shader, ShadeMode expected)
+    {
+        var batches = new FrameBatches();
+        batches.Begin(Vector3.Zero);
+        var world = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateRotationY(turn * MathF.PI / 180) * At(5);
+        batches.Add(mesh, world, new Engine.Core.Color(1, 1, 1, shader == ShaderKind.Glass ? 0.2f : 1), shader);
+
+        var mode = batches.TransparentCount == 1 ? batches.TransparentItems[0].Mode : ShadeMode.Lit;
+        Assert.Equal(expected, mode);
+        Assert.Equal(shader == ShaderKind.Glass ? 1 : 0, batches.TransparentCount);
+    }
 }

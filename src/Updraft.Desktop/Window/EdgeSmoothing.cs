@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Updraft.Desktop.Window;
 
 /// <summary>
-/// Fast approximate anti-aliasing over the finished picture: render textures get no multisampling,
-/// and without it ball silhouettes and rounded panels show stair-steps in screenshots.
+/// The one full-screen pass: puts the sky gradient under the finished picture and smooths its edges
+/// (fast approximate anti-aliasing: render textures get no multisampling, and without it ball
+/// silhouettes and rounded panels show stair-steps).
 /// </summary>
 public sealed class EdgeSmoothing : IDisposable
 {
@@ -23,23 +24,42 @@ public sealed class EdgeSmoothing : IDisposable
         }
         """;
 
+    // Two programs: EXACT when the picture lands pixel for pixel (its neighbours are then whole pixels
+    // away and need no filtering); a software GL would run both ways for every pixel if this were a branch.
     const string Fragment = """
-        #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform vec3 skyTop;
+        uniform vec3 skyBottom;
         out vec4 finalColor;
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         const float spanMax = 8.0, reduceMul = 1.0 / 8.0, reduceMin = 1.0 / 128.0;
-        vec3 at(vec2 uv) { return texture(texture0, uv).rgb; }
+        vec3 sky;
+        ivec2 last;
+        // The picture holds the scene over nothing, colour premultiplied by coverage: the sky goes under it here.
+        vec3 over(vec4 c) { return c.rgb + sky * (1.0 - c.a); }
+        vec3 at(vec2 uv) { return over(texture(texture0, uv)); }
+        vec3 near(vec2 uv, ivec2 p, ivec2 d)
+        {
+        #if EXACT
+            return over(texelFetch(texture0, clamp(p + d, ivec2(0), last), 0));
+        #else
+            return at(uv + vec2(d) * texel);
+        #endif
+        }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = at(uv);
-            float nw = dot(at(uv + vec2(-1.0, -1.0) * texel), toLuma);
-            float ne = dot(at(uv + vec2(1.0, -1.0) * texel), toLuma);
-            float sw = dot(at(uv + vec2(-1.0, 1.0) * texel), toLuma);
-            float se = dot(at(uv + vec2(1.0, 1.0) * texel), toLuma);
+            // The picture's top row is the texture's last: the sky is lightest at the bottom.
+            sky = mix(skyBottom, skyTop, clamp(uv.y, 0.0, 1.0));
+            last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
+            vec3 m = near(uv, p, ivec2(0));
+            float nw = dot(near(uv, p, ivec2(-1, -1)), toLuma);
+            float ne = dot(near(uv, p, ivec2(1, -1)), toLuma);
+            float sw = dot(near(uv, p, ivec2(-1, 1)), toLuma);
+            float se = dot(near(uv, p, ivec2(1, 1)), toLuma);
             float lm = dot(m, toLuma);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
@@ -49,47 +69,74 @@ public sealed class EdgeSmoothing : IDisposable
             float reduce = max((nw + ne + sw + se) * 0.25 * reduceMul, reduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texel;
-            vec3 a = 0.5 * (at(uv + dir * (1.0 / 3.0 - 0.5)) + at(uv + dir * (2.0 / 3.0 - 0.5)));
-            vec3 b = a * 0.5 + 0.25 * (at(uv - dir * 0.5) + at(uv + dir * 0.5));
-            float lb = dot(b, toLuma);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            // Two taps along the edge; the wider pair of full FXAA costs more than it shows at these sizes.
+            finalColor = vec4(0.5 * (at(uv - dir / 6.0) + at(uv + dir / 6.0)), 1.0);
         }
         """;
 
-    readonly Shader shader;
-    readonly bool valid;
-    readonly int texelLoc;
+    /// <summary>The program for a picture drawn pixel for pixel, and the one for a scaled picture.</summary>
+    readonly Shader exact, scaled;
+    readonly int exactTexel, scaledTexel;
 
-    public EdgeSmoothing(int width, int height)
+    /// <summary>False when the GPU refused the shader: the picture then needs its sky drawn into it, and stays unsmoothed.</summary>
+    public bool Valid { get; }
+
+    public EdgeSmoothing(int width, int height, Raylib_cs.Color skyTop, Raylib_cs.Color skyBottom)
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        valid = Raylib.IsShaderValid(shader);
-        if (!valid)
+        exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 1\n" + Fragment);
+        scaled = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 0\n" + Fragment);
+        Valid = Raylib.IsShaderValid(exact) && Raylib.IsShaderValid(scaled);
+        if (!Valid)
         {
             Log.Warning("edge smoothing shader did not load; pictures stay unsmoothed");
+            Unload();
             return;
         }
-        texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        exactTexel = Raylib.GetShaderLocation(exact, "texel");
+        scaledTexel = Raylib.GetShaderLocation(scaled, "texel");
+        foreach (var shader in (ReadOnlySpan<Shader>)[exact, scaled])
+        {
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "skyTop"), ToVector(skyTop), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "skyBottom"), ToVector(skyBottom), ShaderUniformDataType.Vec3);
+        }
         SetSourceSize(width, height);
     }
+
+    static Vector3 ToVector(Raylib_cs.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     /// <summary>The pixel size of the pictures to smooth: the shader looks one source pixel around.</summary>
     public void SetSourceSize(int width, int height)
     {
-        if (valid) Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        if (!Valid) return;
+        var texel = new Vector2(1f / width, 1f / height);
+        Raylib.SetShaderValue(exact, exactTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(scaled, scaledTexel, texel, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Draws <paramref name="source"/> over <paramref name="where"/> of the current target, smoothed when the shader is there.</summary>
+    /// <summary>
+    /// Draws <paramref name="source"/> over <paramref name="where"/> of the current target, over the sky and
+    /// smoothed when the shader is there.
+    /// </summary>
     public void Draw(Texture2D source, Rectangle where)
     {
-        if (valid) Raylib.BeginShaderMode(shader);
+        if (Valid)
+        {
+            var sameSize = MathF.Abs(where.Width - source.Width) < 0.5f && MathF.Abs(where.Height - source.Height) < 0.5f;
+            Raylib.BeginShaderMode(sameSize ? exact : scaled);
+        }
         var flipped = new Rectangle(0, 0, source.Width, -source.Height);
         Raylib.DrawTexturePro(source, flipped, where, Vector2.Zero, 0, Raylib_cs.Color.White);
-        if (valid) Raylib.EndShaderMode();
+        if (Valid) Raylib.EndShaderMode();
+    }
+
+    void Unload()
+    {
+        if (Raylib.IsShaderValid(exact)) Raylib.UnloadShader(exact);
+        if (Raylib.IsShaderValid(scaled)) Raylib.UnloadShader(scaled);
     }
 
     public void Dispose()
     {
-        if (valid) Raylib.UnloadShader(shader);
+        if (Valid) Unload();
     }
 }

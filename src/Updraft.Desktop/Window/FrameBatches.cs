@@ -65,7 +65,7 @@ public sealed class FrameBatches : IInstanceSink
     {
         if (color.a <= 0.002f) return;
         var packed = SceneShader.Pack(world, color, gloss);
-        var mode = (ShadeMode)shader;
+        var mode = shader == ShaderKind.Glass && IsThinSlab(mesh, world) ? ShadeMode.GlassSlab : (ShadeMode)shader;
         if (shader == ShaderKind.Glass || color.a < 0.995f)
         {
             if (TransparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
@@ -80,6 +80,24 @@ public sealed class FrameBatches : IInstanceSink
         }
         opaque[(int)mesh * opaqueModes.Length + Slot(mode)].Add(packed);
     }
+
+    /// <summary>
+    /// A box much thinner one way than the others (a glass wall or gate panel): its near and far faces
+    /// lie on top of each other on screen, so one face that shades as both costs half the fill.
+    /// </summary>
+    public static bool IsThinSlab(MeshKind mesh, in Matrix4x4 world)
+    {
+        if (mesh != MeshKind.Cube) return false;
+        var x = new Vector3(world.M11, world.M12, world.M13).Length();
+        var y = new Vector3(world.M21, world.M22, world.M23).Length();
+        var z = new Vector3(world.M31, world.M32, world.M33).Length();
+        var thin = MathF.Min(x, MathF.Min(y, z));
+        var middle = MathF.Max(MathF.Min(x, y), MathF.Min(MathF.Max(x, y), z));
+        return thin <= middle * ThinShare;
+    }
+
+    /// <summary>How thin a slab is against its next-smallest side.</summary>
+    public const float ThinShare = 0.1f;
 
     /// <summary>A soft oval shadow lying flat on the ground: <paramref name="size"/> is its extent along x and z.</summary>
     public void AddShadow(Vector3 centre, Vector2 size, float opacity)

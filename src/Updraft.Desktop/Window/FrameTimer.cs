@@ -4,7 +4,8 @@ namespace Updraft.Desktop.Window;
 
 /// <summary>
 /// With UPDRAFT_RENDER_STATS=1 the window runs uncapped and, on exit, prints the mean cost of a frame
-/// and of its drawing plus the 3D pass's draw calls; the first frames are left out as warm-up.
+/// and of its drawing plus the 3D pass's draw calls, and how many frames allocated (the whole loop: host, game
+/// and drawing; loading a level is such a frame); the first frames are left out as warm-up.
 /// Under Xvfb the GL is software: compare the numbers between runs, never quote them as the game's speed.
 /// </summary>
 public sealed class FrameTimer
@@ -14,8 +15,8 @@ public sealed class FrameTimer
     readonly Stopwatch draw = new();
     int frames, minCalls = int.MaxValue, maxCalls;
     double frameMs, drawMs, collectMs;
-    long triangles, allocated;
-    int instances;
+    long triangles, allocated, frameBytes, lastBytes = GC.GetAllocatedBytesForCurrentThread(), frameBytesMax;
+    int instances, allocatingFrames;
 
     public static FrameTimer? FromEnvironment() =>
         Environment.GetEnvironmentVariable("UPDRAFT_RENDER_STATS") is "1" ? new FrameTimer() : null;
@@ -27,7 +28,13 @@ public sealed class FrameTimer
         draw.Stop();
         var f = frame.Elapsed.TotalMilliseconds;
         frame.Restart();
+        // The whole loop's allocation since the last frame: the host's, the game's and the drawing's.
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - lastBytes;
+        lastBytes += bytes;
         if (++frames <= WarmUp) return;
+        frameBytes += bytes;
+        frameBytesMax = Math.Max(frameBytesMax, bytes);
+        if (bytes > 0) allocatingFrames++;
         frameMs += f;
         drawMs += draw.Elapsed.TotalMilliseconds;
         collectMs += stats.CollectMs;
@@ -44,6 +51,7 @@ public sealed class FrameTimer
         if (n <= 0) return;
         ConsoleLog.Trace($"render {n} frames: {frameMs / n:0.0} ms/frame, drawing {drawMs / n:0.0} ms " +
                          $"(gathering instances {collectMs / n:0.00} ms), draw calls {minCalls}..{maxCalls}, " +
-                         $"{instances} instances, {triangles} triangles, at most {allocated} bytes allocated by the 3D pass");
+                         $"{instances} instances, {triangles} triangles, at most {allocated} bytes allocated by the 3D pass; " +
+                         $"{allocatingFrames} frames allocated ({frameBytes / n} bytes a frame, at most {frameBytesMax})");
     }
 }

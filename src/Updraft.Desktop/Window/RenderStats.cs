@@ -16,6 +16,8 @@ public sealed class RenderStats
         CollectMs = 0;
     }
 
+    public RenderStats Copy() => (RenderStats)MemberwiseClone();
+
     public void Count(int instances, int trianglesEach)
     {
         DrawCalls++;

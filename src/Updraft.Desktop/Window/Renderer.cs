@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Updraft.Desktop.Window;
 
-/// <summary>Draws one frame: the 3D scene and the UI into the 1080×1920 picture, then the picture into the window.</summary>
+/// <summary>
+/// Draws one frame: the 3D scene and the UI into the picture (laid out on the 1080×1920 canvas), then
+/// the picture over the sky into the window.
+/// </summary>
 public sealed class Renderer : IDisposable
 {
     // GL blend factors: colour blends as usual, but alpha only ever accumulates, so the picture stays opaque.
@@ -20,7 +23,7 @@ public sealed class Renderer : IDisposable
     public Renderer()
     {
         picture = LoadPicture(CanvasWidth, CanvasHeight);
-        smoothing = new EdgeSmoothing(CanvasWidth, CanvasHeight);
+        smoothing = new EdgeSmoothing(CanvasWidth, CanvasHeight, skyTop, skyBottom);
         text = new TextPainter();
         ui = new UiPainter(text);
         scene = new ScenePainter(text);
@@ -34,6 +37,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Shows only the UI of this object tree (see <see cref="DemoStage"/>).</summary>
     public SceneObject? OnlyUiUnder { set => ui.OnlyUnder = value; }
 
+    /// <summary>Draws only the 3D objects of this object tree.</summary>
+    public SceneObject? OnlySceneUnder { set => scene.OnlyUnder = value; }
+
     /// <summary>
     /// Draws at the full 1080×1920 canvas whatever the window's size, as screenshots are saved; otherwise
     /// the picture is drawn at the window's own pixel size, which is most of the cost under a software GL.
@@ -45,16 +51,19 @@ public sealed class Renderer : IDisposable
         FitPicture(where);
         // Everything 2D is laid out on the 1080×1920 canvas and scaled to the picture's pixels.
         var toPicture = new Camera2D { Zoom = picture.Texture.Width / (float)CanvasWidth };
+        RenderStages.Begin();
         Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(skyBottom);
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.BeginMode2D(toPicture);
-        Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, skyTop, skyBottom);
-        Raylib.EndMode2D();
+        // The picture starts empty and its alpha gathers coverage, so its colour is premultiplied: the last
+        // pass lays it over the sky, which costs no full-screen fill of its own.
+        if (smoothing.Valid) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        else DrawSky(toPicture);
+        RenderStages.Mark("clear");
         scene.Draw(app, toPicture);
         Raylib.BeginMode2D(toPicture);
         ui.Draw(app);
+        RenderStages.Mark("ui");
         if (Problems != null) ProblemOverlay.Draw(text.Font, Problems);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
@@ -68,7 +77,8 @@ public sealed class Renderer : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 36, 255));
+        // Only the letterbox bars need clearing: the picture covers the rest, and a full clear costs a pass.
+        if (!Covers(where)) Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 36, 255));
         if (smoothed is { } done)
         {
             var source = new Rectangle(0, 0, done.Texture.Width, -done.Texture.Height);
@@ -76,7 +86,20 @@ public sealed class Renderer : IDisposable
         }
         // At the window's size the smoothing is the one full-screen pass, straight into the window.
         else smoothing.Draw(picture.Texture, where);
+        RenderStages.Mark("final");
         Raylib.EndDrawing();
+        RenderStages.Mark("present");
+    }
+
+    static bool Covers(Rectangle where) =>
+        where.X <= 0 && where.Y <= 0 && where.X + where.Width >= Raylib.GetScreenWidth() && where.Y + where.Height >= Raylib.GetScreenHeight();
+
+    static void DrawSky(Camera2D toPicture)
+    {
+        Raylib.ClearBackground(skyBottom);
+        Raylib.BeginMode2D(toPicture);
+        Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, skyTop, skyBottom);
+        Raylib.EndMode2D();
     }
 
     /// <summary>Keeps the picture at the size it is drawn at: the canvas, or the window's letterboxed picture.</summary>
@@ -100,10 +123,25 @@ public sealed class Renderer : IDisposable
         return texture;
     }
 
-    /// <summary>Saves the last picture as a PNG where asked (raylib's own call drops folders).</summary>
+    /// <summary>Saves the last picture as a PNG where asked (raylib's own call drops folders), as the window shows it.</summary>
     public void SaveScreenshot(string path)
     {
-        var image = Raylib.LoadImageFromTexture((smoothed ?? picture).Texture);
+        if (smoothed is { } done) Save(done, path);
+        else
+        {
+            // The picture at the window's size has no sky of its own: give it the window's last pass.
+            var shown = LoadPicture(picture.Texture.Width, picture.Texture.Height);
+            Raylib.BeginTextureMode(shown);
+            smoothing.Draw(picture.Texture, new Rectangle(0, 0, shown.Texture.Width, shown.Texture.Height));
+            Raylib.EndTextureMode();
+            Save(shown, path);
+            Raylib.UnloadRenderTexture(shown);
+        }
+    }
+
+    static void Save(RenderTexture2D from, string path)
+    {
+        var image = Raylib.LoadImageFromTexture(from.Texture);
         Raylib.ImageFlipVertical(ref image);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

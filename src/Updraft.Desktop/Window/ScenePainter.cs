@@ -44,12 +44,20 @@ public sealed class ScenePainter : IDisposable
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>When set, only scene objects in this tree are drawn (the renderer bench's demo stage alone).</summary>
+    public SceneObject? OnlyUnder { get; set; }
+
+    bool Shown(Component c) => OnlyUnder == null || c.SceneObject.Root == OnlyUnder;
+
     public ScenePainter(TextPainter text)
     {
         this.text = text;
         collectRenderer = Collect;
         collectParticles = Collect;
-        collectLabel = l => labels.Add((l, 0));
+        collectLabel = l =>
+        {
+            if (Shown(l)) labels.Add((l, 0));
+        };
     }
 
     /// <summary>Draws the scene into the current target; world text goes on the canvas through <paramref name="toTarget"/>.</summary>
@@ -75,9 +83,13 @@ public sealed class ScenePainter : IDisposable
         Rlgl.SetClipPlanes(0.1, 600);
         Raylib.BeginMode3D(camera);
         shader.SetFrame(camera.Position, towardSun * flip, fogColor, FogRange);
+        RenderStages.Mark("collect");
         DrawOpaque();
+        RenderStages.Mark("opaque");
         DrawShadows();
+        RenderStages.Mark("shadows");
         DrawTransparent();
+        RenderStages.Mark("transparent");
         ColliderOutlines.Draw(flip);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -85,12 +97,14 @@ public sealed class ScenePainter : IDisposable
 
         Raylib.BeginMode2D(toTarget);
         DrawLabels(app, view, camera);
+        RenderStages.Mark("labels");
         Raylib.EndMode2D();
         Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
     void Collect(MeshRenderer r)
     {
+        if (!Shown(r)) return;
         var world = r.Transform.LocalToWorld;
         var material = r.material;
         batches.Add(r.mesh, world, material.DisplayColor, material.shader, material.gloss);
@@ -118,6 +132,7 @@ public sealed class ScenePainter : IDisposable
     /// </summary>
     void Collect(ParticleEffect effect)
     {
+        if (!Shown(effect)) return;
         var shade = effect.collision ? ShaderKind.Lit : ShaderKind.Glow;
         foreach (ref readonly var p in effect.Particles)
         {
@@ -155,13 +170,15 @@ public sealed class ScenePainter : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Back to front, both faces, no depth writes; neighbours with the same mesh and mode share a call.</summary>
+    /// <summary>
+    /// Back to front, both faces (glass slabs their near faces only), no depth writes; neighbours with the
+    /// same mesh and mode share a call.
+    /// </summary>
     void DrawTransparent()
     {
         var items = batches.TransparentItems;
         if (items.Length == 0) return;
         Rlgl.DisableDepthMask();
-        Cull(false);
         var run = batches.Scratch;
         for (var i = 0; i < items.Length;)
         {
@@ -169,6 +186,7 @@ public sealed class ScenePainter : IDisposable
             var mode = items[i].Mode;
             run.Count = 0;
             for (; i < items.Length && items[i].Mesh == mesh && items[i].Mode == mode; i++) run.Add(items[i].Packed);
+            Cull(mode == ShadeMode.GlassSlab);
             shader.SetBatch(mode, MeshLibrary.HasFaceEdges(mesh));
             Submit(mesh, run.Items, 0, run.Count);
         }

@@ -3,11 +3,14 @@ using Raylib_cs;
 
 namespace Updraft.Desktop.Window;
 
-/// <summary>How a batch is shaded; the first four follow <see cref="ShaderKind"/>.</summary>
-public enum ShadeMode { Lit = 0, Unlit = 1, Glass = 2, Glow = 3, Shadow = 4 }
+/// <summary>
+/// How a batch is shaded; the first four follow <see cref="ShaderKind"/>. A glass slab is thin glass
+/// drawn by its near faces only, each shading as the two layers (near and far face) it stands for.
+/// </summary>
+public enum ShadeMode { Lit = 0, Unlit = 1, Glass = 2, Glow = 3, Shadow = 4, GlassSlab = 5 }
 
 /// <summary>
-/// Our one instanced scene shader: a warm sun from the upper left, a sky/ground ambient, specular and
+/// Our instanced scene shader, one program per shading: a warm sun from the upper left, a sky/ground ambient, specular and
 /// rim for gloss, glass with bright rims and edges, unlit glow, and soft blob shadows. Each instance's
 /// colour rides in its matrix's spare bottom row (rgb, then alpha·255 plus gloss in the fraction).
 /// </summary>
@@ -49,16 +52,15 @@ public sealed class SceneShader : IDisposable
         }
         """;
 
+    // One program per way of shading, chosen by the defines put in front: a software GL runs every
+    // branch of a shader for every pixel, so a shader that picks its mode at run time pays for all of them.
     const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec3 localPosition;
         in vec4 tint;
         in float gloss;
-        uniform int mode;
-        uniform int edges;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
@@ -72,29 +74,23 @@ public sealed class SceneShader : IDisposable
         void main()
         {
             vec4 base = tint;
-            if (mode == 4)
-            {
-                // Blob shadow: dense in the middle, fading to nothing at the disc's rim.
-                float r = length(localPosition.xz) * 2.0;
-                float a = 1.0 - smoothstep(0.45, 1.0, r);
-                finalColor = vec4(base.rgb, base.a * a);
-                return;
-            }
-            if (mode == 1) { finalColor = base; return; }
-
+        #if MODE == 4
+            // Blob shadow: dense in the middle, fading to nothing at the disc's rim.
+            float r = length(localPosition.xz) * 2.0;
+            float a = 1.0 - smoothstep(0.45, 1.0, r);
+            finalColor = vec4(base.rgb, base.a * a);
+        #elif MODE == 1
+            finalColor = base;
+        #else
             vec3 V = normalize(viewPos - fragPosition);
             vec3 N = normalize(fragNormal);
-            if (dot(N, V) < 0.0) N = -N;
+            N = dot(N, V) < 0.0 ? -N : N;
             float ndv = clamp(dot(N, V), 0.0, 1.0);
             float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - fragPosition));
-
-            if (mode == 3)
-            {
-                vec3 glow = base.rgb * 1.08 + vec3(0.10) + vec3(0.25) * pow(ndv, 4.0);
-                finalColor = vec4(mix(glow, fogColor, fog * 0.5), base.a);
-                return;
-            }
-
+        #if MODE == 3
+            vec3 glow = base.rgb * 1.08 + vec3(0.10) + vec3(0.25) * pow(ndv, 4.0);
+            finalColor = vec4(mix(glow, fogColor, fog * 0.5), base.a);
+        #else
             vec3 L = normalize(lightDir);
             // Wrapped Lambert keeps the shaded side soft and toy-like instead of black.
             float diff = max((dot(N, L) + 0.2) / 1.2, 0.0);
@@ -104,72 +100,101 @@ public sealed class SceneShader : IDisposable
             float shine = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
             float rim = pow(1.0 - ndv, 3.0) * (0.10 + 0.30 * gloss);
             color += sun * shine + skyAmbient * rim;
-
-            if (mode == 2)
-            {
-                float fres = pow(1.0 - ndv, 2.0);
-                float edge = 0.0;
-                if (edges == 1)
-                {
-                    vec2 d = min(fragTexCoord, 1.0 - fragTexCoord);
-                    vec2 w = fwidth(fragTexCoord) * 2.2;
-                    vec2 e = 1.0 - smoothstep(w * 0.4, w, d);
-                    edge = max(e.x, e.y);
-                }
-                float alpha = clamp(base.a + fres * 0.22 + edge * 0.5 + shine * 0.5, 0.0, 1.0);
-                color = mix(color, vec3(1.0), clamp(fres * 0.35 + edge * 0.75, 0.0, 1.0));
-                finalColor = vec4(mix(color, fogColor, fog), alpha);
-                return;
-            }
+        #if MODE == 2 || MODE == 5
+            float fres = pow(1.0 - ndv, 2.0);
+            float edge = 0.0;
+        #if EDGES
+            vec2 d = min(fragTexCoord, 1.0 - fragTexCoord);
+            vec2 w = fwidth(fragTexCoord) * 2.2;
+            vec2 e = 1.0 - smoothstep(w * 0.4, w, d);
+            edge = max(e.x, e.y);
+        #endif
+            float alpha = clamp(base.a + fres * 0.22 + edge * 0.5 + shine * 0.5, 0.0, 1.0);
+        #if MODE == 5
+            // Two layers of the same glass over each other.
+            alpha = 1.0 - (1.0 - alpha) * (1.0 - alpha);
+        #endif
+            color = mix(color, vec3(1.0), clamp(fres * 0.35 + edge * 0.75, 0.0, 1.0));
+            finalColor = vec4(mix(color, fogColor, fog), alpha);
+        #else
             finalColor = vec4(mix(color, fogColor, fog), base.a);
+        #endif
+        #endif
+        #endif
         }
         """;
 
-    public Shader Shader { get; }
+    /// <summary>Programs by <see cref="ShadeMode"/>; glass and glass slabs have a second, with face edges, after them.</summary>
+    const int Modes = 6, Programs = Modes + 2;
+
+    readonly Shader[] programs = new Shader[Programs];
+    readonly int[] lightLoc = new int[Programs], viewLoc = new int[Programs], fogColorLoc = new int[Programs], fogRangeLoc = new int[Programs];
+
+    /// <summary>The program of the last <see cref="SetBatch"/>, or raylib's default one.</summary>
+    public Shader Shader => Material.Shader;
     public Raylib_cs.Material Material;
     /// <summary>False when the GPU refused our shader: meshes are then drawn one by one with raylib's default one.</summary>
     public bool Valid { get; }
-    readonly int modeLoc, edgesLoc, lightLoc, viewLoc, fogColorLoc, fogRangeLoc;
 
     public unsafe SceneShader()
     {
         Material = Raylib.LoadMaterialDefault();
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(shader) || Raylib.GetShaderLocationAttrib(shader, "instanceTransform") != InstanceLocation)
+        for (var i = 0; i < Programs; i++)
         {
-            Log.Warning("scene shader did not load; drawing with raylib's default shader");
-            if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
-            Shader = Material.Shader;
-            return;
+            var (mode, edges) = Variant(i);
+            var defines = $"#version 330\n#define MODE {(int)mode}\n#define EDGES {(edges ? 1 : 0)}\n";
+            var shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
+            if (!Raylib.IsShaderValid(shader) || Raylib.GetShaderLocationAttrib(shader, "instanceTransform") != InstanceLocation)
+            {
+                Log.Warning("scene shader did not load; drawing with raylib's default shader");
+                if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+                for (var j = 0; j < i; j++) Raylib.UnloadShader(programs[j]);
+                return;
+            }
+            // raylib leaves the model-matrix slot empty for a shader of ours; instancing needs it.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceLocation;
+            programs[i] = shader;
+            lightLoc[i] = Raylib.GetShaderLocation(shader, "lightDir");
+            viewLoc[i] = Raylib.GetShaderLocation(shader, "viewPos");
+            fogColorLoc[i] = Raylib.GetShaderLocation(shader, "fogColor");
+            fogRangeLoc[i] = Raylib.GetShaderLocation(shader, "fogRange");
         }
-        // raylib leaves the model-matrix slot empty for a shader of ours; instancing needs it.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceLocation;
-        Shader = shader;
-        Material.Shader = shader;
+        Material.Shader = programs[0];
         Valid = true;
-        modeLoc = Raylib.GetShaderLocation(shader, "mode");
-        edgesLoc = Raylib.GetShaderLocation(shader, "edges");
-        lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        viewLoc = Raylib.GetShaderLocation(shader, "viewPos");
-        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
-        fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
     }
+
+    static (ShadeMode mode, bool edges) Variant(int program) => program switch
+    {
+        Modes => (ShadeMode.Glass, true),
+        Modes + 1 => (ShadeMode.GlassSlab, true),
+        _ => ((ShadeMode)program, false),
+    };
+
+    static int ProgramOf(ShadeMode mode, bool edges) => (mode, edges) switch
+    {
+        (ShadeMode.Glass, true) => Modes,
+        (ShadeMode.GlassSlab, true) => Modes + 1,
+        _ => (int)mode,
+    };
 
     /// <summary>Per-frame values, in raylib's (mirrored) space.</summary>
     public void SetFrame(Vector3 viewPosition, Vector3 towardLight, Vector3 fog, Vector2 fogRange)
     {
         if (!Valid) return;
-        Raylib.SetShaderValue(Shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, lightLoc, Vector3.Normalize(towardLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogColorLoc, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        var light = Vector3.Normalize(towardLight);
+        for (var i = 0; i < Programs; i++)
+        {
+            Raylib.SetShaderValue(programs[i], viewLoc[i], viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(programs[i], lightLoc[i], light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(programs[i], fogColorLoc[i], fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(programs[i], fogRangeLoc[i], fogRange, ShaderUniformDataType.Vec2);
+        }
     }
 
+    /// <summary>Picks the program for the next batches; <paramref name="edges"/> only counts for glass.</summary>
     public void SetBatch(ShadeMode mode, bool edges)
     {
-        if (!Valid) return;
-        Raylib.SetShaderValue(Shader, modeLoc, (int)mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, edgesLoc, edges ? 1 : 0, ShaderUniformDataType.Int);
+        if (Valid) Material.Shader = programs[ProgramOf(mode, edges)];
     }
 
     /// <summary>
@@ -198,6 +223,7 @@ public sealed class SceneShader : IDisposable
 
     public void Dispose()
     {
-        if (Valid) Raylib.UnloadShader(Shader);
+        if (!Valid) return;
+        foreach (var program in programs) Raylib.UnloadShader(program);
     }
 }

@@ -8,6 +8,10 @@ namespace Updraft.Desktop.Window;
 /// <summary>Draws the UI pieces the SDK's screens need beyond images and one-line labels: switches and wrapped paragraphs.</summary>
 public static class WidgetPainter
 {
+    // Paragraphs are redrawn every frame with the same text and box: break them into lines once.
+    static readonly Dictionary<(uint Font, string Text, float Size, float Width), List<string>> wrapped = new();
+    const int WrappedKept = 64;
+
     static RColor ToRay(Engine.Core.Color c, float alpha = 1f) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));
 
@@ -31,7 +35,7 @@ public static class WidgetPainter
         var size = text.fontSize * rect.Scale;
         if (size < 1 || w <= 0) return;
         var spacing = size * 0.02f;
-        var lines = Wrap(font, RichText.Plain(text.text), size, spacing, w);
+        var lines = Lines(font, text.text, size, spacing, w);
         var lineHeight = size * 1.25f;
         var top = y + (h - lines.Count * lineHeight) / 2 + (lineHeight - size) / 2;
         var color = ToRay(text.color, alpha);
@@ -52,6 +56,14 @@ public static class WidgetPainter
             }
             Raylib.DrawTextEx(font, lines[i], at, size, spacing, color);
         }
+    }
+
+    static List<string> Lines(Font font, string text, float size, float spacing, float width)
+    {
+        var key = (font.Texture.Id, text, size, width);
+        if (wrapped.TryGetValue(key, out var lines)) return lines;
+        if (wrapped.Count >= WrappedKept) wrapped.Clear();
+        return wrapped[key] = Wrap(font, RichText.Plain(text), size, spacing, width);
     }
 
     /// <summary>Greedy word wrap; a word wider than the line (a long link) is broken between characters.</summary>

@@ -21,7 +21,9 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
     public void Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the picture is drawn and smoothed in a texture, so the window would only pay four
+        // samples a pixel for the one pass that copies it in.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, app.Settings.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
         var desktop = DesktopWindow.Open();

@@ -6,16 +6,11 @@ namespace Updraft.Engine.Tweening;
 /// </summary>
 public readonly struct DelayedCall
 {
-    readonly TweenState? state;
-    readonly int generation;
+    readonly StateHandle handle;
 
-    internal DelayedCall(TweenState state)
-    {
-        this.state = state;
-        generation = state.Generation;
-    }
+    internal DelayedCall(TweenState state) => handle = new StateHandle(state);
 
-    TweenState? Live => state is { } s && s.Generation == generation ? s : null;
+    TweenState? Live => handle.Live;
 
     /// <summary>False once it fired (for a single call) or was cancelled.</summary>
     public bool IsActive => Live is { Finished: false };

@@ -8,16 +8,11 @@ namespace Updraft.Engine.Tweening;
 /// </summary>
 public readonly struct Tweener
 {
-    readonly TweenState? state;
-    readonly int generation;
+    readonly StateHandle handle;
 
-    internal Tweener(TweenState state)
-    {
-        this.state = state;
-        generation = state.Generation;
-    }
+    internal Tweener(TweenState state) => handle = new StateHandle(state);
 
-    TweenState? Live => state is { } s && s.Generation == generation ? s : null;
+    TweenState? Live => handle.Live;
 
     /// <summary>False once it completed or was cancelled.</summary>
     public bool IsActive => Live is { Finished: false };
