@@ -113,6 +113,7 @@ public sealed class LevelManager : Component, IValidatedContent
         // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
         EntityCommandBuffer.Reserve(balls);
         if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
+        Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(balls);
     }
 
     static SystemBase ClosingSystem<T>(Engine.Entities.World world) where T : SystemBase, new()

@@ -8,8 +8,8 @@ namespace Updraft.Game.Tests.Level;
 /// closing sequence (launch, pour, pit zones) to the level's end, measured frame by frame: what our layers
 /// allocate on the main thread, told apart from what the physics engine's own step and calls allocate (its storage
 /// grows as contacts come and go). Only frames that bring new balls into the world (the first tap, a gate) or reshape
-/// the container (a pickup) may allocate, and so may the two frames after one, where the new bodies and shapes reach
-/// the physics engine; every other frame must allocate nothing: the closing sequence's, those that write a log line
+/// the container (a pickup) may allocate, and so may the frame after one, where the new bodies and shapes reach the
+/// physics engine; every other frame must allocate nothing: the closing sequence's, those that write a log line
 /// (the pit's zones) and the level's end, with its SDK records and its stored level.
 /// </summary>
 public class FrameAllocationTests
@@ -40,7 +40,7 @@ public class FrameAllocationTests
                 var ours = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engineBefore);
                 var eventNow = EntityWorld.Default.EntityManager.EntityCount > entities
                     || level.fan.currentCapacity != capacity;
-                var eventFrame = eventNow || framesSinceEvent < 2;
+                var eventFrame = eventNow || framesSinceEvent < 1;
                 framesSinceEvent = eventNow ? 0 : framesSinceEvent + 1;
                 if (eventFrame) continue;
                 steady++;
