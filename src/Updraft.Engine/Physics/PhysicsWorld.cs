@@ -123,6 +123,18 @@ public sealed class PhysicsWorld : IDisposable
         accumulator = Math.Max(0, accumulator - steps * (double)FixedTimeStep);
     }
 
+    // Links of removed bodies, handed to the next ones made; with the room reserved, new bodies cost only the engine's share.
+    readonly Stack<BodyLink> freeLinks = new();
+
+    /// <summary>Room for <paramref name="more"/> bodies beyond those there now: records, entity slots and links made ahead.</summary>
+    public void Reserve(int more)
+    {
+        var total = bodyCount + Math.Max(more, 0);
+        if (bodies.Length < total) Array.Resize(ref bodies, total);
+        if (deferred.Length < total) deferred = new Entity[total * 2];
+        while (freeLinks.Count < more) freeLinks.Push(new BodyLink(Entity.Null));
+    }
+
     internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)
     {
         var simulated = StepsThisFrame * FixedTimeStep;
@@ -350,7 +362,9 @@ public sealed class PhysicsWorld : IDisposable
         var mark = GC.GetAllocatedBytesForCurrentThread();
         var rigidBody = jitter.CreateRigidBody();
         engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
-        var link = new BodyLink(entity);
+        var link = freeLinks.Count > 0 ? freeLinks.Pop() : new BodyLink(entity);
+        link.Entity = entity;
+        link.IsTrigger = false;
         rigidBody.Tag = link;
         var slot = bodyCount++;
         bodies[slot] = new BodyRecord
@@ -388,6 +402,8 @@ public sealed class PhysicsWorld : IDisposable
             var mark = GC.GetAllocatedBytesForCurrentThread();
             jitter.Remove(body.Body);
             engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            body.Body.Tag = null;
+            freeLinks.Push(body.Link);
             if (!manager.Exists(body.Entity) && ownColliderByEntity.Remove(body.Entity, out var own))
                 ownColliders.Release(own);
             if (slotByEntity[body.Entity.Index] == slot)
@@ -521,8 +537,13 @@ public sealed class PhysicsWorld : IDisposable
         return record.Body == body && record.Loose && record.ShapeAttached ? record.Shape : null;
     }
 
+    // Field by field: the geometries' generated equality goes through the shared equality comparers, whose first
+    // use makes them, on the frame the first launched ball gets its collider back.
     static bool SameShape(in ColliderBlob a, in ColliderBlob b) =>
-        a.Type == b.Type && (a.Type == ColliderType.Sphere ? a.Sphere == b.Sphere : a.Box == b.Box);
+        a.Type == b.Type && (a.Type == ColliderType.Sphere
+            ? a.Sphere.Center.Equals(b.Sphere.Center) && a.Sphere.Radius.Equals(b.Sphere.Radius)
+            : a.Box.Center.Equals(b.Box.Center) && a.Box.Orientation.Equals(b.Box.Orientation) && a.Box.Size.Equals(b.Box.Size)
+                && a.Box.BevelRadius.Equals(b.Box.BevelRadius));
 
     static RigidBodyShape CreateShape(in ColliderBlob data)
     {

@@ -14,7 +14,7 @@ public sealed class CachedPreferenceStore : IPreferenceStore
     readonly MemoryPreferenceStore memory = new();
     readonly LocalDatabase? db;
     readonly SqlitePreferenceStore? table;
-    readonly Dictionary<string, (PrefKind kind, object value)?> pending = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PrefChange> pending = new(StringComparer.Ordinal);
 
     public CachedPreferenceStore(LocalDatabase? database)
     {
@@ -43,19 +43,31 @@ public sealed class CachedPreferenceStore : IPreferenceStore
     public void Write(string key, PrefKind kind, object value)
     {
         memory.Write(key, kind, value);
-        Change(key, (kind, value));
+        Change(key, PrefChange.Of(kind, value));
+    }
+
+    public void WriteInt(string key, int value)
+    {
+        memory.WriteInt(key, value);
+        Change(key, new PrefChange(false, PrefKind.Int, value, 0f, null));
+    }
+
+    public void WriteFloat(string key, float value)
+    {
+        memory.WriteFloat(key, value);
+        Change(key, new PrefChange(false, PrefKind.Float, 0, value, null));
     }
 
     public void Delete(string key)
     {
         memory.Delete(key);
-        Change(key, null);
+        Change(key, PrefChange.Removal);
     }
 
-    void Change(string key, (PrefKind, object)? entry)
+    void Change(string key, in PrefChange change)
     {
         if (table == null) return;
-        pending[key] = entry;
+        pending[key] = change;
         Flush(force: false);
     }
 
@@ -66,10 +78,11 @@ public sealed class CachedPreferenceStore : IPreferenceStore
         if (!db!.Writable || !force && !db.Health.MayTry) return false;
         try
         {
-            foreach (var (key, entry) in pending.ToList())
+            // Each entry leaves the map only once the file holds it (removing while walking the map is allowed);
+            // what a failure stops stays for the next flush.
+            foreach (var (key, change) in pending)
             {
-                if (entry is { } e) table.Write(key, e.kind, e.value);
-                else table.Delete(key);
+                table.Apply(key, change);
                 pending.Remove(key);
             }
         }

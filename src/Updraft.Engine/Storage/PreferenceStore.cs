@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using SQLitePCL;
 
 namespace Updraft.Engine.Storage;
 
@@ -11,6 +13,9 @@ public interface IPreferenceStore
     /// <summary>The entry's kind and value, or null when the key is absent.</summary>
     (PrefKind kind, object value)? Read(string key);
     void Write(string key, PrefKind kind, object value);
+    /// <summary>Typed writes; a store that keeps numbers unboxed takes them without a box.</summary>
+    void WriteInt(string key, int value) => Write(key, PrefKind.Int, value);
+    void WriteFloat(string key, float value) => Write(key, PrefKind.Float, value);
     void Delete(string key);
     IReadOnlyList<(string key, PrefKind kind, object value)> All();
 }
@@ -35,6 +40,58 @@ public sealed class SqlitePreferenceStore(LocalDatabase db) : IPreferenceStore
             ("$k", key), ("$t", (int)kind), ("$v", Encode(kind, value)));
 
     public void Delete(string key) => db.Execute("DELETE FROM prefs WHERE key = $k", ("$k", key));
+
+    const string UpsertSql = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = $t, value = $v";
+    const string DeleteSql = "DELETE FROM prefs WHERE key = $k";
+    byte[] utf8 = new byte[64];
+
+    /// <summary>
+    /// One change through statements compiled once, stored as <see cref="Write"/> stores it; a failure throws
+    /// (<see cref="Microsoft.Data.Sqlite.SqliteException"/>) and leaves the row as it was.
+    /// </summary>
+    internal void Apply(string key, in PrefChange change)
+    {
+        var statement = db.Prepared(change.Deleted ? DeleteSql : UpsertSql);
+        try
+        {
+            var keyLength = Utf8(key, 0);
+            db.Check(raw.sqlite3_bind_text(statement, 1, utf8.AsSpan(0, keyLength)));
+            if (!change.Deleted)
+            {
+                db.Check(raw.sqlite3_bind_int(statement, 2, (int)change.Kind));
+                switch (change.Kind)
+                {
+                    case PrefKind.Int:
+                        db.Check(raw.sqlite3_bind_int64(statement, 3, change.Int));
+                        break;
+                    case PrefKind.Float when float.IsNaN(change.Float):
+                        db.Check(raw.sqlite3_bind_text(statement, 3, "NaN"u8));
+                        break;
+                    case PrefKind.Float:
+                        db.Check(raw.sqlite3_bind_double(statement, 3, change.Float));
+                        break;
+                    default:
+                        var textLength = Utf8(change.Text ?? "", keyLength);
+                        db.Check(raw.sqlite3_bind_text(statement, 3, utf8.AsSpan(keyLength, textLength)));
+                        break;
+                }
+            }
+            db.Done(raw.sqlite3_step(statement));
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    /// <summary>Encodes <paramref name="text"/> into the kept buffer at <paramref name="at"/> (grown, keeping what is before); returns its length.</summary>
+    int Utf8(string text, int at)
+    {
+        var need = at + Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (utf8.Length < need) Array.Resize(ref utf8, Math.Max(need, utf8.Length * 2));
+        return Encoding.UTF8.GetBytes(text, utf8.AsSpan(at));
+    }
 
     public IReadOnlyList<(string key, PrefKind kind, object value)> All() =>
         Rows().Where(row => row.entry != null).Select(row => (row.key, row.entry!.Value.kind, row.entry.Value.value)).ToList();
@@ -72,12 +129,53 @@ public sealed class SqlitePreferenceStore(LocalDatabase db) : IPreferenceStore
     };
 }
 
+/// <summary>A change of one entry waiting for the file: its typed value, or its removal.</summary>
+readonly record struct PrefChange(bool Deleted, PrefKind Kind, int Int, float Float, string? Text)
+{
+    public static PrefChange Removal => new(true, default, 0, 0f, null);
+
+    public static PrefChange Of(PrefKind kind, object value) => kind switch
+    {
+        PrefKind.Int => new(false, kind, Convert.ToInt32(value, CultureInfo.InvariantCulture), 0f, null),
+        PrefKind.Float => new(false, kind, 0, Convert.ToSingle(value, CultureInfo.InvariantCulture), null),
+        _ => new(false, kind, 0, 0f, value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
+    };
+}
+
+/// <summary>
+/// Entries in memory. A number written through the typed writes is kept unboxed and boxed once when first
+/// read, so writing one (the level reached, at a level's end) costs nothing.
+/// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    readonly SortedDictionary<string, (PrefKind, object)> entries = new(StringComparer.Ordinal);
+    struct Entry
+    {
+        public PrefKind Kind;
+        public int Int;
+        public float Float;
+        public object? Boxed;
+    }
+
+    readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
     public bool HasKey(string key) => entries.ContainsKey(key);
-    public (PrefKind kind, object value)? Read(string key) => entries.TryGetValue(key, out var e) ? e : null;
-    public void Write(string key, PrefKind kind, object value) => entries[key] = (kind, value);
+
+    public (PrefKind kind, object value)? Read(string key)
+    {
+        if (!entries.TryGetValue(key, out var e)) return null;
+        if (e.Boxed == null)
+        {
+            e.Boxed = e.Kind == PrefKind.Int ? (object)e.Int : e.Float;
+            entries[key] = e;
+        }
+        return (e.Kind, e.Boxed);
+    }
+
+    public void Write(string key, PrefKind kind, object value) => entries[key] = new Entry { Kind = kind, Boxed = value };
+    public void WriteInt(string key, int value) => entries[key] = new Entry { Kind = PrefKind.Int, Int = value };
+    public void WriteFloat(string key, float value) => entries[key] = new Entry { Kind = PrefKind.Float, Float = value };
     public void Delete(string key) => entries.Remove(key);
-    public IReadOnlyList<(string key, PrefKind kind, object value)> All() => entries.Select(e => (e.Key, e.Value.Item1, e.Value.Item2)).ToList();
+
+    public IReadOnlyList<(string key, PrefKind kind, object value)> All() =>
+        entries.Keys.ToList().Select(key => (key, Read(key)!.Value.kind, Read(key)!.Value.value)).ToList();
 }

@@ -23,8 +23,8 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") =>
         store.Read(key) is { kind: PrefKind.String } e ? (string)e.value : defaultValue;
 
-    public static void SetInt(string key, int value) => store.Write(key, PrefKind.Int, value);
-    public static void SetFloat(string key, float value) => store.Write(key, PrefKind.Float, value);
+    public static void SetInt(string key, int value) => store.WriteInt(key, value);
+    public static void SetFloat(string key, float value) => store.WriteFloat(key, value);
     public static void SetString(string key, string value) => store.Write(key, PrefKind.String, value ?? "");
     public static void DeleteKey(string key) => store.Delete(key);
 }

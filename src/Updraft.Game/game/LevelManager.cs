@@ -113,6 +113,7 @@ public sealed class LevelManager : Component, IValidatedContent
         // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
         EntityCommandBuffer.Reserve(balls);
         if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
+        Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(balls);
     }
 
     static SystemBase ClosingSystem<T>(Engine.Entities.World world) where T : SystemBase, new()
@@ -130,9 +131,8 @@ public sealed class LevelManager : Component, IValidatedContent
     /// </summary>
     void RehearseBall()
     {
-        blob ??= new ConversionStore();
         var em = EntityManager;
-        var prototype = GameObjectConversion.ConvertHierarchy(ballTemplate!, Engine.Entities.World.Default!, blob);
+        var prototype = BallPrototype();
         Entity Spawned()
         {
             var e = em.Instantiate(prototype);
@@ -152,7 +152,32 @@ public sealed class LevelManager : Component, IValidatedContent
         em.RemoveComponent<PhysicsCollider>(dropped);
         em.AddComponent(dropped, new DestructibleData { lifeTime = 3f });
         em.DestroyEntity(dropped);
-        em.DestroyEntity(prototype);
+    }
+
+    // The ball template converted once per level and kept (a prefab: no system sees it), with its colours: a gate
+    // then spawns from them instead of converting the template and making materials on its frame.
+    Entity ballPrototype = Entity.Null;
+    Vector4[] ballColors = [];
+
+    Entity BallPrototype()
+    {
+        if (ballPrototype != Entity.Null && EntityManager.Exists(ballPrototype)) return ballPrototype;
+        blob ??= new ConversionStore();
+        ballPrototype = GameObjectConversion.ConvertHierarchy(ballTemplate!, Engine.Entities.World.Default!, blob);
+        return ballPrototype;
+    }
+
+    Vector4[] BallColors()
+    {
+        if (ballColors.Length > 0 || colorPalette!.colors.Count == 0) return ballColors;
+        ballColors = new Vector4[colorPalette.colors.Count];
+        for (var i = 0; i < ballColors.Length; i++)
+        {
+            var m = new Material(objectMaterial);
+            m.SetColor("_Color", colorPalette.colors[i]);
+            ballColors[i] = m.color.ToVector4();
+        }
+        return ballColors;
     }
 
     protected override void OnDestroy()
@@ -177,16 +202,9 @@ public sealed class LevelManager : Component, IValidatedContent
 
     public void SpawnBalls(int number)
     {
-        blob ??= new ConversionStore();
         var em = EntityManager;
-        var prototype = GameObjectConversion.ConvertHierarchy(ballTemplate!, Engine.Entities.World.Default!, blob);
-        var materials = new List<Material>();
-        foreach (var c in colorPalette!.colors)
-        {
-            var m = new Material(objectMaterial);
-            m.SetColor("_Color", c);
-            materials.Add(m);
-        }
+        var prototype = BallPrototype();
+        var colors = BallColors();
         for (var i = 0; i < number; i++)
         {
             var e = em.Instantiate(prototype);
@@ -199,7 +217,7 @@ public sealed class LevelManager : Component, IValidatedContent
             float a = Random.Range(-180f, 180f), b = Random.Range(-180f, 180f), c = Random.Range(-180f, 180f);
             em.SetComponent(e, new Rotation { Value = MathUtil.FromEulerRadians(a, b, c) });
             var mesh = em.GetComponent<RenderMesh>(e);
-            mesh.Color = materials[Random.Range(0, materials.Count)].color.ToVector4();
+            mesh.Color = colors[Random.Range(0, colors.Length)];
             em.SetComponent(e, mesh);
             var s = objectScaleRange.GetRandomInRange();
             em.AddComponent(e, new NonUniformScale { Value = new Vector3(s) });
@@ -207,7 +225,6 @@ public sealed class LevelManager : Component, IValidatedContent
             em.AddComponent(e, new BallData { inverseMass = mass.InverseMass, launched = false, startingScale = new Vector3(s) });
             em.AddComponent(e, new BallOnFanData());
         }
-        em.DestroyEntity(prototype);
         ReserveForBalls(fan!.GetNumberOfBallsOnFan());
         GameSounds.BallsSpawned(number);
         CapacityEvaluation();

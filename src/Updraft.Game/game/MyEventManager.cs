@@ -17,18 +17,34 @@ public static class MyEventManager
     static string Two(int level) => level.ToString("00", CultureInfo.InvariantCulture);
     static string Stage(int level) => level.ToString(CultureInfo.InvariantCulture);
 
+    // The completion's line and stage for the level last started, made with its start rather than on its last frame.
+    static int startedLevel = -1;
+    static string completedLine = "", startedStage = "";
+
+    [ResetOnBoot]
+    static void Reset() => startedLevel = -1;
+
+    static string CompletedLine(int level) => string.Format("<b>Level Completed:    </b><color=green>{0}</color>", Two(level));
+
     public static void LogLevelStarted(int level)
     {
+        if (level != startedLevel)
+        {
+            startedLevel = level;
+            completedLine = CompletedLine(level);
+            startedStage = Stage(level);
+        }
         Log.Info(string.Format("<b>Level Started:    </b><color=yellow>{0}</color>", Two(level)));
         KeloAnalytics.LevelStart(level, 0);
-        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Started, Environment, Stage(level));
+        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Started, Environment, startedStage);
     }
 
     public static void LogLevelComplete(int level)
     {
-        Log.Info(string.Format("<b>Level Completed:    </b><color=green>{0}</color>", Two(level)));
+        var prepared = level == startedLevel;
+        Log.Info(prepared ? completedLine : CompletedLine(level));
         KeloAnalytics.LevelComplete(level, 0);
-        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Completed, Environment, Stage(level));
+        ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Completed, Environment, prepared ? startedStage : Stage(level));
     }
 
     public static void LogLevelFailed(int level)

@@ -53,8 +53,11 @@ public sealed class PitMultiplier : Component
         if (index < 0 || index >= multiplierNumbers.Length) return;
         var number = multiplierNumbers[index];
         var og = number.Transform.LocalScale;
-        Tween.Scale(number, og * 1.5f, 0.1f).SetEase(Ease.OutBack).OnComplete(index < flashed.Length && og == restScales[index] ? flashed[index] : () => Flashed(index, og));
+        Tween.Scale(number, og * 1.5f, 0.1f).SetEase(Ease.OutBack).OnComplete(index < flashed.Length && og == restScales[index] ? flashed[index] : FlashedFrom(index, og));
     }
+
+    // Apart from the method above: a lambda there would make its captured state on every call, kept delegate or not.
+    Action FlashedFrom(int index, Vector3 og) => () => Flashed(index, og);
 
     // What each sign does at the top of its flash, made once per sign with its scale before the flash.
     Action[] flashed = [];

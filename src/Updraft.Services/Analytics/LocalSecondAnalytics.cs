@@ -16,8 +16,17 @@ public sealed class LocalSecondAnalytics : ISecondAnalytics
     public void NewProgressionEvent(ProgressionStatus status, string environment, string stage) =>
         Recorder.Call(Sdk, "NewProgressionEvent", (status, environment, stage), static (json, a) =>
         {
-            json.WriteString("status", a.status.ToString());
+            json.WriteString("status", Name(a.status));
             json.WriteString("environment", a.environment);
             json.WriteString("stage", a.stage);
         });
+
+    // The enum's own names, without the box its ToString would make.
+    static string Name(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Started => "Started",
+        ProgressionStatus.Completed => "Completed",
+        ProgressionStatus.Failed => "Failed",
+        _ => status.ToString(),
+    };
 }

@@ -14,11 +14,23 @@ public sealed class LocalPublisherAnalytics : IPublisherAnalytics
         KeloDebugger.Report("game start");
     }
 
-    public void LevelStart(int level, int attempt, string? levelCollection1, string? levelCollection2, string? missionType, string? missionName, Dictionary<string, object>? additionalData) =>
+    // The debugger's line for the end of the level last started, made with its start rather than on the level's last frame.
+    int startedLevel = -1;
+    string completeSummary = "";
+
+    public void LevelStart(int level, int attempt, string? levelCollection1, string? levelCollection2, string? missionType, string? missionName, Dictionary<string, object>? additionalData)
+    {
+        if (level != startedLevel)
+        {
+            startedLevel = level;
+            completeSummary = $"level {level} complete";
+        }
         Report("LevelStart", new(level, attempt, null, null, levelCollection1, levelCollection2, missionType, missionName, additionalData), $"level {level} start");
+    }
 
     public void LevelComplete(int level, int attempt, int? score, int? reward, string? levelCollection1, string? levelCollection2, string? missionType, string? missionName, Dictionary<string, object>? additionalData) =>
-        Report("LevelComplete", new(level, attempt, new(score), new(reward), levelCollection1, levelCollection2, missionType, missionName, additionalData), $"level {level} complete");
+        Report("LevelComplete", new(level, attempt, new(score), new(reward), levelCollection1, levelCollection2, missionType, missionName, additionalData),
+            level == startedLevel ? completeSummary : $"level {level} complete");
 
     public void LevelFail(int level, int attempt, int? score, string? levelCollection1, string? levelCollection2, string? missionType, string? missionName, Dictionary<string, object>? additionalData) =>
         Report("LevelFail", new(level, attempt, new(score), null, levelCollection1, levelCollection2, missionType, missionName, additionalData), $"level {level} fail");

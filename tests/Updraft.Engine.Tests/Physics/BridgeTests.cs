@@ -45,6 +45,34 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(-9.75f, scene.PositionOf(ball).Y, 0.03f);
     }
 
+    [Fact]
+    public void Bodies_made_after_a_reserve_cost_only_the_engines_share_and_a_freed_trigger_link_makes_no_trigger()
+    {
+        scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var zones = Enumerable.Range(0, 4).Select(i => scene.StaticBox(new Vector3(i, 3, 0), Vector3.One, PhysicsMaterial.Trigger)).ToList();
+        scene.Run(1);
+        // One batch made and gone first: the frame's own first-time costs (queries, job runners) are then paid.
+        var first = Enumerable.Range(0, 20).Select(i => scene.Ball(new Vector3(i % 5 - 2, 1 + i / 5, 0))).ToList();
+        scene.Run(1);
+        foreach (var ball in first) Manager.DestroyEntity(ball);
+        scene.Run(1);
+        // The zones go last, so their links are the first handed out again.
+        foreach (var zone in zones) Manager.DestroyEntity(zone);
+        scene.Run(1);
+
+        scene.Physics.Reserve(20);
+        var balls = Enumerable.Range(0, 20).Select(i => scene.Ball(new Vector3(i % 5 - 2, 1 + i / 5, 0))).ToList();
+        var engine = scene.Physics.EngineAllocatedBytes;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Run(1);
+        var ours = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.EngineAllocatedBytes - engine);
+        Assert.Equal(0, ours);
+
+        // The first new balls took the removed zones' links: they must land like the rest, not pass through as triggers.
+        scene.Run(240);
+        Assert.All(balls, b => Assert.InRange(scene.PositionOf(b).Y, 0.2f, 2f));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]

@@ -91,8 +91,9 @@ public class StorageFaultTests
         var prefs = new CachedPreferenceStore(live);
         using (HoldWriteLock(path))
         {
-            prefs.Write("level", PrefKind.Int, 4);
+            prefs.WriteInt("level", 4);
             Assert.Equal(1, prefs.Pending);
+            Assert.Equal(4, prefs.Read("level")!.Value.value);
         }
         prefs.Close();
         Assert.Equal(0, prefs.Pending);

@@ -7,9 +7,10 @@ namespace Updraft.Game.Tests.Level;
 /// The first level under the built-in player, start panel to the end of the track and on through the
 /// closing sequence (launch, pour, pit zones) to the level's end, measured frame by frame: what our layers
 /// allocate on the main thread, told apart from what the physics engine's own step and calls allocate (its storage
-/// grows as contacts come and go). Only frames that record an SDK call, write a log line or bring new balls into
-/// the world (the first tap, a gate) may allocate, and so may the two frames after one, where the new bodies reach
-/// the physics engine; every other frame, the closing sequence's included, must allocate nothing.
+/// grows as contacts come and go). Only frames that bring new balls into the world (the first tap, a gate) or reshape
+/// the container (a pickup) may allocate, and so may the frame after one, where the new bodies and shapes reach the
+/// physics engine; every other frame must allocate nothing: the closing sequence's, those that write a log line
+/// (the pit's zones) and the level's end, with its SDK records and its stored level.
 /// </summary>
 public class FrameAllocationTests
 {
@@ -23,6 +24,8 @@ public class FrameAllocationTests
         var framesSinceEvent = int.MaxValue - 1;
         var bot = new AutoplayBot();
         var frames = 0;
+        // The test's own sink keeps every line: room made now, so a line's cost is the game's alone.
+        game.Lines.Capacity = Math.Max(game.Lines.Capacity, 4096);
 
         (int steady, List<string> offenders) Play(Func<bool> done)
         {
@@ -30,13 +33,14 @@ public class FrameAllocationTests
             int steady = 0, start = frames;
             for (; frames - start < 60 * 120 && !done(); frames++)
             {
-                int records = EventLog.Current.Count, lines = game.Lines.Count, entities = EntityWorld.Default!.EntityManager.EntityCount;
+                int entities = EntityWorld.Default!.EntityManager.EntityCount, capacity = level.fan!.currentCapacity;
                 var engineBefore = physics.EngineAllocatedBytes;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(bot.Next(frames));
                 var ours = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engineBefore);
-                var eventNow = EventLog.Current.Count != records || game.Lines.Count != lines || EntityWorld.Default.EntityManager.EntityCount > entities;
-                var eventFrame = eventNow || framesSinceEvent < 2;
+                var eventNow = EntityWorld.Default.EntityManager.EntityCount > entities
+                    || level.fan.currentCapacity != capacity;
+                var eventFrame = eventNow || framesSinceEvent < 1;
                 framesSinceEvent = eventNow ? 0 : framesSinceEvent + 1;
                 if (eventFrame) continue;
                 steady++;
