@@ -12,6 +12,18 @@ public sealed class StopRule(RunOptions options, PlayerInput player)
         if (options.Seconds is float s && Time.GameTime >= s) return true;
         if (options.Levels is int l && options.Autoplay && RunProgress.LevelsCompleted >= l) return true;
         // A headless replay with no other stop plays out the level it leaves, then ends.
-        return options.Headless && options.Frames == null && options.Seconds == null && player.ReplayFinished && RunProgress.NoLevelInPlay;
+        if (!options.Headless || options.Frames != null || options.Seconds != null || !player.ReplayFinished) return false;
+        if (RunProgress.NoLevelInPlay) return true;
+        // Nobody is left to answer a screen that holds the level (the consent screens on a fresh data folder,
+        // the pause menu): waiting would never end.
+        if (!RunProgress.LevelHeld) return false;
+        if (!warned)
+        {
+            warned = true;
+            Console.Error.WriteLine("warning: the script ended while a screen holds the level still; the run stops here");
+        }
+        return true;
     }
+
+    bool warned;
 }

@@ -30,6 +30,15 @@ public class ReplayCommandTests
     }
 
     [Fact]
+    public void A_replay_whose_level_a_screen_still_holds_when_the_script_ends_stops_with_one_warning()
+    {
+        // A fresh data folder: the consent screens come up over level 1 and nobody answers them.
+        var (code, _, stderr) = HostProcess.Run("--headless", "--input", Script("level01-hold-left.txt"), "--data-dir", HostProcess.TempDir());
+        Assert.Equal(0, code);
+        Assert.Equal("warning: the script ended while a screen holds the level still; the run stops here", stderr.Trim());
+    }
+
+    [Fact]
     public void A_person_keeping_left_goes_around_the_shrinker_on_the_right_of_a_bend()
     {
         var data = ConsentGiven();
