@@ -107,9 +107,10 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal ColliderRef ReplaceOwnBox(Entity entity, in BoxCollider box)
     {
-        var replacement = ownColliders.CreateBoxCollider(box.Geometry, box.Material);
+        // The previous one goes first, so its store and heap slots take the new one and nothing grows.
         if (ownColliderByEntity.Remove(entity, out var previous))
             ownColliders.Release(previous);
+        var replacement = ownColliders.CreateBoxCollider(box.Geometry, box.Material);
         ownColliderByEntity[entity] = replacement;
         return replacement;
     }

@@ -9,7 +9,11 @@ public sealed class ABManager : Component
     public AB_Version ab_Version;
     public bool useCustomABVersion;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        versionLines ??= MakeVersionLines();
+    }
 
     public AB_Version AB_Value
     {
@@ -32,9 +36,27 @@ public sealed class ABManager : Component
                 v = AB_Value;
                 ab_Version = v;
             }
-            Log.Info(string.Format("Gameplay Version In Use: <color=cyan>{0}</color>", v));
+            Log.Info(VersionLine(v));
             return ab_Version;
         }
+    }
+
+    // The version line is read on every pickup and gate: each value's line is formatted once, when the level wakes.
+    static string[]? versionLines;
+
+    static string FormatVersionLine(AB_Version v) => string.Format("Gameplay Version In Use: <color=cyan>{0}</color>", v);
+
+    static string VersionLine(AB_Version v)
+    {
+        var lines = versionLines ??= MakeVersionLines();
+        return (uint)v < (uint)lines.Length ? lines[(int)v] : FormatVersionLine(v);
+    }
+
+    static string[] MakeVersionLines()
+    {
+        var lines = new string[(int)Enum.GetValues<AB_Version>().Max() + 1];
+        for (var i = 0; i < lines.Length; i++) lines[i] = FormatVersionLine((AB_Version)i);
+        return lines;
     }
 
     [ResetOnBoot]

@@ -273,8 +273,21 @@ public sealed class LevelManager : Component, IValidatedContent
         var from = followCam.fieldOfView;
         var to = zoomOut ? from * followCamZoomOutFactor : from / followCamZoomOutFactor;
         followCam.fieldOfView = to;
-        var cam = followCam;
-        Tween.Value(cam.SceneObject, from, to, 1f, v => cam.fieldOfView = v);
+        Tween.Value(followCam.SceneObject, from, to, 1f, ZoomSetter(followCam));
+    }
+
+    // The zoom tween's setter, made once per follow camera rather than on every pickup.
+    Action<float>? zoomSetter;
+    VirtualCamera? zoomSetterCam;
+
+    Action<float> ZoomSetter(VirtualCamera cam)
+    {
+        if (zoomSetter == null || zoomSetterCam != cam)
+        {
+            zoomSetterCam = cam;
+            zoomSetter = v => cam.fieldOfView = v;
+        }
+        return zoomSetter;
     }
 
     public void StartFillingBallPit()

@@ -32,27 +32,31 @@ public sealed partial class Fan
         return n;
     }
 
-    /// <summary>Calls <paramref name="change"/> once for every fan box with its flags and current geometry.</summary>
-    void ForEachBox(Func<BoxColliderData, BoxGeometry, BoxGeometry> change)
+    /// <summary>
+    /// Calls <paramref name="change"/> once for every fan box with its flags, current geometry and the two factors,
+    /// in store order. The changes are static lambdas (made once) and the boxes are walked in place, so a pickup
+    /// allocates nothing here.
+    /// </summary>
+    void ForEachBox(Func<BoxColliderData, BoxGeometry, float, float, BoxGeometry> change, float s = 0f, float e = 0f)
     {
         var em = LevelManager.EntityManager;
-        using var boxes = FanBoxesQuery.ToEntityList(Allocator.Temp);
-        foreach (var e in boxes)
-        {
-            var data = em.GetComponent<BoxColliderData>(e);
-            var geometry = em.GetComponent<PhysicsCollider>(e).Value.AsBox().Geometry;
-            em.SetBoxGeometry(e, change(data, geometry));
-        }
+        // Only components change here, never the store's layout, so the chunks can be walked while writing.
+        foreach (var chunk in FanBoxesQuery.GetChunks())
+            foreach (var entity in chunk.GetEntities())
+            {
+                var data = em.GetComponent<BoxColliderData>(entity);
+                var geometry = em.GetComponent<PhysicsCollider>(entity).Value.AsBox().Geometry;
+                em.SetBoxGeometry(entity, change(data, geometry, s, e));
+            }
     }
 
     public void InitializeContainer() =>
-        ForEachBox((data, g) => g with { Center = data.startingCenter, Size = data.startingSize });
+        ForEachBox(static (data, g, _, _) => g with { Center = data.startingCenter, Size = data.startingSize });
 
     public void ShrinkContainer()
     {
         shrunkTimes += 1;
-        var s = shrinking;
-        ForEachBox((data, g) =>
+        ForEachBox(static (data, g, s, _) =>
         {
             var size = g.Size;
             if (data.bottom) size.X /= s;
@@ -62,16 +66,15 @@ public sealed partial class Fan
                 size.Y += s * 0.5f;
             }
             return g with { Size = size };
-        });
+        }, shrinking);
     }
 
     public void EnlargeContainer()
     {
-        float s = shrinking, e = enlargement;
         if (shrunkTimes > 0)
         {
             shrunkTimes -= 1;
-            ForEachBox((data, g) =>
+            ForEachBox(static (data, g, s, _) =>
             {
                 var size = g.Size;
                 if (data.bottom) size.X *= s;
@@ -81,10 +84,10 @@ public sealed partial class Fan
                     size.Y -= s * 0.5f;
                 }
                 return g with { Size = size };
-            });
+            }, shrinking);
             return;
         }
-        ForEachBox((data, g) =>
+        ForEachBox(static (data, g, _, e) =>
         {
             var size = g.Size;
             var center = g.Center;
@@ -97,6 +100,6 @@ public sealed partial class Fan
                 center.Y += e * 0.25f;
             }
             return g with { Size = size, Center = center };
-        });
+        }, 0f, enlargement);
     }
 }
