@@ -296,7 +296,7 @@ public sealed class ParticleEffect : Component, IValidatedContent
 
     HeapGrid HeapFor(in ColliderBox box)
     {
-        var cell = MathF.Max(startSize, 0.01f);
+        var cell = HeapCell;
         for (var i = 0; i < heaps.Count; i++)
         {
             var h = heaps[i];
@@ -318,9 +318,12 @@ public sealed class ParticleEffect : Component, IValidatedContent
             if (floor.heap)
             {
                 var (min, max) = floor.WorldBounds();
-                heaps.Add(new HeapGrid(floor, min, max, MathF.Max(startSize, 0.01f)));
+                heaps.Add(new HeapGrid(floor, min, max, HeapCell));
             }
     }
+
+    /// <summary>A heap's column width: one particle across.</summary>
+    float HeapCell => MathF.Max(startSize, 0.01f);
 
     void DetectTriggers()
     {

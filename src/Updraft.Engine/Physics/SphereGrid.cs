@@ -403,9 +403,9 @@ sealed class SphereGrid
             ref var data = ref body.Data;
             if ((!ball.Awake && !data.IsActive) || (!ball.Dynamic && data.MotionType != MotionType.Dynamic))
                 continue;
-            if (!TouchShape(in ball, shape, ref data, out var pointA, out var pointB, out var normal, out var penetration))
-                continue;
             var ballFirst = ball.Shape!.ShapeId < shape.ShapeId;
+            if (!TouchShape(in ball, ballFirst, shape, ref data, out var pointA, out var pointB, out var normal, out var penetration))
+                continue;
             RigidBodyShape a = ballFirst ? ball.Shape : shape, b = ballFirst ? shape : ball.Shape;
             var narrow = world.NarrowPhaseFilter;
             if (narrow is not null && !narrow.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
@@ -422,10 +422,9 @@ sealed class SphereGrid
     /// The contact of a ball with another shape, points and normal in the pair's order by shape id (the normal
     /// from the first shape's body to the second's).
     /// </summary>
-    static bool TouchShape(in Entry ball, RigidBodyShape shape, ref RigidBodyData data,
+    static bool TouchShape(in Entry ball, bool ballFirst, RigidBodyShape shape, ref RigidBodyData data,
         out JVector pointA, out JVector pointB, out JVector normal, out float penetration)
     {
-        var ballFirst = ball.Shape!.ShapeId < shape.ShapeId;
         if (SphereContacts.TryBox(shape, out var translation, out var rotation, out var halfSize))
         {
             if (!SphereContacts.SphereBox(ball.Radius, ball.Position, halfSize, data.Position, data.Orientation, translation, rotation,

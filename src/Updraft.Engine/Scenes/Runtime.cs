@@ -220,23 +220,36 @@ public sealed class Runtime
 
     internal void OnActiveChanged(SceneObject o, bool active)
     {
-        var (all, snapshot) = treeLists.Count > 0 ? treeLists.Pop() : ([], []);
-        try
+        using var tree = RentTree(o);
+        foreach (var x in tree.Objects)
         {
-            Collect(o, all);
-            foreach (var x in all)
-            {
-                Snapshot(x, snapshot);
-                foreach (var c in snapshot)
-                    if (active) { if (x.ActiveInHierarchy) Wake(c); }
-                    else Sleep(c);
-            }
+            Snapshot(x, tree.Components);
+            foreach (var c in tree.Components)
+                if (active) { if (x.ActiveInHierarchy) Wake(c); }
+                else Sleep(c);
         }
-        finally
+    }
+
+    /// <summary>The tree under <paramref name="o"/> in kept lists, given back when disposed.</summary>
+    RentedTree RentTree(SceneObject o)
+    {
+        var (objects, components) = treeLists.Count > 0 ? treeLists.Pop() : ([], []);
+        Collect(o, objects);
+        return new RentedTree(treeLists, objects, components);
+    }
+
+    readonly struct RentedTree(Stack<(List<SceneObject>, List<Component>)> owner, List<SceneObject> objects, List<Component> components) : IDisposable
+    {
+        public List<SceneObject> Objects => objects;
+
+        /// <summary>Room for one object's components at a time (see <see cref="Snapshot"/>).</summary>
+        public List<Component> Components => components;
+
+        public void Dispose()
         {
-            all.Clear();
-            snapshot.Clear();
-            treeLists.Push((all, snapshot));
+            objects.Clear();
+            components.Clear();
+            owner.Push((objects, components));
         }
     }
 
@@ -264,27 +277,19 @@ public sealed class Runtime
     internal void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        var (all, snapshot) = treeLists.Count > 0 ? treeLists.Pop() : ([], []);
-        try
+        using (var tree = RentTree(o))
         {
-            Collect(o, all);
-            foreach (var x in all)
+            foreach (var x in tree.Objects)
             {
-                Snapshot(x, snapshot);
-                foreach (var c in snapshot) Sleep(c);
+                Snapshot(x, tree.Components);
+                foreach (var c in tree.Components) Sleep(c);
             }
-            foreach (var x in all)
+            foreach (var x in tree.Objects)
             {
-                Snapshot(x, snapshot);
-                foreach (var c in snapshot) DestroyComponentNow(c, detach: false);
+                Snapshot(x, tree.Components);
+                foreach (var c in tree.Components) DestroyComponentNow(c, detach: false);
             }
-            foreach (var x in all) x.IsDestroyed = true;
-        }
-        finally
-        {
-            all.Clear();
-            snapshot.Clear();
-            treeLists.Push((all, snapshot));
+            foreach (var x in tree.Objects) x.IsDestroyed = true;
         }
         o.SetParent(null);
         roots.Remove(o);
