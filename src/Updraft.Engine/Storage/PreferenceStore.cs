@@ -176,6 +176,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void WriteFloat(string key, float value) => entries[key] = new Entry { Kind = PrefKind.Float, Float = value };
     public void Delete(string key) => entries.Remove(key);
 
+    // Over a copy of the keys: reading boxes a typed number into its entry.
     public IReadOnlyList<(string key, PrefKind kind, object value)> All() =>
-        entries.Keys.ToList().Select(key => (key, Read(key)!.Value.kind, Read(key)!.Value.value)).ToList();
+        entries.Keys.ToList().Select(key =>
+        {
+            var (kind, value) = Read(key)!.Value;
+            return (key, kind, value);
+        }).ToList();
 }
