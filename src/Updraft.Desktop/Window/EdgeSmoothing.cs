@@ -57,10 +57,22 @@ public sealed class EdgeSmoothing : IDisposable
             ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
             // The pixel and its four side neighbours: every tap costs a software GL a fetch for each pixel.
             vec3 m = near(uv, p, ivec2(0));
+        #if QUAD
+            // Pixels are shaded in 2×2 blocks, and each sees its partner across x and across y through the
+            // derivatives for nothing: only the neighbour on its other side is fetched (no branch: a software
+            // GL would take both ways).
+            ivec2 q = ivec2(gl_FragCoord.xy) & 1;
+            vec3 dx = dFdxFine(m), dy = dFdyFine(m);
+            vec3 acrossX = m + (q.x == 0 ? dx : -dx), farX = near(uv, p, ivec2(2 * q.x - 1, 0));
+            vec3 acrossY = m + (q.y == 0 ? dy : -dy), farY = near(uv, p, ivec2(0, 2 * q.y - 1));
+            vec3 e = q.x == 0 ? acrossX : farX, w = q.x == 0 ? farX : acrossX;
+            vec3 s = q.y == 0 ? acrossY : farY, n = q.y == 0 ? farY : acrossY;
+        #else
             vec3 n = near(uv, p, ivec2(0, -1));
             vec3 s = near(uv, p, ivec2(0, 1));
             vec3 w = near(uv, p, ivec2(-1, 0));
             vec3 e = near(uv, p, ivec2(1, 0));
+        #endif
             float ln = dot(n, toLuma), ls = dot(s, toLuma), lw = dot(w, toLuma), le = dot(e, toLuma);
             float lm = dot(m, toLuma);
             float lo = min(lm, min(min(ln, ls), min(lw, le)));
@@ -86,8 +98,10 @@ public sealed class EdgeSmoothing : IDisposable
 
     public EdgeSmoothing(int width, int height, Raylib_cs.Color skyTop, Raylib_cs.Color skyBottom)
     {
-        exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 1\n" + Fragment);
-        scaled = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 0\n" + Fragment);
+        // Where the GL has fine derivatives, a picture drawn pixel for pixel takes three fetches a pixel, not five.
+        exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#extension GL_ARB_derivative_control : require\n#define EXACT 1\n#define QUAD 1\n" + Fragment);
+        if (!Raylib.IsShaderValid(exact)) exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 1\n#define QUAD 0\n" + Fragment);
+        scaled = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 0\n#define QUAD 0\n" + Fragment);
         Valid = Raylib.IsShaderValid(exact) && Raylib.IsShaderValid(scaled);
         if (!Valid)
         {
