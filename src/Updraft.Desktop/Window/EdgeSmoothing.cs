@@ -140,10 +140,16 @@ public sealed class EdgeSmoothing : IDisposable
         {
             var sameSize = MathF.Abs(where.Width - source.Width) < 0.5f && MathF.Abs(where.Height - source.Height) < 0.5f;
             Raylib.BeginShaderMode(sameSize ? exact : scaled);
+            // Every pixel comes out opaque: blending would read back the window only to throw it away.
+            Rlgl.DisableColorBlend();
         }
         var flipped = new Rectangle(0, 0, source.Width, -source.Height);
         Raylib.DrawTexturePro(source, flipped, where, Vector2.Zero, 0, Raylib_cs.Color.White);
-        if (Valid) Raylib.EndShaderMode();
+        if (Valid)
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     void Unload()
