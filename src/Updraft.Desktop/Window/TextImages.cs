@@ -14,23 +14,9 @@ namespace Updraft.Desktop.Window;
 /// </summary>
 public sealed class TextImages : IDisposable
 {
-    // GL blend factors. Texts are drawn as into the frame's picture (alpha gathers coverage, so the colour
-    // comes out premultiplied by it), then divided back by it into the text's picture: that picture then
-    // goes over the frame's with the frame's own blending, in the same batch as the shapes around it.
+    // GL blend factors. Texts are drawn into their pictures as into the frame's picture (alpha gathers
+    // coverage), so a text's picture holds colour premultiplied by coverage and goes over with One.
     const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
-
-    const string Unpremultiply = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord);
-            finalColor = c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0);
-        }
-        """;
-
     /// <summary>Pictures not shown for this many frames are let go; at most this many are kept.</summary>
     const int UnusedFrames = 90, Kept = 96;
 
@@ -47,8 +33,8 @@ public sealed class TextImages : IDisposable
         /// <summary>The pixel size the text was drawn at, and where in its first pixel it started.</summary>
         public float Pixels, FracX, FracY;
         public int Pad;
-        /// <summary>The largest pixel size asked for in the frame being drawn, and in the one before.</summary>
-        public float Asked, AskedLast;
+        /// <summary>The largest pixel size asked for in this frame, in the last one and the one before.</summary>
+        public float Asked, AskedLast, AskedBefore;
         public float AskedX, AskedY;
         public int LastUsed;
         public Engine.Core.Color Color;
@@ -57,20 +43,9 @@ public sealed class TextImages : IDisposable
     readonly TextPainter painter;
     readonly Dictionary<Key, Image> images = new();
     readonly List<Key> stale = new();
-    readonly Shader unpremultiply;
-    /// <summary>Where a text is drawn before it is divided into its own picture; grown to the largest text.</summary>
-    RenderTexture2D scratch;
     int frame;
 
-    public TextImages(TextPainter painter)
-    {
-        this.painter = painter;
-        unpremultiply = Raylib.LoadShaderFromMemory(null, Unpremultiply);
-        // Without it every text is drawn the long way.
-        Valid = Raylib.IsShaderValid(unpremultiply);
-    }
-
-    public bool Valid { get; }
+    public TextImages(TextPainter painter) => this.painter = painter;
 
     /// <summary>Canvas units to the picture's pixels, for the frame being drawn.</summary>
     public float Zoom { get; private set; } = 1;
@@ -93,6 +68,7 @@ public sealed class TextImages : IDisposable
                 continue;
             }
             if (image.LastUsed == frame - 1) Refresh(key, image);
+            image.AskedBefore = image.AskedLast;
             image.AskedLast = image.Asked;
             image.Asked = 0;
         }
@@ -143,12 +119,6 @@ public sealed class TextImages : IDisposable
         var texture = image.Target.Texture;
         if (image.Ready && (texture.Width < width || texture.Height < height || texture.Width > width * 1.25f || texture.Height > height * 1.25f))
             Unload(image);
-        if (scratch.Id == 0 || scratch.Texture.Width < width || scratch.Texture.Height < height)
-        {
-            var (grownW, grownH) = scratch.Id == 0 ? (256, 64) : (scratch.Texture.Width, scratch.Texture.Height);
-            if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
-            scratch = Raylib.LoadRenderTexture(Math.Max(width, grownW), Math.Max(height, grownH));
-        }
         if (!image.Ready)
         {
             image.Target = Raylib.LoadRenderTexture(width, height);
@@ -156,16 +126,11 @@ public sealed class TextImages : IDisposable
             Raylib.SetTextureFilter(image.Target.Texture, TextureFilter.Bilinear);
             image.Ready = true;
         }
-        if (scratch.Id == 0)
-        {
-            Unload(image);
-            return;
-        }
         image.Pixels = pixels;
         image.FracX = fracX;
         image.FracY = fracY;
         image.Pad = pad;
-        Raylib.BeginTextureMode(scratch);
+        Raylib.BeginTextureMode(image.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -174,20 +139,6 @@ public sealed class TextImages : IDisposable
         painter.DrawRuns(key.Runs, (pad + fracX) / Zoom, (pad + fracY) / Zoom, size, image.Color, 1, true, key.Sprites);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        var target = image.Target.Texture;
-        Raylib.BeginTextureMode(image.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(unpremultiply);
-        // Both are render textures, stored upside down: a flipped source keeps the text upright.
-        var h = scratch.Texture.Height;
-        Raylib.DrawTexturePro(scratch.Texture, new Rectangle(0, h - target.Height, target.Width, -target.Height),
-            new Rectangle(0, 0, target.Width, target.Height), Vector2.Zero, 0, RColor.White);
-        Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
     }
 
@@ -198,7 +149,7 @@ public sealed class TextImages : IDisposable
     public bool TryDraw(List<TextRun> runs, float x, float y, float size, Engine.Core.Color color, float alpha, IReadOnlyList<string> sprites)
     {
         var pixels = size * Zoom;
-        if (pixels < 1 || !Valid) return false;
+        if (pixels < 1) return false;
         var key = new Key(runs, Rgb(color), sprites, BandOf(pixels));
         if (!images.TryGetValue(key, out var image))
         {
@@ -226,7 +177,11 @@ public sealed class TextImages : IDisposable
         var texture = image.Target.Texture;
         var where = new Rectangle(left / Zoom, top / Zoom, texture.Width * scale / Zoom, texture.Height * scale / Zoom);
         var fade = (byte)(Math.Clamp(color.a * alpha, 0, 1) * 255);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), where, Vector2.Zero, 0, new RColor((byte)255, (byte)255, (byte)255, fade));
+        Rlgl.SetBlendFactorsSeparate(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), where, Vector2.Zero, 0, new RColor(fade, fade, fade, fade));
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         return true;
     }
 
@@ -245,7 +200,5 @@ public sealed class TextImages : IDisposable
     {
         foreach (var image in images.Values) Unload(image);
         images.Clear();
-        if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
-        if (Valid) Raylib.UnloadShader(unpremultiply);
     }
 }
