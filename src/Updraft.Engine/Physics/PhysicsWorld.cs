@@ -36,7 +36,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly JitterWorld jitter = new();
     readonly TriggerEventCollector triggers = new();
     readonly ConversionStore ownColliders = new();
-    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
+    // With its own comparer: the default one for entities would be made on the first removal, a pickup's frame.
+    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = new(EntityKeys.Instance);
     readonly List<IDynamicTreeProxy> nearby = [];
     readonly List<Arbiter> parting = [];
     readonly INarrowPhaseFilter? engineFilter;
@@ -113,6 +114,13 @@ public sealed class PhysicsWorld : IDisposable
         var replacement = ownColliders.CreateBoxCollider(box.Geometry, box.Material);
         ownColliderByEntity[entity] = replacement;
         return replacement;
+    }
+
+    sealed class EntityKeys : IEqualityComparer<Entity>
+    {
+        public static readonly EntityKeys Instance = new();
+        public bool Equals(Entity x, Entity y) => x == y;
+        public int GetHashCode(Entity entity) => entity.GetHashCode();
     }
 
     internal void PlanSteps(float deltaTime)

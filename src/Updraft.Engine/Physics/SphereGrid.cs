@@ -49,8 +49,9 @@ sealed class SphereGrid
 
     /// <summary>What the engine allocated so far registering new pairs: its own contact memory growing, not ours.</summary>
     public long RegistrationBytes { get; private set; }
-    Found[] found = [];
-    float[] largest = [];
+    // The one batch of a small heap's serial search made with the grid, so the first balls' step takes nothing.
+    Found[] found = [new Found { Pairs = new Touching[64], Hits = new TreeHits { Items = new IDynamicTreeProxy[16] } }];
+    float[] largest = new float[1];
     int proxyCount;
     int total;
     int count;

@@ -90,6 +90,7 @@ public sealed class LevelManager : Component, IValidatedContent
         _ = world.SimulationGroup.Systems;
         if (ballTemplate == null) return;
         RehearseBall();
+        PrepareRide(world);
         foreach (var system in closingSystems)
         {
             system.RefreshQueries();
@@ -112,8 +113,30 @@ public sealed class LevelManager : Component, IValidatedContent
         Engine.UI.NumberText.Reserve(balls);
         // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
         EntityCommandBuffer.Reserve(balls);
-        if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
+        // Shaped like a ball on the fan; before the first tap like the level's ball prototype, and then also for the
+        // chunks the first balls will fill, which come from the same spares.
+        var onFan = fan != null ? fan.CopyBallsOnFan(ref launchOrder) : 0;
+        var like = onFan > 0 ? launchOrder[0] : ballPrototype;
+        if (like != Entity.Null && EntityManager.Exists(like)) EntityManager.ReserveChunks(like, onFan > 0 ? balls : balls * 2);
         Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(balls);
+    }
+
+    /// <summary>
+    /// What the ride's first tap, gates and pickups would otherwise make on their frames: the balls' colours, the
+    /// systems that wait for the tap brought up to date with the ball's kinds (the flow's job runner made by one
+    /// update with no balls yet), and the zoom's setter.
+    /// </summary>
+    void PrepareRide(Engine.Entities.World world)
+    {
+        if (colorPalette != null) BallColors();
+        foreach (var system in world.SimulationGroup.Systems) system.RefreshQueries();
+        if (world.GetExistingSystem<ForceSystem>() is { Given: null } force)
+        {
+            force.Given = new ForceSystem.Flow(0f, 0f, Vector3.Zero);
+            force.Update();
+            force.Given = null;
+        }
+        if (followCam != null) ZoomSetter(followCam);
     }
 
     static SystemBase ClosingSystem<T>(Engine.Entities.World world) where T : SystemBase, new()
@@ -285,10 +308,13 @@ public sealed class LevelManager : Component, IValidatedContent
         if (zoomSetter == null || zoomSetterCam != cam)
         {
             zoomSetterCam = cam;
-            zoomSetter = v => cam.fieldOfView = v;
+            zoomSetter = SetterOf(cam);
         }
         return zoomSetter;
     }
+
+    // Apart from ZoomSetter: a lambda there would make its closure on every call, even when the kept setter is used.
+    static Action<float> SetterOf(VirtualCamera cam) => v => cam.fieldOfView = v;
 
     public void StartFillingBallPit()
     {
