@@ -142,6 +142,8 @@ public sealed class PhysicsWorld : IDisposable
         if (bodies.Length < total) Array.Resize(ref bodies, total);
         if (deferred.Length < total) deferred = new Entity[total * 2];
         while (freeLinks.Count < more) freeLinks.Push(new BodyLink(Entity.Null));
+        // Every body may go at once (a batch of dropped balls), giving its link back.
+        freeLinks.EnsureCapacity(total);
     }
 
     internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)

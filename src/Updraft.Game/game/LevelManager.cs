@@ -60,6 +60,10 @@ public sealed class LevelManager : Component, IValidatedContent
     int launchedBalls;
     // The balls in launch order; grown as balls are spawned, so that the launch itself takes no memory.
     Entity[] launchOrder = [];
+    // The most balls the level was reckoned to reach, room for which is made ahead.
+    int ballPeak;
+    // The balls on the fan in store order, for a gate or the container to remove or drop some; grown with the other.
+    Entity[] ballsOnFan = [];
 
     protected override void Awake()
     {
@@ -89,7 +93,8 @@ public sealed class LevelManager : Component, IValidatedContent
         closingSystems = [ClosingSystem<LaunchSystem>(world), ClosingSystem<ColliderModificaitonSystem>(world), ClosingSystem<DestructionTriggerSystem>(world)];
         _ = world.SimulationGroup.Systems;
         if (ballTemplate == null) return;
-        RehearseBall();
+        var balls = ballPeak = Math.Max(BallPeak(), startingCapacity);
+        RehearseBall(balls);
         PrepareRide(world);
         foreach (var system in closingSystems)
         {
@@ -100,7 +105,23 @@ public sealed class LevelManager : Component, IValidatedContent
             system.Update();
             system.Enabled = false;
         }
-        ReserveForBalls(Math.Max(unitsToSpawn, startingCapacity));
+        ReserveForBalls(balls);
+    }
+
+    /// <summary>The most balls this level can have at once (see <see cref="BallReach"/>), from its gates and pickups in track order.</summary>
+    int BallPeak()
+    {
+        var path = fan?.pathFollower?.pathCreator?.path;
+        float Along(Component c) => path?.GetClosestDistanceAlongPath(c.Transform.Position) ?? 0f;
+        var runtime = Engine.Scenes.Runtime.Current;
+        var steps = new List<(float at, BallReach.Step step)>();
+        foreach (var gate in runtime.FindAll<GatePickup>())
+            // A pair counts once, at its first gate.
+            if (gate.otherGateOfPair is not { } other || string.CompareOrdinal(gate.SceneObject.Name, other.SceneObject.Name) <= 0)
+                steps.Add((Along(gate), new BallReach.Step(gate.gateOperation, gate.otherGateOfPair?.gateOperation)));
+        foreach (var pickup in runtime.FindAll<FanPickup>())
+            steps.Add((Along(pickup), new BallReach.Step(null, null, pickup.ballDelta, Enlarges: true)));
+        return BallReach.Peak(unitsToSpawn, startingCapacity, capacityChangeFactor, steps.OrderBy(s => s.at).Select(s => s.step));
     }
 
     /// <summary>
@@ -110,15 +131,15 @@ public sealed class LevelManager : Component, IValidatedContent
     void ReserveForBalls(int balls)
     {
         if (launchOrder.Length < balls) launchOrder = new Entity[balls];
+        if (ballsOnFan.Length < balls) ballsOnFan = new Entity[balls];
         Engine.UI.NumberText.Reserve(balls);
         // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
         EntityCommandBuffer.Reserve(balls);
-        // Shaped like a ball on the fan; before the first tap like the level's ball prototype, and then also for the
-        // chunks the first balls will fill, which come from the same spares.
-        var onFan = fan != null ? fan.CopyBallsOnFan(ref launchOrder) : 0;
-        var like = onFan > 0 ? launchOrder[0] : ballPrototype;
-        if (like != Entity.Null && EntityManager.Exists(like)) EntityManager.ReserveChunks(like, onFan > 0 ? balls : balls * 2);
-        Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(balls);
+        // Before the first tap the rehearsal has made this room, shaped like a ball on the fan.
+        if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
+        // Before the first tap the level's own bodies (fan, track) may not be made yet: room for them too.
+        var bodies = _gamePlayStarted ? balls : balls + EntityManager.EntityCount;
+        Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(bodies);
     }
 
     /// <summary>
@@ -150,9 +171,10 @@ public sealed class LevelManager : Component, IValidatedContent
 
     /// <summary>
     /// Takes a stand-in ball through the changes a real one meets (spawned onto the fan; launched, flying
-    /// without its collider and landing with it; dropped from the fan) and removes it in the same call.
+    /// without its collider and landing with it; dropped from the fan) and removes it in the same call; then makes
+    /// room for <paramref name="balls"/> of them.
     /// </summary>
-    void RehearseBall()
+    void RehearseBall(int balls)
     {
         var em = EntityManager;
         var prototype = BallPrototype();
@@ -175,6 +197,11 @@ public sealed class LevelManager : Component, IValidatedContent
         em.RemoveComponent<PhysicsCollider>(dropped);
         em.AddComponent(dropped, new DestructibleData { lifeTime = 3f });
         em.DestroyEntity(dropped);
+        // Spare chunks for the level's balls, shaped like one on the fan, with every kind above now made: the chunks
+        // they will fill come from the same spares, so room is made for them as well as for moving them all at once.
+        var standIn = Spawned();
+        em.ReserveChunks(standIn, 2 * balls);
+        em.DestroyEntity(standIn);
     }
 
     // The ball template converted once per level and kept (a prefab: no system sees it), with its colours: a gate
@@ -248,7 +275,10 @@ public sealed class LevelManager : Component, IValidatedContent
             em.AddComponent(e, new BallData { inverseMass = mass.InverseMass, launched = false, startingScale = new Vector3(s) });
             em.AddComponent(e, new BallOnFanData());
         }
-        ReserveForBalls(fan!.GetNumberOfBallsOnFan());
+        // Room was made at load for what the level can reach; a gate past that (four containers' worth) makes room
+        // for as many again on its frame.
+        var onFan = fan!.GetNumberOfBallsOnFan();
+        if (onFan > ballPeak) ReserveForBalls(ballPeak = 2 * onFan);
         GameSounds.BallsSpawned(number);
         CapacityEvaluation();
     }
@@ -258,8 +288,8 @@ public sealed class LevelManager : Component, IValidatedContent
         if (number >= 1)
         {
             var em = EntityManager;
-            using var list = fan!.GetBallsOnFan(Allocator.Temp);
-            for (var i = 0; i < number && i < list.Length; i++) em.DestroyEntity(list[i]);
+            var n = fan!.CopyBallsOnFan(ref ballsOnFan);
+            for (var i = 0; i < number && i < n; i++) em.DestroyEntity(ballsOnFan[i]);
         }
         CapacityEvaluation();
     }
@@ -279,15 +309,15 @@ public sealed class LevelManager : Component, IValidatedContent
     public void DeactivateBallColliders(int number)
     {
         var em = EntityManager;
-        using var list = fan!.GetBallsOnFan(Allocator.Temp);
-        for (var i = 0; i < number && i < list.Length; i++)
+        var n = fan!.CopyBallsOnFan(ref ballsOnFan);
+        for (var i = 0; i < number && i < n; i++)
         {
-            var e = list[i];
+            var e = ballsOnFan[i];
             em.RemoveComponent<BallOnFanData>(e);
             em.RemoveComponent<PhysicsCollider>(e);
             em.AddComponent(e, new DestructibleData { lifeTime = 3f });
         }
-        GameSounds.BallsDropped(Math.Min(number, list.Length));
+        GameSounds.BallsDropped(Math.Min(number, n));
     }
 
     public void ChangeCameraZoom(bool zoomOut)

@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace Updraft.Game.Tests.Level;
+
+/// <summary>The most balls a level can have at once, worked out at load from its track: room made for them then.</summary>
+public class BallReachTests
+{
+    // Steps in track order: "+10|-2" a gate pair, "E5" an enlarger that may add 5 balls.
+    static BallReach.Step Step(string text)
+    {
+        if (text[0] == 'E') return new BallReach.Step(null, null, int.Parse(text[1..], CultureInfo.InvariantCulture), Enlarges: true);
+        var gates = text.Split('|').Select(Gate).ToArray();
+        return new BallReach.Step(gates[0], gates.ElementAtOrDefault(1));
+    }
+
+    static Operation Gate(string text) => new(text[0] switch
+    {
+        '+' => OperationType.Addition,
+        '-' => OperationType.Subtraction,
+        'x' => OperationType.Multiplication,
+        _ => OperationType.Division,
+    }, float.Parse(text[1..], CultureInfo.InvariantCulture));
+
+    [Theory]
+    [InlineData(20, 100, "", 20)]
+    // The first level: the better gate of each pair is followed, the enlarger's balls counted in.
+    [InlineData(20, 100, "+10|-2 E5 x2|+5", 70)]
+    // Neither gate of a pair may be taken: a pair that only removes leaves the count where it was.
+    [InlineData(20, 100, "-5|/2", 20)]
+    // 80 made where 40 fit: the 40 dropped still live while the next gate makes 70.
+    [InlineData(20, 40, "x4|x4 +30|+30", 110)]
+    // A dropped batch is taken to be gone once the next thing on the track is passed.
+    [InlineData(20, 40, "x4|x4 -1|-1 -1|-1", 80)]
+    // Past four containers' worth the count is not followed.
+    [InlineData(10, 10, "x1000|+1", 40)]
+    public void The_peak_follows_the_larger_count_through_gates_pickups_and_drops(int start, int capacity, string track, int peak)
+    {
+        var steps = track.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Step);
+        Assert.Equal(peak, BallReach.Peak(start, capacity, 0.5f, steps));
+    }
+}
