@@ -114,14 +114,16 @@ public sealed class LevelManager : Component, IValidatedContent
         var path = fan?.pathFollower?.pathCreator?.path;
         float Along(Component c) => path?.GetClosestDistanceAlongPath(c.Transform.Position) ?? 0f;
         var runtime = Engine.Scenes.Runtime.Current;
-        var steps = new List<(float at, BallReach.Step step)>();
+        var steps = new List<BallReach.Step>();
         foreach (var gate in runtime.FindAll<GatePickup>())
             // A pair counts once, at its first gate.
             if (gate.otherGateOfPair is not { } other || string.CompareOrdinal(gate.SceneObject.Name, other.SceneObject.Name) <= 0)
-                steps.Add((Along(gate), new BallReach.Step(gate.gateOperation, gate.otherGateOfPair?.gateOperation)));
+                steps.Add(new BallReach.Step(Along(gate), gate.gateOperation, gate.otherGateOfPair?.gateOperation));
         foreach (var pickup in runtime.FindAll<FanPickup>())
-            steps.Add((Along(pickup), new BallReach.Step(null, null, pickup.ballDelta, Enlarges: true)));
-        return BallReach.Peak(unitsToSpawn, startingCapacity, capacityChangeFactor, steps.OrderBy(s => s.at).Select(s => s.step));
+            steps.Add(new BallReach.Step(Along(pickup), null, null, pickup.ballDelta, Enlarges: true));
+        // Without a track every step is at 0: each drop then counts beside every later step.
+        var dropReach = path == null ? float.PositiveInfinity : DroppedBallLife * (fan!.pathFollower!.speed);
+        return BallReach.Peak(unitsToSpawn, startingCapacity, capacityChangeFactor, dropReach, steps.OrderBy(s => s.At));
     }
 
     /// <summary>
@@ -195,7 +197,7 @@ public sealed class LevelManager : Component, IValidatedContent
         var dropped = Spawned();
         em.RemoveComponent<BallOnFanData>(dropped);
         em.RemoveComponent<PhysicsCollider>(dropped);
-        em.AddComponent(dropped, new DestructibleData { lifeTime = 3f });
+        em.AddComponent(dropped, new DestructibleData { lifeTime = DroppedBallLife });
         em.DestroyEntity(dropped);
         // Spare chunks for the level's balls, shaped like one on the fan, with every kind above now made: the chunks
         // they will fill come from the same spares, so room is made for them as well as for moving them all at once.
@@ -306,6 +308,9 @@ public sealed class LevelManager : Component, IValidatedContent
         uiManager?.UpdateUI(capacity, count);
     }
 
+    /// <summary>Seconds a ball dropped from the container lives on.</summary>
+    const float DroppedBallLife = 3f;
+
     public void DeactivateBallColliders(int number)
     {
         var em = EntityManager;
@@ -315,7 +320,7 @@ public sealed class LevelManager : Component, IValidatedContent
             var e = ballsOnFan[i];
             em.RemoveComponent<BallOnFanData>(e);
             em.RemoveComponent<PhysicsCollider>(e);
-            em.AddComponent(e, new DestructibleData { lifeTime = 3f });
+            em.AddComponent(e, new DestructibleData { lifeTime = DroppedBallLife });
         }
         GameSounds.BallsDropped(Math.Min(number, n));
     }

@@ -5,12 +5,13 @@ namespace Updraft.Game.Tests.Level;
 /// <summary>The most balls a level can have at once, worked out at load from its track: room made for them then.</summary>
 public class BallReachTests
 {
-    // Steps in track order: "+10|-2" a gate pair, "E5" an enlarger that may add 5 balls.
-    static BallReach.Step Step(string text)
+    // Steps 10 apart along the track: "+10|-2" a gate pair, "E5" an enlarger that may add 5 balls.
+    static BallReach.Step Step(string text, int index)
     {
-        if (text[0] == 'E') return new BallReach.Step(null, null, int.Parse(text[1..], CultureInfo.InvariantCulture), Enlarges: true);
+        var at = 10f * index;
+        if (text[0] == 'E') return new BallReach.Step(at, null, null, int.Parse(text[1..], CultureInfo.InvariantCulture), Enlarges: true);
         var gates = text.Split('|').Select(Gate).ToArray();
-        return new BallReach.Step(gates[0], gates.ElementAtOrDefault(1));
+        return new BallReach.Step(at, gates[0], gates.ElementAtOrDefault(1));
     }
 
     static Operation Gate(string text) => new(text[0] switch
@@ -29,13 +30,15 @@ public class BallReachTests
     [InlineData(20, 100, "-5|/2", 20)]
     // 80 made where 40 fit: the 40 dropped still live while the next gate makes 70.
     [InlineData(20, 40, "x4|x4 +30|+30", 110)]
-    // A dropped batch is taken to be gone once the next thing on the track is passed.
-    [InlineData(20, 40, "x4|x4 -1|-1 -1|-1", 80)]
+    // Dropped balls live 15 along the track: gone by the third gate, 20 on...
+    [InlineData(20, 40, "x4|x4 -1|-1 +30|+30", 80)]
+    // ...and 25: still there.
+    [InlineData(20, 40, "x4|x4 -1|-1 +30|+30", 110, 25f)]
     // Past four containers' worth the count is not followed.
     [InlineData(10, 10, "x1000|+1", 40)]
-    public void The_peak_follows_the_larger_count_through_gates_pickups_and_drops(int start, int capacity, string track, int peak)
+    public void The_peak_follows_the_larger_count_through_gates_pickups_and_drops(int start, int capacity, string track, int peak, float dropReach = 15f)
     {
         var steps = track.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Step);
-        Assert.Equal(peak, BallReach.Peak(start, capacity, 0.5f, steps));
+        Assert.Equal(peak, BallReach.Peak(start, capacity, 0.5f, dropReach, steps));
     }
 }
