@@ -144,6 +144,7 @@ public sealed class PhysicsWorld : IDisposable
         while (freeLinks.Count < more) freeLinks.Push(new BodyLink(Entity.Null));
         // Every body may go at once (a batch of dropped balls), giving its link back.
         freeLinks.EnsureCapacity(total);
+        Spheres.Reserve(total);
     }
 
     internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)

@@ -17,7 +17,12 @@ public static class BallReach
 
     /// <param name="dropReach">How far along the track the fan goes while a dropped ball still lives.</param>
     /// <param name="steps">In track order.</param>
-    public static int Peak(int startingBalls, int startingCapacity, float capacityChangeFactor, float dropReach, IEnumerable<Step> steps)
+    public static int Peak(int startingBalls, int startingCapacity, float capacityChangeFactor, float dropReach, IEnumerable<Step> steps) =>
+        Reach(startingBalls, startingCapacity, capacityChangeFactor, dropReach, steps).Balls;
+
+    /// <summary>The peak of balls, and the largest the container grows to.</summary>
+    public static (int Balls, int LargestCapacity) Reach(int startingBalls, int startingCapacity, float capacityChangeFactor, float dropReach,
+        IEnumerable<Step> steps)
     {
         int balls = Math.Max(startingBalls, 0), capacity = Math.Max(startingCapacity, 0);
         var largestCapacity = capacity;
@@ -36,6 +41,6 @@ public static class BallReach
             if (made > capacity) drops.Add((step.At + dropReach, made - capacity));
             balls = Math.Min(made, capacity);
         }
-        return Math.Min(peak, Math.Max(startingBalls, MostContainers * largestCapacity));
+        return (Math.Min(peak, Math.Max(startingBalls, MostContainers * largestCapacity)), largestCapacity);
     }
 }

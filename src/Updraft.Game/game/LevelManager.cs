@@ -93,7 +93,10 @@ public sealed class LevelManager : Component, IValidatedContent
         closingSystems = [ClosingSystem<LaunchSystem>(world), ClosingSystem<ColliderModificaitonSystem>(world), ClosingSystem<DestructionTriggerSystem>(world)];
         _ = world.SimulationGroup.Systems;
         if (ballTemplate == null) return;
-        var balls = ballPeak = Math.Max(BallPeak(), startingCapacity);
+        var (peak, largestCapacity) = ReachOfLevel();
+        var balls = ballPeak = Math.Max(peak, startingCapacity);
+        // The counter shows the container's capacity too.
+        Engine.UI.NumberText.Reserve(largestCapacity);
         RehearseBall(balls);
         PrepareRide(world);
         foreach (var system in closingSystems)
@@ -108,8 +111,11 @@ public sealed class LevelManager : Component, IValidatedContent
         ReserveForBalls(balls);
     }
 
-    /// <summary>The most balls this level can have at once (see <see cref="BallReach"/>), from its gates and pickups in track order.</summary>
-    int BallPeak()
+    /// <summary>
+    /// The most balls this level can have at once and the largest its container grows to (see <see cref="BallReach"/>),
+    /// from its gates and pickups in track order.
+    /// </summary>
+    (int Balls, int LargestCapacity) ReachOfLevel()
     {
         var path = fan?.pathFollower?.pathCreator?.path;
         float Along(Component c) => path?.GetClosestDistanceAlongPath(c.Transform.Position) ?? 0f;
@@ -123,7 +129,7 @@ public sealed class LevelManager : Component, IValidatedContent
             steps.Add(new BallReach.Step(Along(pickup), null, null, pickup.ballDelta, Enlarges: true));
         // Without a track every step is at 0: each drop then counts beside every later step.
         var dropReach = path == null ? float.PositiveInfinity : DroppedBallLife * (fan!.pathFollower!.speed);
-        return BallReach.Peak(unitsToSpawn, startingCapacity, capacityChangeFactor, dropReach, steps.OrderBy(s => s.At));
+        return BallReach.Reach(unitsToSpawn, startingCapacity, capacityChangeFactor, dropReach, steps.OrderBy(s => s.At));
     }
 
     /// <summary>

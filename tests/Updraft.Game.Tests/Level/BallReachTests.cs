@@ -41,4 +41,11 @@ public class BallReachTests
         var steps = track.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Step);
         Assert.Equal(peak, BallReach.Peak(start, capacity, 0.5f, dropReach, steps));
     }
+
+    [Fact]
+    public void The_largest_capacity_counts_every_enlarger_and_no_shrinker()
+    {
+        var steps = "E0 x2|+5 E0".Split(' ').Select(Step);
+        Assert.Equal(225, BallReach.Reach(20, 100, 0.5f, 15f, steps).LargestCapacity);
+    }
 }
