@@ -52,6 +52,9 @@ public sealed class SphereContacts : IBroadPhaseFilter
     /// <summary>Stops <paramref name="ball"/> colliding; the contact stores it has are the caller's to remove.</summary>
     public void RemoveBall(BallShape ball) => grid.RemoveBall(ball);
 
+    /// <summary>Room for a step over <paramref name="total"/> bodies, made ahead (see <see cref="SphereGrid.Reserve"/>).</summary>
+    public void Reserve(int total) => grid.Reserve(total);
+
     /// <summary>Balls held outside the engine's tree.</summary>
     public int BallCount => grid.BallCount;
 
