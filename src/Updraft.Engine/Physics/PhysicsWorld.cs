@@ -36,7 +36,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly JitterWorld jitter = new();
     readonly TriggerEventCollector triggers = new();
     readonly ConversionStore ownColliders = new();
-    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
+    // With its own comparer: the default one for entities would be made on the first removal, a pickup's frame.
+    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = new(EntityKeys.Instance);
     readonly List<IDynamicTreeProxy> nearby = [];
     readonly List<Arbiter> parting = [];
     readonly INarrowPhaseFilter? engineFilter;
@@ -115,6 +116,13 @@ public sealed class PhysicsWorld : IDisposable
         return replacement;
     }
 
+    sealed class EntityKeys : IEqualityComparer<Entity>
+    {
+        public static readonly EntityKeys Instance = new();
+        public bool Equals(Entity x, Entity y) => x == y;
+        public int GetHashCode(Entity entity) => entity.GetHashCode();
+    }
+
     internal void PlanSteps(float deltaTime)
     {
         accumulator = Math.Min(accumulator + Math.Max(deltaTime, 0f), MaxStepsPerFrame * (double)FixedTimeStep);
@@ -134,6 +142,9 @@ public sealed class PhysicsWorld : IDisposable
         if (bodies.Length < total) Array.Resize(ref bodies, total);
         if (deferred.Length < total) deferred = new Entity[total * 2];
         while (freeLinks.Count < more) freeLinks.Push(new BodyLink(Entity.Null));
+        // Every body may go at once (a batch of dropped balls), giving its link back.
+        freeLinks.EnsureCapacity(total);
+        Spheres.Reserve(total);
     }
 
     internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)

@@ -60,6 +60,9 @@ public sealed class SphereContacts : IBroadPhaseFilter
     /// <summary>Wakes the tiles of awake walls, before the steps of a frame.</summary>
     internal void WakeTiles() => grid.WakeTiles();
 
+    /// <summary>Room for a step over <paramref name="total"/> bodies, made ahead (see <see cref="SphereGrid.Reserve"/>).</summary>
+    public void Reserve(int total) => grid.Reserve(total);
+
     /// <summary>Balls held outside the engine's tree.</summary>
     public int BallCount => grid.BallCount;
 

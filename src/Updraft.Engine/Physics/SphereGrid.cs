@@ -51,8 +51,9 @@ sealed class SphereGrid
 
     /// <summary>What the engine allocated so far registering new pairs: its own contact memory growing, not ours.</summary>
     public long RegistrationBytes { get; private set; }
-    Found[] found = [];
-    float[] largest = [];
+    // The one batch of a small heap's serial search made with the grid, so the first balls' step takes nothing.
+    Found[] found = [new Found { Pairs = new Touching[64], Hits = new TreeHits { Items = new IDynamicTreeProxy[16] } }];
+    float[] largest = new float[1];
     int proxyCount;
     int total;
     int count;
@@ -110,6 +111,31 @@ sealed class SphereGrid
 
     /// <summary>Balls the grid holds itself, outside the engine's tree.</summary>
     public int BallCount => ballCount;
+
+    /// <summary>New pairs a new ball may bring in its first step, room for which is made ahead (a gate's balls land in a heap).</summary>
+    const int NewPairsPerBall = 8;
+
+    /// <summary>
+    /// Room for a step over <paramref name="total"/> spheres and shapes, and for the new pairs of as many balls
+    /// arriving at once (up to a serial step's worth), made ahead rather than in the step that meets them.
+    /// </summary>
+    public void Reserve(int total)
+    {
+        if (entries.Length < total)
+            entries = new Entry[total * 2];
+        if (sorted.Length < entries.Length)
+            sorted = new Entry[entries.Length];
+        var buckets = 512;
+        while (buckets < total * 2)
+            buckets *= 2;
+        if (bucketStart.Length < buckets + 1)
+            bucketStart = new int[buckets + 1];
+        if (balls.Length < total)
+            Array.Resize(ref balls, total);
+        var pairs = Math.Min(total, SerialBelow) * NewPairsPerBall;
+        if (found[0].Pairs.Length < pairs)
+            Array.Resize(ref found[0].Pairs, pairs);
+    }
 
     /// <summary>Makes <paramref name="ball"/> collide from the next step on; its shape stays unattached.</summary>
     public void AddBall(BallShape ball)
