@@ -244,6 +244,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands every change of one body to the engine.</summary>
     void Sync(ref BodyRecord body, in BodyValues values, float simulated)
     {
+        var reshaped = values.Motion != body.Motion || values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider;
         if (values.Motion != body.Motion)
             ChangeMotion(ref body, values.Motion);
         if (values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
@@ -268,6 +269,31 @@ public sealed class PhysicsWorld : IDisposable
                 SyncStatic(ref body, values.Position, values.Rotation);
                 break;
         }
+        if (reshaped)
+            FitTiles(ref body);
+    }
+
+    /// <summary>Cuts a wide kinematic box into tiles (see <see cref="BoxTiles"/>), or lets go of them once it is not one.</summary>
+    void FitTiles(ref BodyRecord body)
+    {
+        var wanted = body.Motion == MotionType.Kinematic && body.ShapeAttached && !body.Loose && !body.Link.IsTrigger
+            && BoxTiles.TilesFor(body.Shape!) > 1;
+        if (!wanted)
+        {
+            if (body.Tiles?.Shape is not null)
+            {
+                Spheres.RemoveTiles(body.Tiles);
+                body.Tiles.Clear();
+            }
+            return;
+        }
+        if (body.Tiles?.Shape == body.Shape)
+            return;
+        body.Tiles ??= new BoxTiles(jitter, body.Body);
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        body.Tiles.Fit(body.Shape!);
+        engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+        Spheres.AddTiles(body.Tiles);
     }
 
     internal void Step()
@@ -276,6 +302,7 @@ public sealed class PhysicsWorld : IDisposable
             return;
         // Without trigger colliders there is nothing to filter; contacts then cost what they cost bare.
         jitter.NarrowPhaseFilter = triggerBodies > 0 ? triggerFilter : engineFilter;
+        Spheres.WakeTiles();
         var keep = new KeepSleepingPairs(this);
         triggers.BeginFrame(ref keep);
         for (var i = 0; i < StepsThisFrame; i++)
@@ -412,6 +439,11 @@ public sealed class PhysicsWorld : IDisposable
             if (body.CountedAsTrigger)
                 triggerBodies--;
             var mark = GC.GetAllocatedBytesForCurrentThread();
+            if (body.Tiles is not null)
+            {
+                Spheres.RemoveTiles(body.Tiles);
+                body.Tiles.Release();
+            }
             jitter.Remove(body.Body);
             engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.Body.Tag = null;
