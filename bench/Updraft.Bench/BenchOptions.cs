@@ -2,25 +2,28 @@ using System.Globalization;
 
 namespace Updraft.Bench;
 
-enum BenchMode { Heap, Game, Render, Startup }
+enum BenchMode { Heap, Game, Render, Startup, Scaling }
 
 /// <summary>
 /// The bench's command line, one parse and one set of checks for every mode:
 /// <c>[--balls N] [--frames F] [--warmup W]</c> our world against the bare engine on one heap;
 /// <c>--game</c> a real level with N balls; <c>--render</c> the window's frame on the demo stage of N balls;
-/// <c>--startup [--runs N] [--host DLL]</c> process start to the first frame a player can tap.
+/// <c>--startup [--runs N] [--host DLL]</c> process start to the first frame a player can tap;
+/// <c>--scaling [--balls N] [--to M]</c> our frame at M balls against N balls, both heaps in one run.
 /// </summary>
-sealed record BenchOptions(BenchMode Mode, int Balls, int Frames, int WarmupFrames, int Runs, string? Host)
+sealed record BenchOptions(BenchMode Mode, int Balls, int Frames, int WarmupFrames, int Runs, string? Host, int ScaleTo = 0)
 {
     public const string Usage =
         "usage: Updraft.Bench [--game | --render] [--balls N] [--frames F] [--warmup W]\n" +
-        "       Updraft.Bench --startup [--runs N] [--host DLL]";
+        "       Updraft.Bench --startup [--runs N] [--host DLL]\n" +
+        "       Updraft.Bench --scaling [--balls N] [--to M] [--frames F] [--warmup W]";
 
     static readonly Dictionary<string, BenchMode> Modes = new()
     {
         ["--game"] = BenchMode.Game,
         ["--render"] = BenchMode.Render,
         ["--startup"] = BenchMode.Startup,
+        ["--scaling"] = BenchMode.Scaling,
     };
 
     /// <summary>Reads the options (throws <see cref="ArgumentException"/> with one line saying what is wrong).</summary>
@@ -41,12 +44,13 @@ sealed record BenchOptions(BenchMode Mode, int Balls, int Frames, int WarmupFram
                 "--balls" when frames => options with { Balls = Positive(option, value) },
                 "--frames" when frames => options with { Frames = Positive(option, value) },
                 "--warmup" when frames => options with { WarmupFrames = Positive(option, value) },
+                "--to" when mode == BenchMode.Scaling => options with { ScaleTo = Positive(option, value) },
                 "--runs" when !frames => options with { Runs = Positive(option, value) },
                 "--host" when !frames => options with { Host = Path.GetFullPath(value ?? throw new ArgumentException("--host needs the host's DLL")) },
                 _ => throw new ArgumentException($"unknown option {option}{(mode == BenchMode.Heap ? "" : " for " + modes[0])}"),
             };
         }
-        return options;
+        return mode == BenchMode.Scaling && options.ScaleTo == 0 ? options with { ScaleTo = options.Balls * 4 } : options;
     }
 
     static BenchOptions Defaults(BenchMode mode) => mode switch
@@ -54,6 +58,7 @@ sealed record BenchOptions(BenchMode Mode, int Balls, int Frames, int WarmupFram
         BenchMode.Game => new(mode, 2000, 600, 120, 0, null),
         BenchMode.Render => new(mode, 300, 300, 60, 0, null),
         BenchMode.Startup => new(mode, 0, 0, 0, 7, null),
+        BenchMode.Scaling => new(mode, 5000, 300, 300, 0, null),
         _ => new(mode, 5000, 600, 300, 0, null),
     };
 

@@ -20,6 +20,9 @@ switch (options.Mode)
         return RenderBench.Run(options);
     case BenchMode.Startup:
         return StartupBench.Run(options);
+    case BenchMode.Scaling:
+        Console.WriteLine(HeapScaling.Run(options));
+        return 0;
     default:
         Console.WriteLine(HeapComparison.Run(options).ToJsonLine());
         return 0;

@@ -6,23 +6,33 @@ namespace Updraft.Engine.Core;
 /// </summary>
 public static class HostTrace
 {
-    static readonly List<Action<string>> sinks = new();
+    // Enabled is read on a gate's or a pickup's frame from the first one on: it reads a plain count, so that
+    // first read sets nothing up; the sinks' list is made with the first sink.
+    static int listening;
+    static List<Action<string>>? sinks;
 
-    public static bool Enabled => sinks.Count > 0;
+    public static bool Enabled => listening > 0;
 
     public static void Write(string text)
     {
+        if (sinks == null) return;
         for (var i = 0; i < sinks.Count; i++) sinks[i](text);
     }
 
     public static IDisposable Attach(Action<string> sink)
     {
+        sinks ??= new();
         sinks.Add(sink);
+        listening = sinks.Count;
         return new Detacher(sink);
     }
 
     sealed class Detacher(Action<string> sink) : IDisposable
     {
-        public void Dispose() => sinks.Remove(sink);
+        public void Dispose()
+        {
+            sinks!.Remove(sink);
+            listening = sinks.Count;
+        }
     }
 }

@@ -359,7 +359,9 @@ public sealed unsafe class EntityManager
     {
         var capacity = SlotOf(like).Chunk!.Archetype.Capacity;
         entities = Math.Max(entities, 0);
-        var wanted = (entities + capacity - 1) / capacity + 1;
+        // The chunks they fill, and two for one on its way between kinds: the chunk it enters is taken before the
+        // one it leaves is given back.
+        var wanted = (entities + capacity - 1) / capacity + 2;
         while (freeChunks.Count < wanted) freeChunks.Push(NewChunk());
         // And room in every kind's chunk lists, wherever those entities move.
         foreach (var archetype in archetypes)

@@ -33,6 +33,9 @@ struct BodyRecord
     public bool Loose;
     public bool CountedAsTrigger;
 
+    /// <summary>The tiles that hold the ball contacts of a wide kinematic box; made once such a box is attached.</summary>
+    public BoxTiles? Tiles;
+
     public Vector3 Position;
     public Quaternion Orientation;
     public Vector3 Linear;

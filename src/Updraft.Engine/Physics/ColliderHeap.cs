@@ -10,7 +10,8 @@ static class ColliderHeap
     static ColliderBlob[] blobs = new ColliderBlob[64];
     static int[] versions = new int[64];
     static int used = 1; // slot 0 stays empty so that a default reference is never valid
-    static readonly Stack<int> free = new();
+    // Room for the slots a level frees while it runs (a fan's boxes replaced by a pickup), so freeing takes nothing.
+    static readonly Stack<int> free = new(64);
 
     internal static int LiveCount { get; private set; }
 

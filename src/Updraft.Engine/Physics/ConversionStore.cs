@@ -26,8 +26,15 @@ public sealed class ConversionStore : IDisposable
     /// <summary>Frees one collider of this store now (a body's replaced box, for example).</summary>
     internal void Release(ColliderRef collider)
     {
-        if (colliders.Remove(collider))
+        // Found by hand: List.Remove would make the default comparer of collider references on its first use.
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i] != collider)
+                continue;
+            colliders.RemoveAt(i);
             ColliderHeap.Free(collider);
+            return;
+        }
     }
 
     public void Dispose()

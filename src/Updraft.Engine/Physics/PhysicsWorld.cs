@@ -36,7 +36,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly JitterWorld jitter = new();
     readonly TriggerEventCollector triggers = new();
     readonly ConversionStore ownColliders = new();
-    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = [];
+    // With its own comparer: the default one for entities would be made on the first removal, a pickup's frame.
+    readonly Dictionary<Entity, ColliderRef> ownColliderByEntity = new(EntityKeys.Instance);
     readonly List<IDynamicTreeProxy> nearby = [];
     readonly List<Arbiter> parting = [];
     readonly INarrowPhaseFilter? engineFilter;
@@ -115,6 +116,13 @@ public sealed class PhysicsWorld : IDisposable
         return replacement;
     }
 
+    sealed class EntityKeys : IEqualityComparer<Entity>
+    {
+        public static readonly EntityKeys Instance = new();
+        public bool Equals(Entity x, Entity y) => x == y;
+        public int GetHashCode(Entity entity) => entity.GetHashCode();
+    }
+
     internal void PlanSteps(float deltaTime)
     {
         accumulator = Math.Min(accumulator + Math.Max(deltaTime, 0f), MaxStepsPerFrame * (double)FixedTimeStep);
@@ -134,6 +142,9 @@ public sealed class PhysicsWorld : IDisposable
         if (bodies.Length < total) Array.Resize(ref bodies, total);
         if (deferred.Length < total) deferred = new Entity[total * 2];
         while (freeLinks.Count < more) freeLinks.Push(new BodyLink(Entity.Null));
+        // Every body may go at once (a batch of dropped balls), giving its link back.
+        freeLinks.EnsureCapacity(total);
+        Spheres.Reserve(total);
     }
 
     internal void Build(EntityManager manager, EntityQuery query, in BodyHandles handles)
@@ -233,6 +244,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands every change of one body to the engine.</summary>
     void Sync(ref BodyRecord body, in BodyValues values, float simulated)
     {
+        var reshaped = values.Motion != body.Motion || values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider;
         if (values.Motion != body.Motion)
             ChangeMotion(ref body, values.Motion);
         if (values.Collider != body.Collider || body.ShapeAttached != values.HasLiveCollider)
@@ -257,6 +269,31 @@ public sealed class PhysicsWorld : IDisposable
                 SyncStatic(ref body, values.Position, values.Rotation);
                 break;
         }
+        if (reshaped)
+            FitTiles(ref body);
+    }
+
+    /// <summary>Cuts a wide kinematic box into tiles (see <see cref="BoxTiles"/>), or lets go of them once it is not one.</summary>
+    void FitTiles(ref BodyRecord body)
+    {
+        var wanted = body.Motion == MotionType.Kinematic && body.ShapeAttached && !body.Loose && !body.Link.IsTrigger
+            && BoxTiles.TilesFor(body.Shape!) > 1;
+        if (!wanted)
+        {
+            if (body.Tiles?.Shape is not null)
+            {
+                Spheres.RemoveTiles(body.Tiles);
+                body.Tiles.Clear();
+            }
+            return;
+        }
+        if (body.Tiles?.Shape == body.Shape)
+            return;
+        body.Tiles ??= new BoxTiles(jitter, body.Body);
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        body.Tiles.Fit(body.Shape!);
+        engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+        Spheres.AddTiles(body.Tiles);
     }
 
     internal void Step()
@@ -265,6 +302,7 @@ public sealed class PhysicsWorld : IDisposable
             return;
         // Without trigger colliders there is nothing to filter; contacts then cost what they cost bare.
         jitter.NarrowPhaseFilter = triggerBodies > 0 ? triggerFilter : engineFilter;
+        Spheres.WakeTiles();
         var keep = new KeepSleepingPairs(this);
         triggers.BeginFrame(ref keep);
         for (var i = 0; i < StepsThisFrame; i++)
@@ -401,6 +439,11 @@ public sealed class PhysicsWorld : IDisposable
             if (body.CountedAsTrigger)
                 triggerBodies--;
             var mark = GC.GetAllocatedBytesForCurrentThread();
+            if (body.Tiles is not null)
+            {
+                Spheres.RemoveTiles(body.Tiles);
+                body.Tiles.Release();
+            }
             jitter.Remove(body.Body);
             engineCallBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
             body.Body.Tag = null;

@@ -52,6 +52,17 @@ public sealed class SphereContacts : IBroadPhaseFilter
     /// <summary>Stops <paramref name="ball"/> colliding; the contact stores it has are the caller's to remove.</summary>
     public void RemoveBall(BallShape ball) => grid.RemoveBall(ball);
 
+    /// <summary>Hands the ball contacts of a wide kinematic box to its tiles (see <see cref="BoxTiles"/>). Between steps only.</summary>
+    internal void AddTiles(BoxTiles tiles) => grid.AddTiles(tiles);
+
+    internal void RemoveTiles(BoxTiles tiles) => grid.RemoveTiles(tiles);
+
+    /// <summary>Wakes the tiles of awake walls, before the steps of a frame.</summary>
+    internal void WakeTiles() => grid.WakeTiles();
+
+    /// <summary>Room for a step over <paramref name="total"/> bodies, made ahead (see <see cref="SphereGrid.Reserve"/>).</summary>
+    public void Reserve(int total) => grid.Reserve(total);
+
     /// <summary>Balls held outside the engine's tree.</summary>
     public int BallCount => grid.BallCount;
 

@@ -46,11 +46,14 @@ sealed class SphereGrid
     int[] bucketStart = new int[513];
     BallShape[] balls = new BallShape[256];
     int ballCount;
+    BoxTiles[] tiled = [];
+    int tiledCount;
 
     /// <summary>What the engine allocated so far registering new pairs: its own contact memory growing, not ours.</summary>
     public long RegistrationBytes { get; private set; }
-    Found[] found = [];
-    float[] largest = [];
+    // The one batch of a small heap's serial search made with the grid, so the first balls' step takes nothing.
+    Found[] found = [new Found { Pairs = new Touching[64], Hits = new TreeHits { Items = new IDynamicTreeProxy[16] } }];
+    float[] largest = new float[1];
     int proxyCount;
     int total;
     int count;
@@ -109,6 +112,31 @@ sealed class SphereGrid
     /// <summary>Balls the grid holds itself, outside the engine's tree.</summary>
     public int BallCount => ballCount;
 
+    /// <summary>New pairs a new ball may bring in its first step, room for which is made ahead (a gate's balls land in a heap).</summary>
+    const int NewPairsPerBall = 8;
+
+    /// <summary>
+    /// Room for a step over <paramref name="total"/> spheres and shapes, and for the new pairs of as many balls
+    /// arriving at once (up to a serial step's worth), made ahead rather than in the step that meets them.
+    /// </summary>
+    public void Reserve(int total)
+    {
+        if (entries.Length < total)
+            entries = new Entry[total * 2];
+        if (sorted.Length < entries.Length)
+            sorted = new Entry[entries.Length];
+        var buckets = 512;
+        while (buckets < total * 2)
+            buckets *= 2;
+        if (bucketStart.Length < buckets + 1)
+            bucketStart = new int[buckets + 1];
+        if (balls.Length < total)
+            Array.Resize(ref balls, total);
+        var pairs = Math.Min(total, SerialBelow) * NewPairsPerBall;
+        if (found[0].Pairs.Length < pairs)
+            Array.Resize(ref found[0].Pairs, pairs);
+    }
+
     /// <summary>Makes <paramref name="ball"/> collide from the next step on; its shape stays unattached.</summary>
     public void AddBall(BallShape ball)
     {
@@ -133,8 +161,46 @@ sealed class SphereGrid
         ball.Slot = -1;
     }
 
+    /// <summary>Hands the ball contacts of <paramref name="tiles"/>' box to its tiles from the next step on. Between steps only.</summary>
+    public void AddTiles(BoxTiles tiles)
+    {
+        if (Array.IndexOf(tiled, tiles, 0, tiledCount) >= 0)
+            return;
+        if (tiledCount == tiled.Length)
+            Array.Resize(ref tiled, Math.Max(4, tiled.Length * 2));
+        tiled[tiledCount++] = tiles;
+    }
+
+    public void RemoveTiles(BoxTiles tiles)
+    {
+        var index = Array.IndexOf(tiled, tiles, 0, tiledCount);
+        if (index < 0)
+            return;
+        tiled[index] = tiled[--tiledCount];
+        tiled[tiledCount] = null!;
+    }
+
+    /// <summary>Wakes the tiles of awake walls; between steps, as the engine's activation calls must be.</summary>
+    public void WakeTiles()
+    {
+        for (var i = 0; i < tiledCount; i++)
+            tiled[i].Wake();
+    }
+
+    /// <summary>The tiles that hold the ball contacts of <paramref name="shape"/>, if it is cut into tiles.</summary>
+    BoxTiles? TilesOf(RigidBodyShape shape)
+    {
+        for (var i = 0; i < tiledCount; i++)
+            if (tiled[i].Shape == shape)
+                return tiled[i];
+        return null;
+    }
+
     public void FindContacts(bool multiThread)
     {
+        // The bridge moved the walls since the last step; their tiles go with them before any contact is made.
+        for (var i = 0; i < tiledCount; i++)
+            tiled[i].Follow();
         proxyCount = world.DynamicTree.Proxies.Count;
         total = proxyCount + ballCount;
         if (total < 2)
@@ -410,11 +476,29 @@ sealed class SphereGrid
             var narrow = world.NarrowPhaseFilter;
             if (narrow is not null && !narrow.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
                 continue;
+            // A wide wall's store is held by the tile under the ball: same contact, a body with few connections.
+            var held = shape;
+            var holder = body;
+            if (tiledCount > 0 && TilesOf(shape) is { } tiles)
+            {
+                var tile = tiles.At(in ball.Position, in data);
+                held = tile;
+                holder = tile.Body;
+                var tileFirst = ball.Shape.ShapeId < tile.ShapeId;
+                if (tileFirst != ballFirst)
+                {
+                    (pointA, pointB) = (pointB, pointA);
+                    normal = -normal;
+                    ballFirst = tileFirst;
+                }
+                a = ballFirst ? ball.Shape : held;
+                b = ballFirst ? held : ball.Shape;
+            }
             var key = new ArbiterKey(a.ShapeId, b.ShapeId);
-            if (FindArbiter(ball.Body, body, key) is { } arbiter)
+            if (FindArbiter(ball.Body, holder, key) is { } arbiter)
                 Write(arbiter, in pointA, in pointB, in normal, onePoint: false);
             else
-                SetAside(ref into, a, ballFirst ? ball.Body : body, b, ballFirst ? body : ball.Body, in pointA, in pointB, in normal);
+                SetAside(ref into, a, ballFirst ? ball.Body : holder, b, ballFirst ? holder : ball.Body, in pointA, in pointB, in normal);
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class Material
         foreach (var (k, v) in source.properties) properties[k] = v;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> named colours ahead, so setting them later allocates nothing.</summary>
+    public void ReserveColors(int count) => properties.EnsureCapacity(count);
+
     static bool IsMain(string name) => name is "_Color" or "_BaseColor";
 
     public void SetColor(string name, Color value)

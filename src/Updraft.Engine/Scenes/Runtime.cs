@@ -36,11 +36,12 @@ public sealed class Runtime
     readonly List<SceneObject> roots = new();
     readonly List<Component> components = new();
     readonly List<Component> toStart = new();
-    readonly List<SceneObject> destroyObjects = new();
-    readonly List<Component> destroyComponents = new();
+    // Room for a frame's worth of destruction (a pickup taken, its effects done), so marking and removing take nothing.
+    readonly List<SceneObject> destroyObjects = new(16);
+    readonly List<Component> destroyComponents = new(16);
     // What one round of the end-of-frame destruction works through, kept from frame to frame.
-    readonly List<SceneObject> flushingObjects = new();
-    readonly List<Component> flushingComponents = new();
+    readonly List<SceneObject> flushingObjects = new(16);
+    readonly List<Component> flushingComponents = new(16);
     readonly Dictionary<FrameStage, List<IFrameService>> services = new();
     public RoutineRunner Routines { get; } = new();
     public SceneManager Scenes { get; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Updraft.Engine.Core;
 using Updraft.Engine.Scenes;
 
@@ -11,7 +12,7 @@ public sealed class TriggerWorld : IFrameService
 {
     readonly HashSet<(string, string)> matrix = new();
     // Sized for a level's worth of overlaps up front, so the first gates passed do not grow them mid-ride.
-    readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new(64);
+    readonly HashSet<(TriggerVolume, TriggerVolume)> inside = new(64, SamePair.Instance);
     readonly List<TriggerVolume> volumes = new(256);
     // Each volume's turned box, worked out once a frame: a volume meets several others.
     readonly List<OrientedBox> boxes = new(256);
@@ -69,7 +70,7 @@ public sealed class TriggerWorld : IFrameService
     // The few pairs inside are looked at again as they stand now: an enter may have moved either side.
     static bool Overlaps(TriggerVolume a, TriggerVolume b) => OrientedBox.Overlap(a.WorldBox(), b.WorldBox());
 
-    static void Notify(TriggerVolume a, TriggerVolume b, bool enter)
+    void Notify(TriggerVolume a, TriggerVolume b, bool enter)
     {
         Call(a.SceneObject, b, enter);
         Call(b.SceneObject, a, enter);
@@ -77,9 +78,9 @@ public sealed class TriggerWorld : IFrameService
 
     // The components called, copied first since callbacks may add more; kept from call to call, and used as a
     // stack so that a callback that sets off another call leaves this one's copy alone.
-    static readonly List<Component> callees = new();
+    readonly List<Component> callees = new(64);
 
-    static void Call(SceneObject target, TriggerVolume other, bool enter)
+    void Call(SceneObject target, TriggerVolume other, bool enter)
     {
         var start = callees.Count;
         callees.AddRange(target.Components);
@@ -101,6 +102,21 @@ public sealed class TriggerWorld : IFrameService
         {
             callees.RemoveRange(start, callees.Count - start);
         }
+    }
+
+    /// <summary>
+    /// Pairs told apart by which volumes they hold. The tuple's own equality makes the default comparer of volumes
+    /// the first time a pair already inside is met again: a gate's frame after it was entered.
+    /// </summary>
+    sealed class SamePair : IEqualityComparer<(TriggerVolume, TriggerVolume)>
+    {
+        public static readonly SamePair Instance = new();
+
+        public bool Equals((TriggerVolume, TriggerVolume) x, (TriggerVolume, TriggerVolume) y) =>
+            ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((TriggerVolume, TriggerVolume) pair) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(pair.Item1), RuntimeHelpers.GetHashCode(pair.Item2));
     }
 
     public int Overlapping => inside.Count;

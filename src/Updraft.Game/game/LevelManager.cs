@@ -60,6 +60,10 @@ public sealed class LevelManager : Component, IValidatedContent
     int launchedBalls;
     // The balls in launch order; grown as balls are spawned, so that the launch itself takes no memory.
     Entity[] launchOrder = [];
+    // The most balls the level was reckoned to reach, room for which is made ahead.
+    int ballPeak;
+    // The balls on the fan in store order, for a gate or the container to remove or drop some; grown with the other.
+    Entity[] ballsOnFan = [];
 
     protected override void Awake()
     {
@@ -89,7 +93,12 @@ public sealed class LevelManager : Component, IValidatedContent
         closingSystems = [ClosingSystem<LaunchSystem>(world), ClosingSystem<ColliderModificaitonSystem>(world), ClosingSystem<DestructionTriggerSystem>(world)];
         _ = world.SimulationGroup.Systems;
         if (ballTemplate == null) return;
-        RehearseBall();
+        var (peak, largestCapacity) = ReachOfLevel();
+        var balls = ballPeak = Math.Max(peak, startingCapacity);
+        // The counter shows the container's capacity too.
+        Engine.UI.NumberText.Reserve(largestCapacity);
+        RehearseBall(balls);
+        PrepareRide(world);
         foreach (var system in closingSystems)
         {
             system.RefreshQueries();
@@ -99,7 +108,28 @@ public sealed class LevelManager : Component, IValidatedContent
             system.Update();
             system.Enabled = false;
         }
-        ReserveForBalls(Math.Max(unitsToSpawn, startingCapacity));
+        ReserveForBalls(balls);
+    }
+
+    /// <summary>
+    /// The most balls this level can have at once and the largest its container grows to (see <see cref="BallReach"/>),
+    /// from its gates and pickups in track order.
+    /// </summary>
+    (int Balls, int LargestCapacity) ReachOfLevel()
+    {
+        var path = fan?.pathFollower?.pathCreator?.path;
+        float Along(Component c) => path?.GetClosestDistanceAlongPath(c.Transform.Position) ?? 0f;
+        var runtime = Engine.Scenes.Runtime.Current;
+        var steps = new List<BallReach.Step>();
+        foreach (var gate in runtime.FindAll<GatePickup>())
+            // A pair counts once, at its first gate.
+            if (gate.otherGateOfPair is not { } other || string.CompareOrdinal(gate.SceneObject.Name, other.SceneObject.Name) <= 0)
+                steps.Add(new BallReach.Step(Along(gate), gate.gateOperation, gate.otherGateOfPair?.gateOperation));
+        foreach (var pickup in runtime.FindAll<FanPickup>())
+            steps.Add(new BallReach.Step(Along(pickup), null, null, pickup.ballDelta, Enlarges: true));
+        // Without a track every step is at 0: each drop then counts beside every later step.
+        var dropReach = path == null ? float.PositiveInfinity : DroppedBallLife * (fan!.pathFollower!.speed);
+        return BallReach.Reach(unitsToSpawn, startingCapacity, capacityChangeFactor, dropReach, steps.OrderBy(s => s.At));
     }
 
     /// <summary>
@@ -109,11 +139,33 @@ public sealed class LevelManager : Component, IValidatedContent
     void ReserveForBalls(int balls)
     {
         if (launchOrder.Length < balls) launchOrder = new Entity[balls];
+        if (ballsOnFan.Length < balls) ballsOnFan = new Entity[balls];
         Engine.UI.NumberText.Reserve(balls);
         // The launch moves every ball to a new kind at once, and the pit may destroy many in one frame.
         EntityCommandBuffer.Reserve(balls);
+        // Before the first tap the rehearsal has made this room, shaped like a ball on the fan.
         if (fan != null && fan.CopyBallsOnFan(ref launchOrder) > 0) EntityManager.ReserveChunks(launchOrder[0], balls);
-        Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(balls);
+        // Before the first tap the level's own bodies (fan, track) may not be made yet: room for them too.
+        var bodies = _gamePlayStarted ? balls : balls + EntityManager.EntityCount;
+        Engine.Entities.World.Default!.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.Reserve(bodies);
+    }
+
+    /// <summary>
+    /// What the ride's first tap, gates and pickups would otherwise make on their frames: the balls' colours, the
+    /// systems that wait for the tap brought up to date with the ball's kinds (the flow's job runner made by one
+    /// update with no balls yet), and the zoom's setter.
+    /// </summary>
+    void PrepareRide(Engine.Entities.World world)
+    {
+        if (colorPalette != null) BallColors();
+        foreach (var system in world.SimulationGroup.Systems) system.RefreshQueries();
+        if (world.GetExistingSystem<ForceSystem>() is { Given: null } force)
+        {
+            force.Given = new ForceSystem.Flow(0f, 0f, Vector3.Zero);
+            force.Update();
+            force.Given = null;
+        }
+        if (followCam != null) ZoomSetter(followCam);
     }
 
     static SystemBase ClosingSystem<T>(Engine.Entities.World world) where T : SystemBase, new()
@@ -127,9 +179,10 @@ public sealed class LevelManager : Component, IValidatedContent
 
     /// <summary>
     /// Takes a stand-in ball through the changes a real one meets (spawned onto the fan; launched, flying
-    /// without its collider and landing with it; dropped from the fan) and removes it in the same call.
+    /// without its collider and landing with it; dropped from the fan) and removes it in the same call; then makes
+    /// room for <paramref name="balls"/> of them.
     /// </summary>
-    void RehearseBall()
+    void RehearseBall(int balls)
     {
         var em = EntityManager;
         var prototype = BallPrototype();
@@ -150,8 +203,13 @@ public sealed class LevelManager : Component, IValidatedContent
         var dropped = Spawned();
         em.RemoveComponent<BallOnFanData>(dropped);
         em.RemoveComponent<PhysicsCollider>(dropped);
-        em.AddComponent(dropped, new DestructibleData { lifeTime = 3f });
+        em.AddComponent(dropped, new DestructibleData { lifeTime = DroppedBallLife });
         em.DestroyEntity(dropped);
+        // Spare chunks for the level's balls, shaped like one on the fan, with every kind above now made: the chunks
+        // they will fill come from the same spares, so room is made for them as well as for moving them all at once.
+        var standIn = Spawned();
+        em.ReserveChunks(standIn, 2 * balls);
+        em.DestroyEntity(standIn);
     }
 
     // The ball template converted once per level and kept (a prefab: no system sees it), with its colours: a gate
@@ -225,7 +283,10 @@ public sealed class LevelManager : Component, IValidatedContent
             em.AddComponent(e, new BallData { inverseMass = mass.InverseMass, launched = false, startingScale = new Vector3(s) });
             em.AddComponent(e, new BallOnFanData());
         }
-        ReserveForBalls(fan!.GetNumberOfBallsOnFan());
+        // Room was made at load for what the level can reach; a gate past that (four containers' worth) makes room
+        // for as many again on its frame.
+        var onFan = fan!.GetNumberOfBallsOnFan();
+        if (onFan > ballPeak) ReserveForBalls(ballPeak = 2 * onFan);
         GameSounds.BallsSpawned(number);
         CapacityEvaluation();
     }
@@ -235,8 +296,8 @@ public sealed class LevelManager : Component, IValidatedContent
         if (number >= 1)
         {
             var em = EntityManager;
-            using var list = fan!.GetBallsOnFan(Allocator.Temp);
-            for (var i = 0; i < number && i < list.Length; i++) em.DestroyEntity(list[i]);
+            var n = fan!.CopyBallsOnFan(ref ballsOnFan);
+            for (var i = 0; i < number && i < n; i++) em.DestroyEntity(ballsOnFan[i]);
         }
         CapacityEvaluation();
     }
@@ -253,18 +314,21 @@ public sealed class LevelManager : Component, IValidatedContent
         uiManager?.UpdateUI(capacity, count);
     }
 
+    /// <summary>Seconds a ball dropped from the container lives on.</summary>
+    const float DroppedBallLife = 3f;
+
     public void DeactivateBallColliders(int number)
     {
         var em = EntityManager;
-        using var list = fan!.GetBallsOnFan(Allocator.Temp);
-        for (var i = 0; i < number && i < list.Length; i++)
+        var n = fan!.CopyBallsOnFan(ref ballsOnFan);
+        for (var i = 0; i < number && i < n; i++)
         {
-            var e = list[i];
+            var e = ballsOnFan[i];
             em.RemoveComponent<BallOnFanData>(e);
             em.RemoveComponent<PhysicsCollider>(e);
-            em.AddComponent(e, new DestructibleData { lifeTime = 3f });
+            em.AddComponent(e, new DestructibleData { lifeTime = DroppedBallLife });
         }
-        GameSounds.BallsDropped(Math.Min(number, list.Length));
+        GameSounds.BallsDropped(Math.Min(number, n));
     }
 
     public void ChangeCameraZoom(bool zoomOut)
@@ -285,10 +349,13 @@ public sealed class LevelManager : Component, IValidatedContent
         if (zoomSetter == null || zoomSetterCam != cam)
         {
             zoomSetterCam = cam;
-            zoomSetter = v => cam.fieldOfView = v;
+            zoomSetter = SetterOf(cam);
         }
         return zoomSetter;
     }
+
+    // Apart from ZoomSetter: a lambda there would make its closure on every call, even when the kept setter is used.
+    static Action<float> SetterOf(VirtualCamera cam) => v => cam.fieldOfView = v;
 
     public void StartFillingBallPit()
     {

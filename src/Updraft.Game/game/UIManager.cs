@@ -100,8 +100,9 @@ public sealed class UIManager : Component, IValidatedContent
 
     public void UpdateUI(int capacity, int ballCount)
     {
-        if (ballCapacity != null) ballCapacity.text = capacity.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (balls != null) balls.text = ballCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Kept texts: past 300 a number's own text is a new string each time, on a gate's or a pickup's frame.
+        if (ballCapacity != null) ballCapacity.text = NumberText.Of(capacity);
+        if (balls != null) balls.text = NumberText.Of(ballCount);
     }
 
     static string MultiplierText(int multiplier) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "X{0}", multiplier);

@@ -9,7 +9,7 @@ public sealed class FanFollowSystem : SystemBase
     EntityQuery fanBodies = null!;
 
     protected override void OnCreate() =>
-        fanBodies = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<FanData>(), ComponentType.ReadWrite<Translation>(), ComponentType.ReadWrite<Rotation>());
+        fanBodies = GetEntityQuery(ComponentType.ReadWrite<FanData>(), ComponentType.ReadWrite<Translation>(), ComponentType.ReadWrite<Rotation>());
 
     /// <summary>A fan pose to use instead of the running level's fan (the bench moves a fan with no level behind it).</summary>
     internal (Vector3 Position, Quaternion Rotation)? Given { get; set; }

@@ -14,7 +14,7 @@ public sealed class ForceSystem : SystemBase
     EntityQuery balls = null!;
 
     protected override void OnCreate() =>
-        balls = EntityManager.CreateEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<Translation>(),
+        balls = GetEntityQuery(ComponentType.ReadWrite<PhysicsVelocity>(), ComponentType.ReadWrite<Translation>(),
             ComponentType.ReadOnly<BallData>(), ComponentType.ReadOnly<Rotation>());
 
     /// <summary>The flow of a frame: balls slower than the threshold are kicked to the kick speed; all move with the fan.</summary>

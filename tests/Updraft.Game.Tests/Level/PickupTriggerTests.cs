@@ -1,3 +1,5 @@
+using Updraft.Engine.Particles;
+
 namespace Updraft.Game.Tests.Level;
 
 /// <summary>Gates and pickups taken the real way: the fan drives through their trigger volumes.</summary>
@@ -121,5 +123,34 @@ public class PickupTriggerTests
         Assert.Equal(og ? 1 : 0, game.Info.Count(l => l == "Enlarge"));
         Assert.Equal(og ? 1 : 0, game.Info.Count(l => l == "Shrink"));
         Assert.Equal(capacityAfterShrinker.ToString(), LevelManager.Instance!.uiManager!.ballCapacity!.text);
+    }
+    [Fact]
+    public void A_pickups_burst_waits_unseen_until_it_is_taken_then_plays_once_where_it_stood()
+    {
+        using var game = new GameHarness();
+        LevelScene.Edit(game, 1, s => s.Bare().StraightTrack(40).Manager("unitsToSpawn", 10)
+            .Manager("startingCapacity", 100).Manager("capacityChangeFactor", 0.5f)
+            .Place("Enlarger", "enlarger", 8, 0, 1.2f)
+            .Place("Shrinker", "shrinker", 16, 0, 1.2f));
+        var host = game.StartLevel();
+        ParticleEffect Burst(string name) => Runtime.Current.FindAll<ParticleEffect>().Single(e => e.SceneObject.Name == name);
+        var (blue, red) = (Burst("Burst"), Burst("BurstRed"));
+        var enlargerAt = Runtime.Current.FindAll<FanPickup>().Single().Transform.Position;
+        Assert.All(new[] { blue, red }, e => Assert.False(e.isPlaying || e.IsAlive));
+
+        host.Tap();
+        Assert.True(host.RunUntil(() => !Runtime.Current.FindAll<FanPickup>().Any(), 600));
+        Assert.True(blue.isPlaying);
+        Assert.Equal(blue.burstCount, blue.particleCount);
+        Assert.Equal(enlargerAt, blue.Transform.Position);
+        Assert.False(red.IsAlive);
+
+        // Played out, it stays with the level, empty, rather than going.
+        host.Run(60);
+        Assert.False(blue.IsAlive);
+        Assert.False(blue.SceneObject.IsDestroyed);
+        Assert.True(host.RunUntil(() => !Runtime.Current.FindAll<FanShrinkerPickup>().Any(), 600));
+        Assert.Equal(red.burstCount, red.particleCount);
+        Assert.False(blue.IsAlive);
     }
 }

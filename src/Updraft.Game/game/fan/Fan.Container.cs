@@ -34,7 +34,7 @@ public sealed partial class Fan
 
     /// <summary>
     /// Calls <paramref name="change"/> once for every fan box with its flags, current geometry and the two factors,
-    /// in store order. The changes are static lambdas (made once) and the boxes are walked in place, so a pickup
+    /// in store order. The changes are delegates made with the fan and the boxes are walked in place, so a pickup
     /// allocates nothing here.
     /// </summary>
     void ForEachBox(Func<BoxColliderData, BoxGeometry, float, float, BoxGeometry> change, float s = 0f, float e = 0f)
@@ -50,23 +50,17 @@ public sealed partial class Fan
             }
     }
 
-    public void InitializeContainer() =>
-        ForEachBox(static (data, g, _, _) => g with { Center = data.startingCenter, Size = data.startingSize });
+    // The box changes as delegates made with the fan: a lambda's delegate is made on its first call, which would
+    // be the first pickup's frame.
+    readonly Func<BoxColliderData, BoxGeometry, float, float, BoxGeometry> startingBox = StartingBox, shrunkBox = ShrunkBox,
+        unshrunkBox = UnshrunkBox, enlargedBox = EnlargedBox;
+
+    public void InitializeContainer() => ForEachBox(startingBox);
 
     public void ShrinkContainer()
     {
         shrunkTimes += 1;
-        ForEachBox(static (data, g, s, _) =>
-        {
-            var size = g.Size;
-            if (data.bottom) size.X /= s;
-            else
-            {
-                size.X += s * 0.5f;
-                size.Y += s * 0.5f;
-            }
-            return g with { Size = size };
-        }, shrinking);
+        ForEachBox(shrunkBox, shrinking);
     }
 
     public void EnlargeContainer()
@@ -74,32 +68,51 @@ public sealed partial class Fan
         if (shrunkTimes > 0)
         {
             shrunkTimes -= 1;
-            ForEachBox(static (data, g, s, _) =>
-            {
-                var size = g.Size;
-                if (data.bottom) size.X *= s;
-                else
-                {
-                    size.X -= s * 0.5f;
-                    size.Y -= s * 0.5f;
-                }
-                return g with { Size = size };
-            }, shrinking);
+            ForEachBox(unshrunkBox, shrinking);
             return;
         }
-        ForEachBox(static (data, g, _, e) =>
+        ForEachBox(enlargedBox, 0f, enlargement);
+    }
+
+    static BoxGeometry StartingBox(BoxColliderData data, BoxGeometry g, float s, float e) =>
+        g with { Center = data.startingCenter, Size = data.startingSize };
+
+    static BoxGeometry ShrunkBox(BoxColliderData data, BoxGeometry g, float s, float e)
+    {
+        var size = g.Size;
+        if (data.bottom) size.X /= s;
+        else
         {
-            var size = g.Size;
-            var center = g.Center;
-            size.Y += e * 0.5f;
-            size.Z += e * 0.5f;
-            if (data.top) center.X += e * 0.5f;
-            else if (!data.bottom)
-            {
-                center.X += e * 0.25f;
-                center.Y += e * 0.25f;
-            }
-            return g with { Size = size, Center = center };
-        }, 0f, enlargement);
+            size.X += s * 0.5f;
+            size.Y += s * 0.5f;
+        }
+        return g with { Size = size };
+    }
+
+    static BoxGeometry UnshrunkBox(BoxColliderData data, BoxGeometry g, float s, float e)
+    {
+        var size = g.Size;
+        if (data.bottom) size.X *= s;
+        else
+        {
+            size.X -= s * 0.5f;
+            size.Y -= s * 0.5f;
+        }
+        return g with { Size = size };
+    }
+
+    static BoxGeometry EnlargedBox(BoxColliderData data, BoxGeometry g, float s, float e)
+    {
+        var size = g.Size;
+        var center = g.Center;
+        size.Y += e * 0.5f;
+        size.Z += e * 0.5f;
+        if (data.top) center.X += e * 0.5f;
+        else if (!data.bottom)
+        {
+            center.X += e * 0.25f;
+            center.Y += e * 0.25f;
+        }
+        return g with { Size = size, Center = center };
     }
 }

@@ -11,8 +11,13 @@ public sealed class FanPickup : PickupWrapper.Pickup
     public float bladeRotationSpeed;
     public Transform? blade;
     public Template? vfx;
+    PickupBurst? burst;
 
-    protected override void Start() => RandomYaw(Transform);
+    protected override void Start()
+    {
+        RandomYaw(Transform);
+        burst = PickupBurst.Make(vfx, Transform.Position);
+    }
 
     /// <summary>Turns the pickup to a random yaw, keeping its tilt.</summary>
     internal static void RandomYaw(Transform t)
@@ -36,11 +41,6 @@ public sealed class FanPickup : PickupWrapper.Pickup
     public override void PlayPickupVFX()
     {
         GameSounds.Pickup(enlarge: true);
-        PlayVfx(vfx, Transform.Position);
-    }
-
-    internal static void PlayVfx(Template? vfx, Vector3 position)
-    {
-        if (vfx != null) SceneObject.Instantiate(vfx, position, vfx.Rotation);
+        burst?.Play(Transform.Position);
     }
 }

@@ -8,8 +8,13 @@ public sealed class FanShrinkerPickup : PickupWrapper.Pickup
 {
     public float rotationSpeed;
     public Template? vfx;
+    PickupBurst? burst;
 
-    protected override void Start() => FanPickup.RandomYaw(Transform);
+    protected override void Start()
+    {
+        FanPickup.RandomYaw(Transform);
+        burst = PickupBurst.Make(vfx, Transform.Position);
+    }
 
     protected override void Update() => Transform.Rotate(Vector3.UnitY, rotationSpeed * Time.DeltaTime, Space.World);
 
@@ -26,6 +31,6 @@ public sealed class FanShrinkerPickup : PickupWrapper.Pickup
     public override void PlayPickupVFX()
     {
         GameSounds.Pickup(enlarge: false);
-        FanPickup.PlayVfx(vfx, Transform.Position);
+        burst?.Play(Transform.Position);
     }
 }

@@ -13,7 +13,12 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
     public MeshRenderer? mesh;
     public TriggerVolume? col;
 
-    protected override void Start() => SetGateOperation(gateOperation);
+    protected override void Start()
+    {
+        SetGateOperation(gateOperation);
+        // Room for the grey this gate turns when its partner is taken, made with the level rather than on that frame.
+        mesh?.material.ReserveColors(1);
+    }
 
     // A fan between the two gates enters both in the same step; once its partner has switched this
     // gate off, the entry still queued for it must not apply a second operation.

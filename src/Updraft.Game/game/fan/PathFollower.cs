@@ -27,6 +27,8 @@ public sealed class PathFollower : Component
     {
         if (pathCreator != null) pathCreator.pathUpdated += OnPathChanged;
         pathCompleteLine = SceneObject.Name + " : Path Complete";
+        // Made now rather than on the first frame of the ride.
+        if (LevelManager.Instance is { } level) StartFillingBallPit(level);
     }
 
     protected override void OnDestroy()
