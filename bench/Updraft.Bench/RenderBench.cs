@@ -202,7 +202,7 @@ static class RenderBench
 
 /// <summary>
 /// The least a frame of N balls can be: clear the window, one instanced draw of the ball mesh with the
-/// scene's shader from the demo camera, present.
+/// scene's shader from the demo camera (no blending), present.
 /// </summary>
 sealed class BareInstancedDraw : IInstanceSink, IDisposable
 {
@@ -236,7 +236,10 @@ sealed class BareInstancedDraw : IInstanceSink, IDisposable
         Raylib.BeginMode3D(camera);
         shader.SetFrame(camera.Position, Vector3.UnitY, new Vector3(0.86f, 0.85f, 1.0f), new Vector2(70, 260));
         shader.SetBatch(ShadeMode.Lit, false);
+        // Opaque balls need no blending, and the renderer draws its opaque meshes without it too.
+        Rlgl.DisableColorBlend();
         fixed (Matrix4x4* p = balls) Raylib.DrawMeshInstanced(meshes[MeshKind.Sphere], shader.Material, p, count);
+        Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
         RenderStages.Mark("balls");
         Raylib.EndDrawing();

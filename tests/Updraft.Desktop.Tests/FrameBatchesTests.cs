@@ -66,4 +66,14 @@ public class FrameBatchesTests
         Assert.Equal(expected, mode);
         Assert.Equal(shader == ShaderKind.Glass ? 1 : 0, batches.TransparentCount);
     }
+
+    [Fact]
+    public void Opaque_meshes_are_drawn_every_kind_once_and_track_decals_after_the_track()
+    {
+        var order = ScenePainter.OpaqueOrder.ToArray();
+        Assert.Equal(Enum.GetValues<MeshKind>().Order(), order.Order());
+        Assert.Equal(MeshKind.Sphere, order[0]);
+        Assert.True(Array.IndexOf(order, MeshKind.Cube) < Array.IndexOf(order, MeshKind.Quad));
+        Assert.True(Array.IndexOf(order, MeshKind.Cube) < Array.IndexOf(order, MeshKind.Disc));
+    }
 }

@@ -55,22 +55,37 @@ public sealed class EdgeSmoothing : IDisposable
             sky = mix(skyBottom, skyTop, clamp(uv.y, 0.0, 1.0));
             last = textureSize(texture0, 0) - 1;
             ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
+            // The pixel and its four side neighbours: every tap costs a software GL a fetch for each pixel.
             vec3 m = near(uv, p, ivec2(0));
-            float nw = dot(near(uv, p, ivec2(-1, -1)), toLuma);
-            float ne = dot(near(uv, p, ivec2(1, -1)), toLuma);
-            float sw = dot(near(uv, p, ivec2(-1, 1)), toLuma);
-            float se = dot(near(uv, p, ivec2(1, 1)), toLuma);
+        #if QUAD
+            // Pixels are shaded in 2×2 blocks, and each sees its partner across x and across y through the
+            // derivatives for nothing: only the neighbour on its other side is fetched (no branch: a software
+            // GL would take both ways).
+            ivec2 q = ivec2(gl_FragCoord.xy) & 1;
+            vec3 dx = dFdxFine(m), dy = dFdyFine(m);
+            vec3 acrossX = m + (q.x == 0 ? dx : -dx), farX = near(uv, p, ivec2(2 * q.x - 1, 0));
+            vec3 acrossY = m + (q.y == 0 ? dy : -dy), farY = near(uv, p, ivec2(0, 2 * q.y - 1));
+            vec3 e = q.x == 0 ? acrossX : farX, w = q.x == 0 ? farX : acrossX;
+            vec3 s = q.y == 0 ? acrossY : farY, n = q.y == 0 ? farY : acrossY;
+        #else
+            vec3 n = near(uv, p, ivec2(0, -1));
+            vec3 s = near(uv, p, ivec2(0, 1));
+            vec3 w = near(uv, p, ivec2(-1, 0));
+            vec3 e = near(uv, p, ivec2(1, 0));
+        #endif
+            float ln = dot(n, toLuma), ls = dot(s, toLuma), lw = dot(w, toLuma), le = dot(e, toLuma);
             float lm = dot(m, toLuma);
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.04, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
-            // Blur along the edge, not across it.
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.25 * reduceMul, reduceMin);
+            float lo = min(lm, min(min(ln, ls), min(lw, le)));
+            float hi = max(lm, max(max(ln, ls), max(lw, le)));
+            // The edge's direction as FXAA finds it, then two taps a sixth of it either side along the edge,
+            // made from the neighbours already fetched: each tap leans toward the side neighbours in x and in y
+            // by its offset there, so a flat run along the edge stays as it is and a stair-step is blended.
+            vec2 dir = vec2(-(ln - ls), lw - le) * 2.0;
+            float reduce = max((ln + ls + lw + le) * 0.25 * reduceMul, reduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texel;
-            // Two taps along the edge; the wider pair of full FXAA costs more than it shows at these sizes.
-            finalColor = vec4(0.5 * (at(uv - dir / 6.0) + at(uv + dir / 6.0)), 1.0);
+            vec2 a = min(abs(clamp(dir * scale, vec2(-spanMax), vec2(spanMax))) / 6.0, vec2(1.0));
+            vec3 smoothed = m + 0.5 * (a.x * (e + w - 2.0 * m) + a.y * (n + s - 2.0 * m));
+            finalColor = vec4(hi - lo < max(0.04, hi * 0.1) ? m : smoothed, 1.0);
         }
         """;
 
@@ -83,8 +98,10 @@ public sealed class EdgeSmoothing : IDisposable
 
     public EdgeSmoothing(int width, int height, Raylib_cs.Color skyTop, Raylib_cs.Color skyBottom)
     {
-        exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 1\n" + Fragment);
-        scaled = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 0\n" + Fragment);
+        // Where the GL has fine derivatives, a picture drawn pixel for pixel takes three fetches a pixel, not five.
+        exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#extension GL_ARB_derivative_control : require\n#define EXACT 1\n#define QUAD 1\n" + Fragment);
+        if (!Raylib.IsShaderValid(exact)) exact = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 1\n#define QUAD 0\n" + Fragment);
+        scaled = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define EXACT 0\n#define QUAD 0\n" + Fragment);
         Valid = Raylib.IsShaderValid(exact) && Raylib.IsShaderValid(scaled);
         if (!Valid)
         {
@@ -123,10 +140,16 @@ public sealed class EdgeSmoothing : IDisposable
         {
             var sameSize = MathF.Abs(where.Width - source.Width) < 0.5f && MathF.Abs(where.Height - source.Height) < 0.5f;
             Raylib.BeginShaderMode(sameSize ? exact : scaled);
+            // Every pixel comes out opaque: blending would read back the window only to throw it away.
+            Rlgl.DisableColorBlend();
         }
         var flipped = new Rectangle(0, 0, source.Width, -source.Height);
         Raylib.DrawTexturePro(source, flipped, where, Vector2.Zero, 0, Raylib_cs.Color.White);
-        if (Valid) Raylib.EndShaderMode();
+        if (Valid)
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     void Unload()

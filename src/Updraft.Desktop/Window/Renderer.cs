@@ -52,6 +52,8 @@ public sealed class Renderer : IDisposable
         // Everything 2D is laid out on the 1080×1920 canvas and scaled to the picture's pixels.
         var toPicture = new Camera2D { Zoom = picture.Texture.Width / (float)CanvasWidth };
         RenderStages.Begin();
+        text.Prepare(toPicture.Zoom);
+        RenderStages.Mark("text");
         Raylib.BeginTextureMode(picture);
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);

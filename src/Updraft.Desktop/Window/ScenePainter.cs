@@ -143,11 +143,25 @@ public sealed class ScenePainter : IDisposable
         }
     }
 
+    /// <summary>
+    /// The heap and the fan first: they hide the track under them, and what the depth test turns away is
+    /// never shaded. What lies on the track (discs, quads) still comes after it.
+    /// </summary>
+    static readonly MeshKind[] opaqueOrder =
+    [
+        MeshKind.Sphere, MeshKind.Blade, MeshKind.Ring, MeshKind.Arrow, MeshKind.Cone, MeshKind.Cylinder,
+        MeshKind.Cube, MeshKind.Disc, MeshKind.Quad,
+    ];
+
+    public static ReadOnlySpan<MeshKind> OpaqueOrder => opaqueOrder;
+
     void DrawOpaque()
     {
-        for (var k = 0; k < MeshLibrary.Kinds; k++)
+        // Opaque pixels replace what is under them: blending would only read it back first, for every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        foreach (var kind in opaqueOrder)
         {
-            var kind = (MeshKind)k;
             foreach (var mode in FrameBatches.OpaqueModes)
             {
                 var list = batches.Opaque(kind, mode);
@@ -157,6 +171,7 @@ public sealed class ScenePainter : IDisposable
                 Submit(kind, list.Items, 0, list.Count);
             }
         }
+        Rlgl.EnableColorBlend();
     }
 
     void DrawShadows()

@@ -82,26 +82,33 @@ public sealed class SceneShader : IDisposable
         #elif MODE == 1
             finalColor = base;
         #else
-            vec3 V = normalize(viewPos - fragPosition);
+            // A software GL works out every line below for every pixel: nothing is computed twice, and powers
+            // with a fixed exponent are products.
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
+            vec3 V = toEye / eyeDistance;
             vec3 N = normalize(fragNormal);
             N = dot(N, V) < 0.0 ? -N : N;
             float ndv = clamp(dot(N, V), 0.0, 1.0);
-            float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - fragPosition));
+            float fog = smoothstep(fogRange.x, fogRange.y, eyeDistance);
         #if MODE == 3
-            vec3 glow = base.rgb * 1.08 + vec3(0.10) + vec3(0.25) * pow(ndv, 4.0);
+            float ndv2 = ndv * ndv;
+            vec3 glow = base.rgb * 1.08 + vec3(0.10) + vec3(0.25) * (ndv2 * ndv2);
             finalColor = vec4(mix(glow, fogColor, fog * 0.5), base.a);
         #else
-            vec3 L = normalize(lightDir);
+            // Normalised when set.
+            vec3 L = lightDir;
             // Wrapped Lambert keeps the shaded side soft and toy-like instead of black.
             float diff = max((dot(N, L) + 0.2) / 1.2, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.58;
             vec3 color = base.rgb * (ambient + sun * diff * 0.6);
             vec3 H = normalize(L + V);
             float shine = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
-            float rim = pow(1.0 - ndv, 3.0) * (0.10 + 0.30 * gloss);
+            float away = 1.0 - ndv;
+            float rim = away * away * away * (0.10 + 0.30 * gloss);
             color += sun * shine + skyAmbient * rim;
         #if MODE == 2 || MODE == 5
-            float fres = pow(1.0 - ndv, 2.0);
+            float fres = away * away;
             float edge = 0.0;
         #if EDGES
             vec2 d = min(fragTexCoord, 1.0 - fragTexCoord);

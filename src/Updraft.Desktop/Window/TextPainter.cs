@@ -15,6 +15,7 @@ public sealed class TextPainter : IDisposable
     const int FontBase = 96;
     static readonly RColor shadeBase = new(40, 44, 70, 255);
     readonly Dictionary<string, List<TextRun>> parsed = new();
+    readonly TextImages images;
     readonly bool ownFont;
 
     public Font Font { get; }
@@ -31,7 +32,11 @@ public sealed class TextPainter : IDisposable
         if (!ownFont) font = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;
+        images = new TextImages(this);
     }
+
+    /// <summary>Readies the outlined texts' pictures for a frame drawn at <paramref name="zoom"/> pixels a canvas unit; call outside any render target.</summary>
+    public void Prepare(float zoom) => images.Prepare(zoom);
 
     /// <summary>Rich text split into runs, remembered: labels are redrawn every frame with the same text.</summary>
     public List<TextRun> Parse(string text)
@@ -55,6 +60,13 @@ public sealed class TextPainter : IDisposable
 
     /// <summary>Draws runs with their top-left at (x, y); <paramref name="sprites"/> names the icons of &lt;sprite=N&gt;.</summary>
     public void Draw(List<TextRun> runs, float x, float y, float size, Engine.Core.Color color, float alpha, bool outline, IReadOnlyList<string> sprites)
+    {
+        if (outline && images.TryDraw(runs, x, y, size, color, alpha, sprites)) return;
+        DrawRuns(runs, x, y, size, color, alpha, outline, sprites);
+    }
+
+    /// <summary>Draws the runs glyph by glyph, outline copies included.</summary>
+    public void DrawRuns(List<TextRun> runs, float x, float y, float size, Engine.Core.Color color, float alpha, bool outline, IReadOnlyList<string> sprites)
     {
         var spacing = Spacing(size);
         foreach (var run in runs)
@@ -103,6 +115,7 @@ public sealed class TextPainter : IDisposable
 
     public void Dispose()
     {
+        images.Dispose();
         if (ownFont) Raylib.UnloadFont(Font);
     }
 }
