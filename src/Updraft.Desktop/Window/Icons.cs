@@ -7,6 +7,9 @@ namespace Updraft.Desktop.Window;
 /// <summary>The built-in UI icons, drawn from shapes so they stay crisp at any size.</summary>
 public static class Icons
 {
+    // The divide sign's two dots, above and below its bar.
+    static readonly float[] DivideDots = [-0.55f, 0.55f];
+
     public static void Draw(string name, Rectangle r, RColor color, bool outline = false)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -29,7 +32,7 @@ public static class Icons
             case "divide":
                 if (outline) Raylib.DrawRectangleRounded(Rect(c, s * 1.1f, s * 0.45f), 0.5f, 6, dark);
                 Raylib.DrawRectangleRounded(Rect(c, s * 0.9f, s * 0.28f), 0.5f, 6, color);
-                foreach (var dy in new[] { -0.55f, 0.55f })
+                foreach (var dy in DivideDots)
                 {
                     if (outline) Raylib.DrawCircleV(c + new Vector2(0, dy * s), s * 0.26f, dark);
                     Raylib.DrawCircleV(c + new Vector2(0, dy * s), s * 0.17f, color);
