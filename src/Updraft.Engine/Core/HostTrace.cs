@@ -6,12 +6,11 @@ namespace Updraft.Engine.Core;
 /// </summary>
 public static class HostTrace
 {
-    // Enabled is read on a gate's or a pickup's frame from the first one on: it reads a plain count, so that
-    // first read sets nothing up; the sinks' list is made with the first sink.
-    static int listening;
+    // Enabled is read on a gate's or a pickup's frame from the first one on, so that first read must set
+    // nothing up: the sinks' list is made with the first sink.
     static List<Action<string>>? sinks;
 
-    public static bool Enabled => listening > 0;
+    public static bool Enabled => sinks is { Count: > 0 };
 
     public static void Write(string text)
     {
@@ -23,16 +22,11 @@ public static class HostTrace
     {
         sinks ??= new();
         sinks.Add(sink);
-        listening = sinks.Count;
         return new Detacher(sink);
     }
 
     sealed class Detacher(Action<string> sink) : IDisposable
     {
-        public void Dispose()
-        {
-            sinks!.Remove(sink);
-            listening = sinks.Count;
-        }
+        public void Dispose() => sinks!.Remove(sink);
     }
 }

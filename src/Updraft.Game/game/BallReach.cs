@@ -15,12 +15,9 @@ public static class BallReach
     /// <summary>Past this many containers' worth the count is not followed further: such a gate's frame grows storage.</summary>
     public const int MostContainers = 4;
 
+    /// <summary>The peak of balls, and the largest the container grows to.</summary>
     /// <param name="dropReach">How far along the track the fan goes while a dropped ball still lives.</param>
     /// <param name="steps">In track order.</param>
-    public static int Peak(int startingBalls, int startingCapacity, float capacityChangeFactor, float dropReach, IEnumerable<Step> steps) =>
-        Reach(startingBalls, startingCapacity, capacityChangeFactor, dropReach, steps).Balls;
-
-    /// <summary>The peak of balls, and the largest the container grows to.</summary>
     public static (int Balls, int LargestCapacity) Reach(int startingBalls, int startingCapacity, float capacityChangeFactor, float dropReach,
         IEnumerable<Step> steps)
     {

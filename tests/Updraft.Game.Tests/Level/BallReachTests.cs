@@ -39,7 +39,7 @@ public class BallReachTests
     public void The_peak_follows_the_larger_count_through_gates_pickups_and_drops(int start, int capacity, string track, int peak, float dropReach = 15f)
     {
         var steps = track.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Step);
-        Assert.Equal(peak, BallReach.Peak(start, capacity, 0.5f, dropReach, steps));
+        Assert.Equal(peak, BallReach.Reach(start, capacity, 0.5f, dropReach, steps).Balls);
     }
 
     [Fact]
