@@ -40,4 +40,12 @@ public class TextImagesTests
         // Three octaves: six half-octaves, and the first picture at the size first asked.
         Assert.InRange(draws, 6, 8);
     }
+
+    [Theory]
+    [InlineData(0.5f, false)]  // under a pixel: nothing worth keeping
+    [InlineData(230f, true)]   // the HUD's largest text
+    [InlineData(512f, true)]
+    [InlineData(2896f, false)] // a gate's label as the fan goes through it: a picture of 8,000 pixels and more
+    public void Only_texts_up_to_a_bounded_size_get_a_picture(float pixels, bool kept) =>
+        Assert.Equal(kept, TextImages.Keeps(pixels));
 }

@@ -21,6 +21,16 @@ public sealed class TextImages : IDisposable
     const int UnusedFrames = 90, Kept = 96;
 
     /// <summary>
+    /// The largest pixel size a text gets a picture for. A gate's label swells to thousands of pixels as the
+    /// fan goes through it: a picture of that is hundreds of megabytes, past what the GL can make, while
+    /// drawing it directly only fills the part on screen.
+    /// </summary>
+    public const float LargestPixels = 512;
+
+    /// <summary>Whether a text drawn at <paramref name="pixels"/> gets a picture (else it is drawn directly).</summary>
+    public static bool Keeps(float pixels) => pixels >= 1 && pixels <= LargestPixels;
+
+    /// <summary>
     /// One picture per parsed text (the painter keeps one run list per string), colour, icon set and
     /// half-octave of pixel size: a fading text keeps its picture, two sizes of one text far apart get two.
     /// </summary>
@@ -149,7 +159,7 @@ public sealed class TextImages : IDisposable
     public bool TryDraw(List<TextRun> runs, float x, float y, float size, Engine.Core.Color color, float alpha, IReadOnlyList<string> sprites)
     {
         var pixels = size * Zoom;
-        if (pixels < 1) return false;
+        if (!Keeps(pixels)) return false;
         var key = new Key(runs, Rgb(color), sprites, BandOf(pixels));
         if (!images.TryGetValue(key, out var image))
         {
