@@ -38,6 +38,8 @@ public sealed class MeshLibrary : IDisposable
     public bool IsClosed(MeshKind kind) => closed[(int)kind];
     /// <summary>Meshes whose texture coordinates run 0..1 across each flat face (glass edges follow them).</summary>
     public static bool HasFaceEdges(MeshKind kind) => kind is MeshKind.Cube or MeshKind.Quad;
+    /// <summary>Meshes made only of flat faces (each face's corners share one normal), lit per face.</summary>
+    public static bool HasFlatFaces(MeshKind kind) => kind is MeshKind.Cube or MeshKind.Quad or MeshKind.Disc;
     public int Triangles(MeshKind kind) => meshes[(int)kind].TriangleCount;
 
     /// <summary>raylib builds cylinders and cones standing on y = 0; ours are centred.</summary>

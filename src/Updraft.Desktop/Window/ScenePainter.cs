@@ -167,7 +167,7 @@ public sealed class ScenePainter : IDisposable
                 var list = batches.Opaque(kind, mode);
                 if (list.Count == 0) continue;
                 Cull(meshes.IsClosed(kind));
-                shader.SetBatch(mode, false);
+                shader.SetBatch(mode, false, MeshLibrary.HasFlatFaces(kind));
                 Submit(kind, list.Items, 0, list.Count);
             }
         }
@@ -177,7 +177,6 @@ public sealed class ScenePainter : IDisposable
     void DrawShadows()
     {
         // Raylib's own shader cannot soften a disc: no shadow beats a hard dark one.
-        if (batches.Shadows.Count == 0 || !shader.Valid) return;
         Rlgl.DisableDepthMask();
         Cull(false);
         shader.SetBatch(ShadeMode.Shadow, false);
@@ -192,7 +191,6 @@ public sealed class ScenePainter : IDisposable
     void DrawTransparent()
     {
         var items = batches.TransparentItems;
-        if (items.Length == 0) return;
         Rlgl.DisableDepthMask();
         var run = batches.Scratch;
         for (var i = 0; i < items.Length;)
@@ -202,7 +200,7 @@ public sealed class ScenePainter : IDisposable
             run.Count = 0;
             for (; i < items.Length && items[i].Mesh == mesh && items[i].Mode == mode; i++) run.Add(items[i].Packed);
             Cull(mode == ShadeMode.GlassSlab);
-            shader.SetBatch(mode, MeshLibrary.HasFaceEdges(mesh));
+            shader.SetBatch(mode, MeshLibrary.HasFaceEdges(mesh), MeshLibrary.HasFlatFaces(mesh));
             Submit(mesh, run.Items, 0, run.Count);
         }
         Rlgl.EnableDepthMask();
