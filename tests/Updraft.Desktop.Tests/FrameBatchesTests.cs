@@ -36,6 +36,23 @@ public class FrameBatchesTests
     }
 
     [Fact]
+    public void Sparks_are_kept_apart_unless_see_through_and_a_new_frame_empties_them()
+    {
+        var batches = new FrameBatches();
+        batches.Begin(Vector3.Zero);
+        batches.AddSpark(At(1), Engine.Core.Color.White);
+        batches.AddSpark(At(2), new Engine.Core.Color(1, 1, 1, 0.5f));
+
+        Assert.Equal(1, batches.Sparks.Count);
+        Assert.Equal(0, batches.Opaque(MeshKind.Sphere, ShadeMode.Glow).Count);
+        var faded = Assert.Single(batches.TransparentItems.ToArray());
+        Assert.Equal((MeshKind.Sphere, ShadeMode.Glow), (faded.Mesh, faded.Mode));
+
+        batches.Begin(Vector3.Zero);
+        Assert.Equal(0, batches.Sparks.Count);
+    }
+
+    [Fact]
     public void Lists_grow_past_their_first_size()
     {
         var batches = new FrameBatches();

@@ -15,8 +15,16 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Closed meshes can cull their far side; flat ones are seen from both sides.</summary>
     readonly bool[] closed = new bool[Kinds];
 
+    /// <summary>
+    /// The sphere glowing particles are drawn with: half the triangles of <see cref="MeshKind.Sphere"/>.
+    /// A burst's sparks are a few dozen pixels across at most and gone in under a second, where the
+    /// heap's balls are what the eye rests on.
+    /// </summary>
+    public Mesh Spark { get; }
+
     public MeshLibrary()
     {
+        Spark = Primitives.Sphere(6, 10).Upload();
         Set(MeshKind.Cube, Raylib.GenMeshCube(1, 1, 1), true);
         Set(MeshKind.Quad, Raylib.GenMeshPlane(1, 1, 1, 1), false);
         Set(MeshKind.Cylinder, Centred(Raylib.GenMeshCylinder(0.5f, 1, 28)), true);
@@ -54,5 +62,6 @@ public sealed class MeshLibrary : IDisposable
     public void Dispose()
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(Spark);
     }
 }
