@@ -13,7 +13,7 @@ namespace Updraft.Desktop.Previews;
 /// </summary>
 public sealed class LevelPictures(App app, LevelCount levels)
 {
-    const float FieldOfView = 40f, Margin = 10f, CaptionBand = 0.12f;
+    const float FieldOfView = 40f, Margin = 10f, CaptionBand = 0.27f;
     // The pit's far wall stands about this far past the end of the track.
     const float PitDepth = 20f;
 

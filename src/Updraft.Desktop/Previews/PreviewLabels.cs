@@ -26,6 +26,7 @@ public static class PreviewLabels
         try
         {
             var gates = LevelReadout.Gates();
+            var placed = new List<Rectangle>();
             foreach (var gate in gates)
             {
                 var colour = gate.Good ? Good : Bad;
@@ -34,7 +35,7 @@ public static class PreviewLabels
                 // The gate itself: a bar across its width, so the pair reads as two doors.
                 var across = Vector3.Transform(Vector3.UnitX, gate.Rotation) * 1.7f;
                 Raylib.ImageDrawLineEx(ref image, ToPicture(gate.Position - across, view, image), ToPicture(gate.Position + across, view, image), 7, colour);
-                Label(ref image, font, gate.Symbol, at, Outward(at, centre), colour);
+                Label(ref image, font, gate.Symbol, at, Outward(at, centre), colour, placed);
             }
             var pairs = gates.Count / 2;
             var pickups = LevelReadout.Pickups();
@@ -44,7 +45,7 @@ public static class PreviewLabels
                 var line = pickup.TrackPoint is { } p ? ToPicture(p, view, image) : at;
                 Raylib.ImageDrawCircleV(ref image, at, 13, Color.White);
                 Raylib.ImageDrawCircleV(ref image, at, 10, pickup.Grows ? Grow : Bad);
-                Label(ref image, font, pickup.Grows ? "grow" : "shrink", at, Outward(at, line), pickup.Grows ? Grow : Bad);
+                Label(ref image, font, pickup.Grows ? "grow" : "shrink", at, Outward(at, line), pickup.Grows ? Grow : Bad, placed);
             }
             Caption(ref image, font, $"Level {level}", [Count(pairs, "gate pair"), Count(pickups.Count, "pickup"), $"{LevelReadout.BallsAtStart} balls at the start"], TrackInPicture(view, image));
             Raylib.ExportImage(image, file);
@@ -73,17 +74,57 @@ public static class PreviewLabels
         return d.LengthSquared() < 1e-4f ? Vector2.UnitX : Vector2.Normalize(d);
     }
 
-    /// <summary>A text in a white box, set off from the point on the side away from the track.</summary>
-    static void Label(ref Image image, Font font, string text, Vector2 at, Vector2 outward, Color colour)
+    /// <summary>
+    /// A text in a white box, set off from the point on the side away from the track, or moved (further
+    /// out, to the point's other side, a line up or down) to where it hides the least of the labels
+    /// already written.
+    /// </summary>
+    static void Label(ref Image image, Font font, string text, Vector2 at, Vector2 outward, Color colour, List<Rectangle> placed)
     {
         var size = Raylib.MeasureTextEx(font, text, LabelSize, 1);
-        // Push the box out until it clears the point, whichever way it leans.
-        var reach = MathF.Abs(outward.X) * size.X / 2 + MathF.Abs(outward.Y) * size.Y / 2 + 14;
-        var centre = at + outward * reach;
-        var box = new Rectangle(centre.X - size.X / 2 - 6, centre.Y - size.Y / 2 - 2, size.X + 12, size.Y + 4);
+        var box = Place(at, outward, size, placed);
+        placed.Add(box);
+        // A label that had to go further than its own reach keeps a leader to its point.
+        var end = new Vector2(Math.Clamp(at.X, box.X, box.X + box.Width), Math.Clamp(at.Y, box.Y, box.Y + box.Height));
+        if (Vector2.Distance(at, end) > 24) Raylib.ImageDrawLineEx(ref image, at, end, 3, colour);
         Raylib.ImageDrawRectangleRec(ref image, box, new Color(255, 255, 255, 225));
         Raylib.ImageDrawRectangleLines(ref image, box, 2, colour);
         Raylib.ImageDrawTextEx(ref image, font, text, new Vector2(box.X + 6, box.Y + 2), LabelSize, 1, colour);
+    }
+
+    /// <summary>The box for a label of this size at this point: the first place that hides nothing, or the one that hides least.</summary>
+    public static Rectangle Place(Vector2 at, Vector2 outward, Vector2 size, List<Rectangle> placed) =>
+        Places(at, outward, size).Select(centre => BoxAt(centre, size)).MinBy(tried => Hidden(tried, placed));
+
+    /// <summary>Where to try a label's centre, nearest first.</summary>
+    static IEnumerable<Vector2> Places(Vector2 at, Vector2 outward, Vector2 size)
+    {
+        foreach (var side in new[] { outward, -outward })
+            for (var step = 0; step <= 3; step++) yield return at + side * (Reach(side, size) + step * 16);
+        var home = at + outward * Reach(outward, size);
+        var line = size.Y + 8;
+        for (var k = 1; k <= 2; k++)
+        {
+            yield return home - new Vector2(0, k * line);
+            yield return home + new Vector2(0, k * line);
+        }
+    }
+
+    /// <summary>How far out a box's centre goes to clear its point, whichever way it leans.</summary>
+    static float Reach(Vector2 side, Vector2 size) => MathF.Abs(side.X) * size.X / 2 + MathF.Abs(side.Y) * size.Y / 2 + 14;
+
+    static Rectangle BoxAt(Vector2 centre, Vector2 size) => new(centre.X - size.X / 2 - 6, centre.Y - size.Y / 2 - 2, size.X + 12, size.Y + 4);
+
+    static float Hidden(Rectangle box, List<Rectangle> placed)
+    {
+        var area = 0f;
+        foreach (var p in placed)
+        {
+            var w = MathF.Min(box.X + box.Width, p.X + p.Width) - MathF.Max(box.X, p.X);
+            var h = MathF.Min(box.Y + box.Height, p.Y + p.Height) - MathF.Max(box.Y, p.Y);
+            if (w > 0 && h > 0) area += w * h;
+        }
+        return area;
     }
 
     static string Count(int n, string what) => $"{n} {what}{(n == 1 ? "" : "s")}";
