@@ -36,6 +36,23 @@ public class FrameBatchesTests
     }
 
     [Fact]
+    public void Sparks_are_kept_apart_unless_see_through_and_a_new_frame_empties_them()
+    {
+        var batches = new FrameBatches();
+        batches.Begin(Vector3.Zero);
+        batches.AddSpark(At(1), Engine.Core.Color.White);
+        batches.AddSpark(At(2), new Engine.Core.Color(1, 1, 1, 0.5f));
+
+        Assert.Equal(1, batches.Sparks.Count);
+        Assert.Equal(0, batches.Opaque(MeshKind.Sphere, ShadeMode.Glow).Count);
+        var faded = Assert.Single(batches.TransparentItems.ToArray());
+        Assert.Equal((MeshKind.Sphere, ShadeMode.Glow), (faded.Mesh, faded.Mode));
+
+        batches.Begin(Vector3.Zero);
+        Assert.Equal(0, batches.Sparks.Count);
+    }
+
+    [Fact]
     public void Lists_grow_past_their_first_size()
     {
         var batches = new FrameBatches();
@@ -75,5 +92,34 @@ public class FrameBatchesTests
         Assert.Equal(MeshKind.Sphere, order[0]);
         Assert.True(Array.IndexOf(order, MeshKind.Cube) < Array.IndexOf(order, MeshKind.Quad));
         Assert.True(Array.IndexOf(order, MeshKind.Cube) < Array.IndexOf(order, MeshKind.Disc));
+    }
+}
+
+public class SceneProgramTests
+{
+    [Theory]
+    // Edges only count for glass, flat faces only for the lit ways of shading.
+    [InlineData(ShadeMode.Unlit, true, true, ShadeMode.Unlit, false, false)]
+    [InlineData(ShadeMode.Glow, false, true, ShadeMode.Glow, false, false)]
+    [InlineData(ShadeMode.Shadow, true, true, ShadeMode.Shadow, false, false)]
+    [InlineData(ShadeMode.Lit, true, false, ShadeMode.Lit, false, false)]
+    [InlineData(ShadeMode.Lit, true, true, ShadeMode.Lit, false, true)]
+    public void Settings_that_do_not_count_for_a_mode_pick_its_plain_program(ShadeMode mode, bool edges, bool flat, ShadeMode plainMode, bool plainEdges, bool plainFlat) =>
+        Assert.Equal(SceneShader.ProgramOf(plainMode, plainEdges, plainFlat), SceneShader.ProgramOf(mode, edges, flat));
+
+    [Fact]
+    public void Every_way_of_shading_that_counts_has_a_program_of_its_own()
+    {
+        var seen = new HashSet<int>();
+        foreach (var mode in Enum.GetValues<ShadeMode>())
+            foreach (var edges in new[] { false, true })
+                foreach (var flat in new[] { false, true })
+                {
+                    var program = SceneShader.ProgramOf(mode, edges, flat);
+                    Assert.True(program >= 0, $"{mode} edges={edges} flat={flat} has no program");
+                    seen.Add(program);
+                }
+        // Six modes; glass and glass slabs with edges; lit, glass and slabs flat, the last two with edges too.
+        Assert.Equal(6 + 2 + 5, seen.Count);
     }
 }

@@ -89,6 +89,8 @@ public sealed class EdgeSmoothing : IDisposable
         }
         """;
 
+    const int GlTriangles = 0x0004;
+
     /// <summary>The program for a picture drawn pixel for pixel, and the one for a scaled picture.</summary>
     readonly Shader exact, scaled;
     readonly int exactTexel, scaledTexel;
@@ -132,9 +134,10 @@ public sealed class EdgeSmoothing : IDisposable
 
     /// <summary>
     /// Draws <paramref name="source"/> over <paramref name="where"/> of the current target, over the sky and
-    /// smoothed when the shader is there.
+    /// smoothed when the shader is there. When <paramref name="wholeTarget"/> (nothing of the target lies
+    /// outside <paramref name="where"/>), the pass is one triangle running past the target's edges.
     /// </summary>
-    public void Draw(Texture2D source, Rectangle where)
+    public void Draw(Texture2D source, Rectangle where, bool wholeTarget)
     {
         if (Valid)
         {
@@ -143,13 +146,34 @@ public sealed class EdgeSmoothing : IDisposable
             // Every pixel comes out opaque: blending would read back the window only to throw it away.
             Rlgl.DisableColorBlend();
         }
-        var flipped = new Rectangle(0, 0, source.Width, -source.Height);
-        Raylib.DrawTexturePro(source, flipped, where, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (wholeTarget) DrawCovering(source, where);
+        else Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), where, Vector2.Zero, 0, Raylib_cs.Color.White);
         if (Valid)
         {
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
+    }
+
+    /// <summary>
+    /// One triangle twice the picture's size, its right angle at the picture's top-left: a software GL fills
+    /// the tiles along a quad's diagonal twice, once for each of its triangles.
+    /// </summary>
+    static void DrawCovering(Texture2D source, Rectangle where)
+    {
+        // After Begin: raylib's batch falls back to its blank texture when the kind of primitive changes.
+        Rlgl.Begin(GlTriangles);
+        Rlgl.SetTexture(source.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Render textures are stored upside down: the picture's top is the texture's last row.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(where.X, where.Y);
+        Rlgl.TexCoord2f(0, -1);
+        Rlgl.Vertex2f(where.X, where.Y + 2 * where.Height);
+        Rlgl.TexCoord2f(2, 1);
+        Rlgl.Vertex2f(where.X + 2 * where.Width, where.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     void Unload()

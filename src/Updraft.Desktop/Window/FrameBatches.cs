@@ -44,6 +44,8 @@ public sealed class FrameBatches : IInstanceSink
     public int TransparentCount { get; private set; }
     public ReadOnlySpan<Transparent> TransparentItems => transparent.AsSpan(0, TransparentCount);
     public InstanceList Shadows { get; } = new();
+    /// <summary>Glowing particles (bursts and sparkles): small and short-lived, drawn with a lighter sphere.</summary>
+    public InstanceList Sparks { get; } = new();
     public InstanceList Scratch { get; } = new();
 
     public static ReadOnlySpan<ShadeMode> OpaqueModes => opaqueModes;
@@ -58,6 +60,7 @@ public sealed class FrameBatches : IInstanceSink
         eye = eyeInWorld;
         foreach (var list in opaque) list.Count = 0;
         Shadows.Count = 0;
+        Sparks.Count = 0;
         TransparentCount = 0;
     }
 
@@ -98,6 +101,13 @@ public sealed class FrameBatches : IInstanceSink
 
     /// <summary>How thin a slab is against its next-smallest side.</summary>
     public const float ThinShare = 0.1f;
+
+    /// <summary>A glowing particle; a see-through one is sorted with the rest as a sphere.</summary>
+    public void AddSpark(in Matrix4x4 world, Engine.Core.Color color)
+    {
+        if (color.a < 0.995f) Add(MeshKind.Sphere, world, color, ShaderKind.Glow);
+        else Sparks.Add(SceneShader.Pack(world, color, 0));
+    }
 
     /// <summary>A soft oval shadow lying flat on the ground: <paramref name="size"/> is its extent along x and z.</summary>
     public void AddShadow(Vector3 centre, Vector2 size, float opacity)

@@ -15,8 +15,16 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Closed meshes can cull their far side; flat ones are seen from both sides.</summary>
     readonly bool[] closed = new bool[Kinds];
 
+    /// <summary>
+    /// The sphere glowing particles are drawn with: half the triangles of <see cref="MeshKind.Sphere"/>.
+    /// A burst's sparks are a few dozen pixels across at most and gone in under a second, where the
+    /// heap's balls are what the eye rests on.
+    /// </summary>
+    public Mesh Spark { get; }
+
     public MeshLibrary()
     {
+        Spark = Primitives.Sphere(6, 10).Upload();
         Set(MeshKind.Cube, Raylib.GenMeshCube(1, 1, 1), true);
         Set(MeshKind.Quad, Raylib.GenMeshPlane(1, 1, 1, 1), false);
         Set(MeshKind.Cylinder, Centred(Raylib.GenMeshCylinder(0.5f, 1, 28)), true);
@@ -38,6 +46,8 @@ public sealed class MeshLibrary : IDisposable
     public bool IsClosed(MeshKind kind) => closed[(int)kind];
     /// <summary>Meshes whose texture coordinates run 0..1 across each flat face (glass edges follow them).</summary>
     public static bool HasFaceEdges(MeshKind kind) => kind is MeshKind.Cube or MeshKind.Quad;
+    /// <summary>Meshes made only of flat faces (each face's corners share one normal), lit per face.</summary>
+    public static bool HasFlatFaces(MeshKind kind) => kind is MeshKind.Cube or MeshKind.Quad or MeshKind.Disc;
     public int Triangles(MeshKind kind) => meshes[(int)kind].TriangleCount;
 
     /// <summary>raylib builds cylinders and cones standing on y = 0; ours are centred.</summary>
@@ -52,5 +62,6 @@ public sealed class MeshLibrary : IDisposable
     public void Dispose()
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(Spark);
     }
 }

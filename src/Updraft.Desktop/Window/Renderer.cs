@@ -74,7 +74,7 @@ public sealed class Renderer : IDisposable
         if (smoothed is { } target)
         {
             Raylib.BeginTextureMode(target);
-            smoothing.Draw(picture.Texture, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height));
+            smoothing.Draw(picture.Texture, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), true);
             Raylib.EndTextureMode();
         }
 
@@ -87,7 +87,7 @@ public sealed class Renderer : IDisposable
             Raylib.DrawTexturePro(done.Texture, source, where, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         }
         // At the window's size the smoothing is the one full-screen pass, straight into the window.
-        else smoothing.Draw(picture.Texture, where);
+        else smoothing.Draw(picture.Texture, where, Covers(where));
         RenderStages.Mark("final");
         Raylib.EndDrawing();
         RenderStages.Mark("present");
@@ -134,7 +134,7 @@ public sealed class Renderer : IDisposable
             // The picture at the window's size has no sky of its own: give it the window's last pass.
             var shown = LoadPicture(picture.Texture.Width, picture.Texture.Height);
             Raylib.BeginTextureMode(shown);
-            smoothing.Draw(picture.Texture, new Rectangle(0, 0, shown.Texture.Width, shown.Texture.Height));
+            smoothing.Draw(picture.Texture, new Rectangle(0, 0, shown.Texture.Width, shown.Texture.Height), true);
             Raylib.EndTextureMode();
             Save(shown, path);
             Raylib.UnloadRenderTexture(shown);

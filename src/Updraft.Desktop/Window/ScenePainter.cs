@@ -128,7 +128,7 @@ public sealed class ScenePainter : IDisposable
 
     /// <summary>
     /// Particles are small spheres: lit when they collide (the pit's pour is balls), glowing otherwise
-    /// (bursts and sparkles).
+    /// (bursts and sparkles, drawn with the lighter sphere).
     /// </summary>
     void Collect(ParticleEffect effect)
     {
@@ -139,7 +139,8 @@ public sealed class ScenePainter : IDisposable
             if (p.Size <= 0) continue;
             var m = Matrix4x4.CreateScale(p.Size);
             m.Translation = p.Position;
-            batches.Add(MeshKind.Sphere, m, p.Color, shade, 0.65f);
+            if (effect.collision) batches.Add(MeshKind.Sphere, m, p.Color, shade, 0.65f);
+            else batches.AddSpark(m, p.Color);
         }
     }
 
@@ -152,6 +153,7 @@ public sealed class ScenePainter : IDisposable
         MeshKind.Sphere, MeshKind.Blade, MeshKind.Ring, MeshKind.Arrow, MeshKind.Cone, MeshKind.Cylinder,
         MeshKind.Cube, MeshKind.Disc, MeshKind.Quad,
     ];
+
 
     public static ReadOnlySpan<MeshKind> OpaqueOrder => opaqueOrder;
 
@@ -167,8 +169,14 @@ public sealed class ScenePainter : IDisposable
                 var list = batches.Opaque(kind, mode);
                 if (list.Count == 0) continue;
                 Cull(meshes.IsClosed(kind));
-                shader.SetBatch(mode, false);
-                Submit(kind, list.Items, 0, list.Count);
+                shader.SetBatch(mode, false, MeshLibrary.HasFlatFaces(kind));
+                Submit(meshes[kind], list.Items, 0, list.Count);
+            }
+            if (kind == MeshKind.Sphere && batches.Sparks.Count > 0)
+            {
+                Cull(true);
+                shader.SetBatch(ShadeMode.Glow, false);
+                Submit(meshes.Spark, batches.Sparks.Items, 0, batches.Sparks.Count);
             }
         }
         Rlgl.EnableColorBlend();
@@ -177,11 +185,10 @@ public sealed class ScenePainter : IDisposable
     void DrawShadows()
     {
         // Raylib's own shader cannot soften a disc: no shadow beats a hard dark one.
-        if (batches.Shadows.Count == 0 || !shader.Valid) return;
         Rlgl.DisableDepthMask();
         Cull(false);
         shader.SetBatch(ShadeMode.Shadow, false);
-        Submit(MeshKind.Disc, batches.Shadows.Items, 0, batches.Shadows.Count);
+        Submit(meshes[MeshKind.Disc], batches.Shadows.Items, 0, batches.Shadows.Count);
         Rlgl.EnableDepthMask();
     }
 
@@ -192,7 +199,6 @@ public sealed class ScenePainter : IDisposable
     void DrawTransparent()
     {
         var items = batches.TransparentItems;
-        if (items.Length == 0) return;
         Rlgl.DisableDepthMask();
         var run = batches.Scratch;
         for (var i = 0; i < items.Length;)
@@ -202,8 +208,8 @@ public sealed class ScenePainter : IDisposable
             run.Count = 0;
             for (; i < items.Length && items[i].Mesh == mesh && items[i].Mode == mode; i++) run.Add(items[i].Packed);
             Cull(mode == ShadeMode.GlassSlab);
-            shader.SetBatch(mode, MeshLibrary.HasFaceEdges(mesh));
-            Submit(mesh, run.Items, 0, run.Count);
+            shader.SetBatch(mode, MeshLibrary.HasFaceEdges(mesh), MeshLibrary.HasFlatFaces(mesh));
+            Submit(meshes[mesh], run.Items, 0, run.Count);
         }
         Rlgl.EnableDepthMask();
     }
@@ -219,9 +225,8 @@ public sealed class ScenePainter : IDisposable
         else Rlgl.DisableBackfaceCulling();
     }
 
-    unsafe void Submit(MeshKind kind, Matrix4x4[] items, int start, int count)
+    unsafe void Submit(Mesh mesh, Matrix4x4[] items, int start, int count)
     {
-        var mesh = meshes[kind];
         if (shader.Valid)
         {
             fixed (Matrix4x4* p = &items[start]) Raylib.DrawMeshInstanced(mesh, shader.Material, p, count);

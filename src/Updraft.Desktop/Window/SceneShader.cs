@@ -19,19 +19,45 @@ public sealed class SceneShader : IDisposable
     /// <summary>Attribute slot of the per-instance matrix (four slots), clear of raylib's own.</summary>
     const int InstanceLocation = 10;
 
+    // Shared by both stages: the light's colours, and how a face is lit by the sun and the sky.
+    const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        const vec3 sun = vec3(1.0, 0.92, 0.80);
+        const vec3 skyAmbient = vec3(0.86, 0.90, 1.0);
+        const vec3 groundAmbient = vec3(0.78, 0.70, 0.74);
+        // Wrapped Lambert keeps the shaded side soft and toy-like instead of black; the light is normalised when set.
+        vec3 diffuseLit(vec3 base, vec3 N)
+        {
+            float diff = max((dot(N, lightDir) + 0.2) / 1.2, 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.58;
+            return base * (ambient + sun * diff * 0.6);
+        }
+
+        """;
+
+    // FLAT is for meshes made of flat faces under the one directional light: diffuse and ambient are the
+    // same over a whole face, so they are worked out per vertex and handed on without interpolation.
     const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec3 localPosition;
+        #if FLAT
+        out vec3 toEye;
+        flat out vec3 faceNormal;
+        flat out vec3 faceColor;
+        flat out vec4 tint;
+        flat out float gloss;
+        #else
+        out vec3 fragPosition;
+        out vec3 fragNormal;
         out vec4 tint;
         out float gloss;
+        #endif
         void main()
         {
             mat4 model = instanceTransform;
@@ -43,9 +69,19 @@ public sealed class SceneShader : IDisposable
             mat3 m = mat3(model);
             // Inverse-transpose of rotation × scale without an inverse: divide by the squared axis scales.
             vec3 axis2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
-            fragNormal = m * (vertexNormal / axis2);
+            vec3 normal = m * (vertexNormal / axis2);
             vec4 world = model * vec4(vertexPosition, 1.0);
+        #if FLAT
+            toEye = viewPos - world.xyz;
+            // The eye is on the same side of a flat face at all its corners: the face is seen from that side.
+            vec3 N = normalize(normal);
+            N = dot(N, toEye) < 0.0 ? -N : N;
+            faceNormal = N;
+            faceColor = diffuseLit(tint.rgb, N);
+        #else
+            fragNormal = normal;
             fragPosition = world.xyz;
+        #endif
             fragTexCoord = vertexTexCoord;
             localPosition = vertexPosition;
             gl_Position = mvp * world;
@@ -55,21 +91,23 @@ public sealed class SceneShader : IDisposable
     // One program per way of shading, chosen by the defines put in front: a software GL runs every
     // branch of a shader for every pixel, so a shader that picks its mode at run time pays for all of them.
     const string Fragment = """
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec3 localPosition;
+        #if FLAT
+        in vec3 toEye;
+        flat in vec3 faceNormal;
+        flat in vec3 faceColor;
+        flat in vec4 tint;
+        flat in float gloss;
+        #else
+        in vec3 fragPosition;
+        in vec3 fragNormal;
         in vec4 tint;
         in float gloss;
-        uniform vec3 lightDir;
-        uniform vec3 viewPos;
+        #endif
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
-
-        const vec3 sun = vec3(1.0, 0.92, 0.80);
-        const vec3 skyAmbient = vec3(0.86, 0.90, 1.0);
-        const vec3 groundAmbient = vec3(0.78, 0.70, 0.74);
 
         void main()
         {
@@ -84,11 +122,17 @@ public sealed class SceneShader : IDisposable
         #else
             // A software GL works out every line below for every pixel: nothing is computed twice, and powers
             // with a fixed exponent are products.
+        #if FLAT
+            float eyeDistance = length(toEye);
+            vec3 V = toEye / eyeDistance;
+            vec3 N = faceNormal;
+        #else
             vec3 toEye = viewPos - fragPosition;
             float eyeDistance = length(toEye);
             vec3 V = toEye / eyeDistance;
             vec3 N = normalize(fragNormal);
             N = dot(N, V) < 0.0 ? -N : N;
+        #endif
             float ndv = clamp(dot(N, V), 0.0, 1.0);
             float fog = smoothstep(fogRange.x, fogRange.y, eyeDistance);
         #if MODE == 3
@@ -96,13 +140,12 @@ public sealed class SceneShader : IDisposable
             vec3 glow = base.rgb * 1.08 + vec3(0.10) + vec3(0.25) * (ndv2 * ndv2);
             finalColor = vec4(mix(glow, fogColor, fog * 0.5), base.a);
         #else
-            // Normalised when set.
-            vec3 L = lightDir;
-            // Wrapped Lambert keeps the shaded side soft and toy-like instead of black.
-            float diff = max((dot(N, L) + 0.2) / 1.2, 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5) * 0.58;
-            vec3 color = base.rgb * (ambient + sun * diff * 0.6);
-            vec3 H = normalize(L + V);
+        #if FLAT
+            vec3 color = faceColor;
+        #else
+            vec3 color = diffuseLit(base.rgb, N);
+        #endif
+            vec3 H = normalize(lightDir + V);
             float shine = pow(max(dot(N, H), 0.0), mix(10.0, 110.0, gloss)) * gloss * 1.1;
             float away = 1.0 - ndv;
             float rim = away * away * away * (0.10 + 0.30 * gloss);
@@ -131,8 +174,20 @@ public sealed class SceneShader : IDisposable
         }
         """;
 
-    /// <summary>Programs by <see cref="ShadeMode"/>; glass and glass slabs have a second, with face edges, after them.</summary>
-    const int Modes = 6, Programs = Modes + 2;
+    /// <summary>
+    /// Every program: one per <see cref="ShadeMode"/> (in its order), then glass and glass slabs with face
+    /// edges, then the lit ways of shading again for meshes of flat faces.
+    /// </summary>
+    static readonly (ShadeMode Mode, bool Edges, bool Flat)[] variants =
+    [
+        (ShadeMode.Lit, false, false), (ShadeMode.Unlit, false, false), (ShadeMode.Glass, false, false),
+        (ShadeMode.Glow, false, false), (ShadeMode.Shadow, false, false), (ShadeMode.GlassSlab, false, false),
+        (ShadeMode.Glass, true, false), (ShadeMode.GlassSlab, true, false),
+        (ShadeMode.Lit, false, true), (ShadeMode.Glass, false, true), (ShadeMode.GlassSlab, false, true),
+        (ShadeMode.Glass, true, true), (ShadeMode.GlassSlab, true, true),
+    ];
+
+    const int Programs = 13;
 
     readonly Shader[] programs = new Shader[Programs];
     readonly int[] lightLoc = new int[Programs], viewLoc = new int[Programs], fogColorLoc = new int[Programs], fogRangeLoc = new int[Programs];
@@ -148,9 +203,9 @@ public sealed class SceneShader : IDisposable
         Material = Raylib.LoadMaterialDefault();
         for (var i = 0; i < Programs; i++)
         {
-            var (mode, edges) = Variant(i);
-            var defines = $"#version 330\n#define MODE {(int)mode}\n#define EDGES {(edges ? 1 : 0)}\n";
-            var shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
+            var (mode, edges, flat) = variants[i];
+            var defines = $"#version 330\n#define MODE {(int)mode}\n#define EDGES {(edges ? 1 : 0)}\n#define FLAT {(flat ? 1 : 0)}\n";
+            var shader = Raylib.LoadShaderFromMemory(defines + Lighting + Vertex, defines + Lighting + Fragment);
             if (!Raylib.IsShaderValid(shader) || Raylib.GetShaderLocationAttrib(shader, "instanceTransform") != InstanceLocation)
             {
                 Log.Warning("scene shader did not load; drawing with raylib's default shader");
@@ -170,19 +225,16 @@ public sealed class SceneShader : IDisposable
         Valid = true;
     }
 
-    static (ShadeMode mode, bool edges) Variant(int program) => program switch
+    /// <summary>
+    /// The program for a way of shading: <paramref name="edges"/> only counts for glass, and
+    /// <paramref name="flat"/> (a mesh of flat faces) only for the lit ways.
+    /// </summary>
+    public static int ProgramOf(ShadeMode mode, bool edges, bool flat)
     {
-        Modes => (ShadeMode.Glass, true),
-        Modes + 1 => (ShadeMode.GlassSlab, true),
-        _ => ((ShadeMode)program, false),
-    };
-
-    static int ProgramOf(ShadeMode mode, bool edges) => (mode, edges) switch
-    {
-        (ShadeMode.Glass, true) => Modes,
-        (ShadeMode.GlassSlab, true) => Modes + 1,
-        _ => (int)mode,
-    };
+        edges &= mode is ShadeMode.Glass or ShadeMode.GlassSlab;
+        flat &= mode is ShadeMode.Lit or ShadeMode.Glass or ShadeMode.GlassSlab;
+        return Array.IndexOf(variants, (mode, edges, flat));
+    }
 
     /// <summary>Per-frame values, in raylib's (mirrored) space.</summary>
     public void SetFrame(Vector3 viewPosition, Vector3 towardLight, Vector3 fog, Vector2 fogRange)
@@ -198,10 +250,10 @@ public sealed class SceneShader : IDisposable
         }
     }
 
-    /// <summary>Picks the program for the next batches; <paramref name="edges"/> only counts for glass.</summary>
-    public void SetBatch(ShadeMode mode, bool edges)
+    /// <summary>Picks the program for the next batches (see <see cref="ProgramOf"/>).</summary>
+    public void SetBatch(ShadeMode mode, bool edges, bool flat = false)
     {
-        if (Valid) Material.Shader = programs[ProgramOf(mode, edges)];
+        if (Valid) Material.Shader = programs[ProgramOf(mode, edges, flat)];
     }
 
     /// <summary>
