@@ -154,7 +154,6 @@ public sealed class ScenePainter : IDisposable
         MeshKind.Cube, MeshKind.Disc, MeshKind.Quad,
     ];
 
-
     public static ReadOnlySpan<MeshKind> OpaqueOrder => opaqueOrder;
 
     void DrawOpaque()
@@ -185,6 +184,7 @@ public sealed class ScenePainter : IDisposable
     void DrawShadows()
     {
         // Raylib's own shader cannot soften a disc: no shadow beats a hard dark one.
+        if (batches.Shadows.Count == 0 || !shader.Valid) return;
         Rlgl.DisableDepthMask();
         Cull(false);
         shader.SetBatch(ShadeMode.Shadow, false);
@@ -199,6 +199,7 @@ public sealed class ScenePainter : IDisposable
     void DrawTransparent()
     {
         var items = batches.TransparentItems;
+        if (items.Length == 0) return;
         Rlgl.DisableDepthMask();
         var run = batches.Scratch;
         for (var i = 0; i < items.Length;)

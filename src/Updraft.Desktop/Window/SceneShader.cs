@@ -187,7 +187,7 @@ public sealed class SceneShader : IDisposable
         (ShadeMode.Glass, true, true), (ShadeMode.GlassSlab, true, true),
     ];
 
-    const int Programs = 13;
+    static readonly int Programs = variants.Length;
 
     readonly Shader[] programs = new Shader[Programs];
     readonly int[] lightLoc = new int[Programs], viewLoc = new int[Programs], fogColorLoc = new int[Programs], fogRangeLoc = new int[Programs];
