@@ -8,8 +8,6 @@ namespace Updraft.Desktop.Window;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    // GL blend factors: colour blends as usual, but alpha only ever accumulates, so the picture stays opaque.
-    const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
     static readonly Raylib_cs.Color skyTop = new(172, 216, 255, 255), skyBottom = new(236, 224, 255, 255);
 
     const int CanvasWidth = CanvasSize.Width, CanvasHeight = CanvasSize.Height;
@@ -55,8 +53,7 @@ public sealed class Renderer : IDisposable
         text.Prepare(toPicture.Zoom);
         RenderStages.Mark("text");
         Raylib.BeginTextureMode(picture);
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        PictureBlend.Coverage();
         // The picture starts empty and its alpha gathers coverage, so its colour is premultiplied: the last
         // pass lays it over the sky, which costs no full-screen fill of its own.
         if (smoothing.Valid) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));

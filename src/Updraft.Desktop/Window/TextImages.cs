@@ -14,9 +14,6 @@ namespace Updraft.Desktop.Window;
 /// </summary>
 public sealed class TextImages : IDisposable
 {
-    // GL blend factors. Texts are drawn into their pictures as into the frame's picture (alpha gathers
-    // coverage), so a text's picture holds colour premultiplied by coverage and goes over with One.
-    const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
     /// <summary>Pictures not shown for this many frames are let go; at most this many are kept.</summary>
     const int UnusedFrames = 90, Kept = 96;
 
@@ -142,8 +139,9 @@ public sealed class TextImages : IDisposable
         image.Pad = pad;
         Raylib.BeginTextureMode(image.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Texts go into their pictures as into the frame's picture, so a text's picture holds colour
+        // premultiplied by coverage and goes over premultiplied.
+        PictureBlend.Coverage();
         // Laid out in canvas units as on the frame's picture, so outline widths come out the same.
         Raylib.BeginMode2D(new Camera2D { Zoom = Zoom });
         painter.DrawRuns(key.Runs, (pad + fracX) / Zoom, (pad + fracY) / Zoom, size, image.Color, 1, true, key.Sprites);
@@ -187,11 +185,9 @@ public sealed class TextImages : IDisposable
         var texture = image.Target.Texture;
         var where = new Rectangle(left / Zoom, top / Zoom, texture.Width * scale / Zoom, texture.Height * scale / Zoom);
         var fade = (byte)(Math.Clamp(color.a * alpha, 0, 1) * 255);
-        Rlgl.SetBlendFactorsSeparate(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        PictureBlend.Premultiplied();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), where, Vector2.Zero, 0, new RColor(fade, fade, fade, fade));
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        PictureBlend.Coverage();
         return true;
     }
 
