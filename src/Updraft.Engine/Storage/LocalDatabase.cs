@@ -153,34 +153,39 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>A statement run on every connection right after it opens: lets tests cap the file's size or forbid writes.</summary>
     [ThreadStatic] internal static string? AfterOpenForTests;
 
-    LocalDatabase? relaxed;
+    StoreWriter? writer;
 
     /// <summary>
-    /// A second connection to the same file for the event log: committed writes survive the process
-    /// being killed, but are not synced to the disk one by one (only a power cut could lose the last few).
+    /// The one writer of the game's changes, on its own thread and its own connection (made on first use;
+    /// a file that can only be read gets a writer that keeps changes in memory and the journal).
     /// </summary>
-    internal LocalDatabase Relaxed
+    public StoreWriter Writer => writer ??= new StoreWriter(Path, Writable ? WriterConnection() : null);
+
+    /// <summary>Writes what the writer had to say; the main thread calls it once a frame.</summary>
+    public void Deliver() => writer?.Deliver();
+
+    LocalDatabase? WriterConnection()
     {
-        get
+        var connection = Connection(Path, SqliteOpenMode.ReadWrite);
+        try
         {
-            if (relaxed != null) return relaxed;
-            var connection = Connection(Path, Writable ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly);
-            try
-            {
-                connection.Open();
-                var db = new LocalDatabase(Path, connection, Writable, Health);
-                db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
-                if (Writable) db.Execute("PRAGMA synchronous = NORMAL");
-                if (AfterOpenForTests is { } pragma) db.Execute(pragma);
-                return relaxed = db;
-            }
-            catch
-            {
-                connection.Dispose();
-                throw;
-            }
+            connection.Open();
+            var db = new LocalDatabase(Path, connection, Writable, Health);
+            db.Execute($"PRAGMA busy_timeout = {StoreWriter.BusyWaitMilliseconds}");
+            db.Execute("PRAGMA synchronous = FULL");
+            db.Execute("PRAGMA journal_size_limit = 1048576");
+            if (AfterOpenForTests is { } pragma) db.Execute(pragma);
+            return db;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            Log.Warning($"The local database {Path} cannot be opened for writing ({StorageHealth.Reason(e, Path)}); changes are kept in memory and beside it");
+            return null;
         }
     }
+
+    internal sqlite3 Handle => connection.Handle!;
 
     static SqliteConnection Connection(string source, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
     {
@@ -269,7 +274,8 @@ public sealed class LocalDatabase : IDisposable
 
     public void Dispose()
     {
-        relaxed?.Dispose();
+        writer?.Dispose();
+        writer = null;
         foreach (var statement in prepared.Values) statement.Dispose();
         prepared.Clear();
         connection.Dispose();

@@ -17,8 +17,10 @@ public enum StorageFault
 /// What went wrong with one database file and when to try it again. A fault is reported once as a
 /// warning, however often it repeats, and writes are retried at most every <see cref="RetrySeconds"/>.
 /// </summary>
-sealed class StorageHealth(string path)
+sealed class StorageHealth(string path, Action<LogSeverity, string> say)
 {
+    public StorageHealth(string path) : this(path, Log.Write) { }
+
     public const int RetrySeconds = 20;
     readonly HashSet<(StorageFault, string)> reported = new();
     long retryAt;
@@ -30,6 +32,30 @@ sealed class StorageHealth(string path)
         5 or 6 => StorageFault.Busy,
         _ => StorageFault.Unwritable,
     };
+
+    /// <summary>
+    /// Why <paramref name="e"/> happened to a file at <paramref name="path"/>: a failed write on a disk with
+    /// (almost) no room left is said to be a full disk, whatever code SQLite or the system gave it.
+    /// </summary>
+    public static string Reason(Exception e, string path) => DiskIsFull(e, path) ? "the disk is full" : Reason(e);
+
+    static bool DiskIsFull(Exception e, string path)
+    {
+        var code = e is SqliteException s ? s.SqliteErrorCode & 0xff : -1;
+        if (e is IOException { HResult: 28 } || code == 13) return true;
+        if (code != 10 && e is not IOException) return false;
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace < FullBelowBytes;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Less room than this (a few of SQLite's pages and a journal) counts as a full disk.</summary>
+    const long FullBelowBytes = 256 * 1024;
 
     public static string Reason(Exception e) => e switch
     {
@@ -52,7 +78,7 @@ sealed class StorageHealth(string path)
         troubled = true;
         retryAt = Environment.TickCount64 + RetrySeconds * 1000L;
         if (reported.Add((Classify(e), what)))
-            Log.Warning($"The local database {path} cannot take {what} now ({Reason(e)}); the game goes on and writes them again when it can");
+            say(LogSeverity.Warning, $"The local database {path} cannot take {what} now ({Reason(e, path)}); the game goes on and writes them again when it can");
     }
 
     public void Succeeded()
@@ -60,6 +86,6 @@ sealed class StorageHealth(string path)
         if (!troubled) return;
         troubled = false;
         reported.Clear();
-        Log.Info($"The local database {path} takes writes again");
+        say(LogSeverity.Info, $"The local database {path} takes writes again");
     }
 }
