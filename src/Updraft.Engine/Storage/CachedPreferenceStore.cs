@@ -18,17 +18,23 @@ public sealed class CachedPreferenceStore : IPreferenceStore
     public CachedPreferenceStore(LocalDatabase? database)
     {
         if (database == null) return;
+        var all = database.Writer;
+        List<(string key, PrefChange change)> waiting;
         try
         {
-            foreach (var (key, kind, value) in new SqlitePreferenceStore(database).All()) memory.Write(key, kind, value);
+            // The file and what waits for it, read as one: the writer may be writing the journal's changes meanwhile.
+            waiting = all.ReadWithPendingPrefs(() =>
+            {
+                foreach (var (key, kind, value) in new SqlitePreferenceStore(database).All()) memory.Write(key, kind, value);
+            });
         }
         catch (SqliteException e)
         {
             Log.Warning($"The stored values in {database.Path} cannot be read ({StorageHealth.Reason(e)}); the file is left as it is and this run keeps its values in memory");
             return;
         }
-        writer = database.Writer;
-        foreach (var (key, change) in writer.PendingPrefChanges()) memory.Apply(key, change);
+        writer = all;
+        foreach (var (key, change) in waiting) memory.Apply(key, change);
         writer.Deliver();
     }
 

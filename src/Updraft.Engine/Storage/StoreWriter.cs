@@ -193,12 +193,14 @@ public sealed class StoreWriter : IDisposable
     }
 
     /// <summary>
-    /// The stored values waiting for the file, in order, for a reader that has just read the file: what it
-    /// read plus these is what the file will hold.
+    /// Runs <paramref name="read"/> on the file with the writer held still, then lists the stored values still
+    /// waiting for it, in order: what was read plus these is what the file will hold.
     /// </summary>
-    internal List<(string key, PrefChange change)> PendingPrefChanges()
+    internal List<(string key, PrefChange change)> ReadWithPendingPrefs(Action read)
     {
         lock (io)
+        {
+            read();
             lock (gate)
             {
                 var list = new List<(string, PrefChange)>(prefs);
@@ -206,6 +208,7 @@ public sealed class StoreWriter : IDisposable
                 list.AddRange(front.Prefs);
                 return list;
             }
+        }
     }
 
     /// <summary>Runs <paramref name="read"/> on the file with the writer held still, then lists the records still waiting.</summary>
