@@ -39,19 +39,58 @@ public sealed class LocalDatabase : IDisposable
     }
 
     /// <summary>Opens (or makes) the file; a damaged one is set aside and replaced, any other fault throws.</summary>
-    public static LocalDatabase Open(string dataFolder)
+    public static LocalDatabase Open(string dataFolder) => Open(dataFolder, BusyWaitMilliseconds);
+
+    internal static LocalDatabase Open(string dataFolder, int busyWait)
     {
         Directory.CreateDirectory(dataFolder);
         var path = System.IO.Path.Combine(dataFolder, FileName);
         try
         {
-            return OpenChecked(path);
+            return OpenChecked(path, busyWait);
         }
         catch (SqliteException e) when (StorageHealth.Classify(e) == StorageFault.Damaged)
         {
             return Replace(path, e);
         }
     }
+
+    /// <summary>
+    /// Opens an existing file only to read it, making nothing beside it: a file with no log beside it (closed
+    /// cleanly) is read as it stands, one with a log through SQLite's usual shared lock. Throws on any fault.
+    /// </summary>
+    internal static LocalDatabase OpenToRead(string path)
+    {
+        var quiet = !File.Exists(path + "-wal") && !File.Exists(path + "-shm") && !File.Exists(path + "-journal");
+        var immutable = new Uri(path).AbsoluteUri + "?immutable=1";
+        string[] sources = quiet ? [immutable] : [path, immutable];
+        for (var i = 0; ; i++)
+        {
+            var connection = Connection(sources[i], SqliteOpenMode.ReadOnly);
+            try
+            {
+                connection.Open();
+                var db = new LocalDatabase(path, connection, writable: false, new StorageHealth(path));
+                db.Execute($"PRAGMA busy_timeout = {StoreAccess.BusyWaitMilliseconds}");
+                var check = db.Scalar("PRAGMA quick_check") as string;
+                if (check != "ok") throw new SqliteException($"integrity check failed: {check}", 11);
+                return db;
+            }
+            catch (SqliteException e) when (i + 1 < sources.Length && StorageHealth.Classify(e) == StorageFault.Unwritable)
+            {
+                // A log in a folder that cannot be written: read the file as it stands.
+                connection.Dispose();
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Whether the file has the table (a file made by another program, or emptied, may not).</summary>
+    public bool Has(string table) => HasTable(table);
 
     /// <summary>Loads SQLite and its managed layer on an in-memory database, so the first real open is quick.</summary>
     internal static void WarmUp()
@@ -196,14 +235,14 @@ public sealed class LocalDatabase : IDisposable
         DefaultTimeout = 1,
     }.ToString());
 
-    static LocalDatabase OpenChecked(string path)
+    static LocalDatabase OpenChecked(string path, int busyWait = BusyWaitMilliseconds)
     {
         var connection = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             connection.Open();
             var db = new LocalDatabase(path, connection, writable: true, new StorageHealth(path));
-            db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
+            db.Execute($"PRAGMA busy_timeout = {busyWait}");
             var check = db.Scalar("PRAGMA quick_check") as string;
             if (check != "ok") throw new SqliteException($"integrity check failed: {check}", 11);
             if (db.Scalar("PRAGMA journal_mode") as string != "wal") db.Execute("PRAGMA journal_mode = WAL");

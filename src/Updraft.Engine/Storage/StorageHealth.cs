@@ -37,7 +37,20 @@ sealed class StorageHealth(string path, Action<LogSeverity, string> say)
     /// Why <paramref name="e"/> happened to a file at <paramref name="path"/>: a failed write on a disk with
     /// (almost) no room left is said to be a full disk, whatever code SQLite or the system gave it.
     /// </summary>
-    public static string Reason(Exception e, string path) => DiskIsFull(e, path) ? "the disk is full" : Reason(e);
+    public static string Reason(Exception e, string path) =>
+        DiskIsFull(e, path) ? "the disk is full" : FolderIsReadOnly(e, path) ? "its folder is read-only" : Reason(e);
+
+    // SQLite says only that it cannot open the file (or its log): the folder may be what refuses.
+    static bool FolderIsReadOnly(Exception e, string path)
+    {
+        if (e is not SqliteException s || (s.SqliteErrorCode & 0xff) is not (8 or 14) || OperatingSystem.IsWindows()) return false;
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        return Directory.Exists(folder) && access(folder, WriteOk) != 0;
+    }
+
+    const int WriteOk = 2;
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int access([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     static bool DiskIsFull(Exception e, string path)
     {

@@ -326,23 +326,9 @@ public sealed class StoreWriter : IDisposable
 
     bool TryWrite()
     {
-        var db = connection!;
         try
         {
-            db.Check(raw.sqlite3_exec(db.Handle, "BEGIN IMMEDIATE"));
-            try
-            {
-                var table = Table;
-                foreach (var (key, change) in prefs) table.Apply(key, change);
-                foreach (var e in events) Insert(db, e);
-                if (events.Count > 0) Trim(db);
-                db.Check(raw.sqlite3_exec(db.Handle, "COMMIT"));
-            }
-            catch
-            {
-                raw.sqlite3_exec(db.Handle, "ROLLBACK");
-                throw;
-            }
+            WriteAll(connection!, Table, prefs, events, ref text);
         }
         catch (SqliteException e)
         {
@@ -356,19 +342,44 @@ public sealed class StoreWriter : IDisposable
         return true;
     }
 
+    /// <summary>Writes these changes and records in one transaction, or none of them (throws <see cref="SqliteException"/>).</summary>
+    internal static void WriteAll(LocalDatabase db, IEnumerable<(string key, PrefChange change)> prefs, IReadOnlyCollection<EventRecord> events)
+    {
+        var buffer = new byte[256];
+        WriteAll(db, new SqlitePreferenceStore(db), prefs, events, ref buffer);
+    }
+
+    static void WriteAll(LocalDatabase db, SqlitePreferenceStore table, IEnumerable<(string key, PrefChange change)> prefs, IReadOnlyCollection<EventRecord> events, ref byte[] text)
+    {
+        // Raw statements: the driver's own retry would wait on top of the connection's busy wait.
+        db.Check(raw.sqlite3_exec(db.Handle, "BEGIN IMMEDIATE"));
+        try
+        {
+            foreach (var (key, change) in prefs) table.Apply(key, change);
+            foreach (var e in events) Insert(db, e, ref text);
+            if (events.Count > 0) Trim(db);
+            db.Check(raw.sqlite3_exec(db.Handle, "COMMIT"));
+        }
+        catch
+        {
+            raw.sqlite3_exec(db.Handle, "ROLLBACK");
+            throw;
+        }
+    }
+
     SqlitePreferenceStore Table => table ??= new SqlitePreferenceStore(connection!);
     SqlitePreferenceStore? table;
     byte[] text = new byte[256];
 
-    void Insert(LocalDatabase db, EventRecord e)
+    static void Insert(LocalDatabase db, EventRecord e, ref byte[] text)
     {
         var statement = db.Prepared(InsertSql);
         try
         {
-            Bind(db, statement, 1, e.At);
-            Bind(db, statement, 2, e.Sdk);
-            Bind(db, statement, 3, e.Call);
-            Bind(db, statement, 4, e.Args);
+            Bind(db, statement, 1, e.At, ref text);
+            Bind(db, statement, 2, e.Sdk, ref text);
+            Bind(db, statement, 3, e.Call, ref text);
+            Bind(db, statement, 4, e.Args, ref text);
             db.Done(raw.sqlite3_step(statement));
         }
         finally
@@ -379,7 +390,7 @@ public sealed class StoreWriter : IDisposable
     }
 
     // SQLITE_TRANSIENT copies the text, so one buffer serves every parameter.
-    void Bind(LocalDatabase db, sqlite3_stmt statement, int index, string value)
+    static void Bind(LocalDatabase db, sqlite3_stmt statement, int index, string value, ref byte[] text)
     {
         var need = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (text.Length < need) text = new byte[Math.Max(need, text.Length * 2)];
