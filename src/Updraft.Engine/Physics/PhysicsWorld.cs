@@ -7,6 +7,8 @@ using Jitter2;
 using Updraft.Engine.Entities;
 using JitterPool = Jitter2.Parallelization.ThreadPool;
 using JitterWorld = Jitter2.World;
+using Updraft.Engine.Physics.Spheres;
+using Updraft.Engine.Triggers;
 
 namespace Updraft.Engine.Physics;
 

@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Physics.Spheres;
 
 /// <summary>
 /// The sphere of a ball that the engine's tree never holds: it is not attached to its body, so the engine

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2;
 
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Physics.Spheres;
 
 /// <summary>
 /// Exact contacts for the pairs a heap is made of: sphere against sphere and sphere against box. The engine

@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2;
 
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Physics.Spheres;
 
 /// <summary>
 /// A wide kinematic box (a heap's floor or long wall) that hands its ball contacts to tiles: shapeless

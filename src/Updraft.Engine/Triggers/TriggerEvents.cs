@@ -1,4 +1,4 @@
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Triggers;
 
 /// <summary>
 /// The trigger events of the last physics frame, each pair once. Valid until the next step; safe to read

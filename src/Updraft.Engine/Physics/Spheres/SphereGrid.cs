@@ -6,7 +6,7 @@ using Jitter2.LinearMath;
 using Jitter2;
 using JitterPool = Jitter2.Parallelization.ThreadPool;
 
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Physics.Spheres;
 
 /// <summary>
 /// Finds touching spheres over a uniform grid before each step and hands their contacts to the engine's

@@ -1,6 +1,6 @@
 using Updraft.Engine.Entities;
 
-namespace Updraft.Engine.Physics;
+namespace Updraft.Engine.Triggers;
 
 /// <summary>
 /// Gathers trigger overlaps reported by the physics engine's worker threads without locks: each report
