@@ -32,9 +32,25 @@ sealed class SecondProgram : IDisposable
         return new SecondProgram(p);
     }
 
+    /// <summary>Takes the data folder as a windowed game does, until disposed or killed.</summary>
+    public static SecondProgram HoldFolder(string folder)
+    {
+        var p = Start("hold-folder", folder);
+        var line = p.StandardOutput.ReadLine();
+        if (line != "held") throw new InvalidOperationException($"the second program said '{line}'");
+        return new SecondProgram(p);
+    }
+
+    /// <summary>Ends it as a crash would: no clean-up of its own.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
-        process.StandardInput.Close();
+        if (!process.HasExited) process.StandardInput.Close();
         if (!process.WaitForExit(10_000)) process.Kill();
         process.Dispose();
     }

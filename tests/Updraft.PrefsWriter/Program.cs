@@ -4,6 +4,14 @@ using Microsoft.Data.Sqlite;
 //   DIR              writes round r into keys k0..k9 over and over; prints "ready" once the first round is stored
 //   hold DIR         holds the database locked (BEGIN EXCLUSIVE) until its standard input closes; prints "locked"
 //   hold-rollback DIR  the same on a database in rollback-journal mode, where even readers are shut out
+//   hold-folder DIR  takes the data folder as a windowed game does (DataFolderLock) until stdin closes; prints "held"
+if (args[0] == "hold-folder")
+{
+    using var hold = DataFolderLock.TryTake(args[1]);
+    Console.Out.WriteLine(hold == null ? "taken" : "held");
+    Console.In.ReadToEnd();
+    return;
+}
 if (args[0] is "hold" or "hold-rollback")
 {
     var path = Path.Combine(args[1], LocalDatabase.FileName);

@@ -160,7 +160,7 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>After a fault other than damage: read what the file holds, write nothing to it.</summary>
     static LocalDatabase? OpenForReading(string path, SqliteException fault)
     {
-        var what = StorageHealth.Reason(fault);
+        var what = StorageHealth.Reason(fault, path);
         if (!File.Exists(path))
         {
             Log.Warning($"The local database {path} cannot be made ({what}); stored values are kept in memory for this run only");
@@ -198,29 +198,46 @@ public sealed class LocalDatabase : IDisposable
     /// The one writer of the game's changes, on its own thread and its own connection (made on first use;
     /// a file that can only be read gets a writer that keeps changes in memory and the journal).
     /// </summary>
-    public StoreWriter Writer => writer ??= new StoreWriter(Path, Writable ? WriterConnection() : null);
+    public StoreWriter Writer => writer ??= MakeWriter();
 
     /// <summary>Writes what the writer had to say; the main thread calls it once a frame.</summary>
     public void Deliver() => writer?.Deliver();
 
-    LocalDatabase? WriterConnection()
+    StoreWriter MakeWriter()
+    {
+        var pragma = AfterOpenForTests;
+        LocalDatabase Open() => WriterConnection(pragma);
+        LocalDatabase? first = null;
+        if (Writable)
+            try
+            {
+                first = Open();
+            }
+            catch (SqliteException e)
+            {
+                Log.Warning($"The local database {Path} cannot be opened for writing ({StorageHealth.Reason(e, Path)}); changes are kept in memory and beside it");
+            }
+        // A file opened only to read (full disk, locked, read-only folder) is tried again for writing now and then.
+        return new StoreWriter(Path, first, Open);
+    }
+
+    LocalDatabase WriterConnection(string? pragma)
     {
         var connection = Connection(Path, SqliteOpenMode.ReadWrite);
         try
         {
             connection.Open();
-            var db = new LocalDatabase(Path, connection, Writable, Health);
+            var db = new LocalDatabase(Path, connection, writable: true, Health);
             db.Execute($"PRAGMA busy_timeout = {StoreWriter.BusyWaitMilliseconds}");
             db.Execute("PRAGMA synchronous = FULL");
             db.Execute("PRAGMA journal_size_limit = 1048576");
-            if (AfterOpenForTests is { } pragma) db.Execute(pragma);
+            if (pragma != null) db.Execute(pragma);
             return db;
         }
-        catch (SqliteException e)
+        catch
         {
             connection.Dispose();
-            Log.Warning($"The local database {Path} cannot be opened for writing ({StorageHealth.Reason(e, Path)}); changes are kept in memory and beside it");
-            return null;
+            throw;
         }
     }
 

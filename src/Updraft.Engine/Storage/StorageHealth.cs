@@ -67,6 +67,22 @@ sealed class StorageHealth(string path, Action<LogSeverity, string> say)
         }
     }
 
+    /// <summary>
+    /// Whether the disk under <paramref name="path"/> has room for a try at the file: a failed write still grows
+    /// its log, and on a full disk that would eat the room the journal needs.
+    /// </summary>
+    public static bool RoomBeside(string path)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= 2 * FullBelowBytes;
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Less room than this (a few of SQLite's pages and a journal) counts as a full disk.</summary>
     const long FullBelowBytes = 256 * 1024;
 
@@ -80,11 +96,16 @@ sealed class StorageHealth(string path, Action<LogSeverity, string> say)
             14 => "it cannot be opened",
             _ => s.Message.TrimEnd('.'),
         },
+        IOException { HResult: 30 } => "its folder is read-only",
+        UnauthorizedAccessException => "it may not be written there",
         _ => e.Message.TrimEnd('.'),
     };
 
     /// <summary>True when a write may be tried now: always while healthy, else once per retry interval.</summary>
     public bool MayTry => !troubled || Environment.TickCount64 >= retryAt;
+
+    /// <summary>True while the file is in trouble (a write failed and none has succeeded since).</summary>
+    public bool Troubled => troubled;
 
     public void Failed(SqliteException e, string what)
     {

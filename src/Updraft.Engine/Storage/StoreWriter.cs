@@ -55,7 +55,8 @@ public sealed class StoreWriter : IDisposable
 
     public string Path { get; }
     public string JournalPath { get; }
-    readonly LocalDatabase? connection;
+    LocalDatabase? connection;
+    readonly Func<LocalDatabase>? reopen;
     readonly StorageHealth health;
     readonly Thread thread;
     readonly ConcurrentQueue<LogLine> said = new();
@@ -82,11 +83,12 @@ public sealed class StoreWriter : IDisposable
     /// connection, or null when the file can only be read (changes then wait in memory and the journal).
     /// A journal left by an earlier run is taken first, so what it holds is written, and read, before anything newer.
     /// </summary>
-    internal StoreWriter(string path, LocalDatabase? connection)
+    internal StoreWriter(string path, LocalDatabase? connection, Func<LocalDatabase>? reopen = null)
     {
         Path = path;
         JournalPath = PendingJournal.PathBeside(path);
         this.connection = connection;
+        this.reopen = reopen;
         health = new StorageHealth(path, (severity, text) => said.Enqueue(new LogLine(severity, text)));
         TakeJournal();
         thread = new Thread(Run) { IsBackground = true, Name = "store writer" };
@@ -239,6 +241,7 @@ public sealed class StoreWriter : IDisposable
 
     void Run()
     {
+        lock (io) KeepReserve();
         while (true)
         {
             wake.Wait(Timeout());
@@ -266,7 +269,7 @@ public sealed class StoreWriter : IDisposable
         {
             if (prefs.Count == 0 && events.Count == 0) return System.Threading.Timeout.Infinite;
             var next = long.MaxValue;
-            if (connection != null) next = retryAt;
+            if (connection != null || reopen != null) next = retryAt;
             if (journalDirty) next = Math.Min(next, journalAt);
             if (next == long.MaxValue) return System.Threading.Timeout.Infinite;
             return (int)Math.Clamp(next - Environment.TickCount64, 0, RetryMilliseconds);
@@ -310,10 +313,17 @@ public sealed class StoreWriter : IDisposable
     {
         var now = Environment.TickCount64;
         var waiting = prefs.Count > 0 || events.Count > 0;
-        if (waiting && connection != null && (force || now >= retryAt))
+        // A file in trouble is tried again only where the disk has room left.
+        var due = (force || now >= retryAt) && (connection != null && !health.Troubled || StorageHealth.RoomBeside(Path));
+        if (waiting && connection == null && reopen != null && due) Reopen();
+        if (waiting && connection != null && due)
         {
             if (TryWrite()) waiting = false;
             else retryAt = Environment.TickCount64 + RetryMilliseconds;
+        }
+        else if (waiting && (force || now >= retryAt))
+        {
+            retryAt = now + RetryMilliseconds;
         }
         if (!waiting)
         {
@@ -322,6 +332,22 @@ public sealed class StoreWriter : IDisposable
             return;
         }
         if (journalDirty && (force || now >= journalAt)) WriteJournal();
+    }
+
+    /// <summary>A file that could only be read at the start may take writes now (room made, a lock let go).</summary>
+    void Reopen()
+    {
+        try
+        {
+            connection = reopen!();
+            table = null;
+            Say(LogSeverity.Info, $"The local database {Path} takes writes again");
+        }
+        catch (SqliteException)
+        {
+            // Said once when it was opened to read; the next try comes with the next retry.
+            retryAt = Environment.TickCount64 + RetryMilliseconds;
+        }
     }
 
     bool TryWrite()
@@ -435,7 +461,23 @@ public sealed class StoreWriter : IDisposable
         journalAt = Environment.TickCount64 + JournalEveryMilliseconds;
         try
         {
-            PendingJournal.Write(JournalPath, prefs, events);
+            try
+            {
+                PendingJournal.Write(JournalPath, prefs, events);
+            }
+            catch (IOException e) when (StorageHealth.Reason(e, JournalPath) == "the disk is full" && (GiveUpReserve() || events.Count > 0))
+            {
+                // The room kept for this; if even that is too little, the stored values alone (the progress) go first.
+                try
+                {
+                    PendingJournal.Write(JournalPath, prefs, events);
+                }
+                catch (IOException again) when (StorageHealth.Reason(again, JournalPath) == "the disk is full" && events.Count > 0)
+                {
+                    PendingJournal.Write(JournalPath, prefs, []);
+                    Say(LogSeverity.Warning, $"The disk is full: {events.Count} event record(s) waiting for {Path} are kept in memory only");
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -451,12 +493,50 @@ public sealed class StoreWriter : IDisposable
         journalDirty = false;
     }
 
+    /// <summary>
+    /// A little room kept beside the file so the journal can still be written when the disk fills up: the
+    /// journal, not the room, is what has to survive the end of the run.
+    /// </summary>
+    public string ReservePath => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, ReserveName);
+    public const string ReserveName = "updraft.reserve";
+    const int ReserveBytes = 64 * 1024;
+
+    void KeepReserve()
+    {
+        if (connection == null || File.Exists(ReservePath)) return;
+        try
+        {
+            using var file = new FileStream(ReservePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            file.Write(new byte[ReserveBytes]);
+            file.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(ReservePath); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    bool GiveUpReserve()
+    {
+        try
+        {
+            if (!File.Exists(ReservePath)) return false;
+            File.Delete(ReservePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     void DeleteJournal()
     {
         try
         {
             PendingJournal.Delete(JournalPath);
             journalOnDisk = false;
+            KeepReserve();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -495,5 +575,6 @@ public sealed class StoreWriter : IDisposable
     {
         Close();
         if (!thread.IsAlive) connection?.Dispose();
+        connection = null;
     }
 }
