@@ -102,9 +102,24 @@ public sealed class StoreWriter : IDisposable
         {
             left = PendingJournal.Read(JournalPath);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({e.Message.TrimEnd('.')}); they are left there and not applied");
+            // Not ours to guess at: set aside where it can be looked at, as a damaged database is.
+            var aside = $"{JournalPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try
+            {
+                File.Move(JournalPath, aside, overwrite: true);
+                Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({e.Message.TrimEnd('.')}); it was moved to {aside}");
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({e.Message.TrimEnd('.')}); it is left there and not applied");
+            }
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({StorageHealth.Reason(e, JournalPath)}); they are left there and not applied");
             return;
         }
         if (left == null) return;
