@@ -48,7 +48,7 @@ public static class GameEndpoints
         }
         try
         {
-            return Results.Json(ingestor.Ingest(batch), StudioWire.Json);
+            return Results.Json(await ingestor.IngestAsync(batch), StudioWire.Json);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
