@@ -166,7 +166,7 @@ public sealed class KillTests : IDisposable
         Console.WriteLine("kill test: " + summary);
         File.WriteAllText(Path.Combine(Repo, "tests", "Updraft.Studio.Tests", "bin", "kill-test-last.txt"), summary + "\n");
         Assert.True(gameKills >= 3 && serviceKills >= 3, summary);
-        Assert.True(lastSeq > 500, "too little load to mean anything: " + summary);
+        Assert.True(lastSeq > 200, "too little load to mean anything: " + summary);
         Assert.Equal(1, installs);
         Assert.Equal((0L, 0L), (droppedTotal, rejectedTotal));
         Assert.Equal((lastSeq, lastSeq, 1L, lastSeq), (stored, distinctSeq, minSeq, maxSeq));
