@@ -15,6 +15,9 @@ public class CommandLineTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bundle-id", "")]
     [InlineData("--shots", "pictures", "--screenshot", "x.png")]
+    [InlineData("--studio", "file:///etc/passwd")]
+    [InlineData("--studio", "127.0.0.1:5180")]
+    [InlineData("--studio", "")]
     public void Bad_arguments_get_one_error_line_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = HostProcess.Run(["--headless", .. args]);
