@@ -72,7 +72,11 @@ public static class Charts
             var color = Palette[i % Palette.Length];
             var bars = groups[i].Bins.Select(b => new Bar
             {
-                Position = b.Bin + binWidth * 0.05 + width * (i + 0.5), Value = b.Count, Size = width, FillColor = color, LineWidth = 0,
+                Position = b.Bin + binWidth * 0.05 + width * (i + 0.5),
+                Value = b.Count,
+                Size = width,
+                FillColor = color,
+                LineWidth = 0,
             }).ToList();
             plot.Add.Bars(bars);
             if (groups[i].Marker is { } marker)

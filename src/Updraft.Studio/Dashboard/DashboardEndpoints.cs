@@ -1,9 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using DuckDB.NET.Data;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Updraft.Services.Studio;
 
 namespace Updraft.Studio.Dashboard;

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using DuckDB.NET.Data;
 using Updraft.Services.Studio;
-using Updraft.Studio.Statistics;
 
 namespace Updraft.Studio.Dashboard;
 
