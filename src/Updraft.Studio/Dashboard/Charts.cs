@@ -13,6 +13,9 @@ public static class Charts
     public const int Width = 760;
     public const int Height = 320;
 
+    /// <summary>Measured by the server and drawn by the browser: a face both have (Debian's fonts-dejavu).</summary>
+    const string FontName = "DejaVu Sans";
+
     static readonly Color[] Palette = [Color.FromHex("#1f77b4"), Color.FromHex("#ff7f0e"), Color.FromHex("#2ca02c"), Color.FromHex("#d62728"), Color.FromHex("#9467bd")];
 
     /// <summary>Lines over days: each series a name and one value per day.</summary>
@@ -28,9 +31,16 @@ public static class Charts
             line.LineWidth = 2;
             line.MarkerSize = xs.Length > 40 ? 0 : 5;
         }
-        if (xs.Length > 0) plot.Axes.DateTimeTicksBottom();
-        if (series.Length > 1) plot.ShowLegend(Alignment.UpperRight);
-        plot.Axes.Margins(bottom: 0);
+        if (xs.Length > 0)
+        {
+            var axis = plot.Axes.DateTimeTicksBottom();
+            if (axis.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic ticks)
+                ticks.LabelFormatter = day => day.ToString("MMM d", System.Globalization.CultureInfo.InvariantCulture);
+            var top = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
+            plot.Axes.SetLimitsX(xs[0] - 0.5, xs[^1] + 0.5);
+            plot.Axes.SetLimitsY(0, top > 0 ? top * 1.12 : 1);
+        }
+        if (series.Length > 1) plot.ShowLegend(Alignment.LowerRight);
         return Finish(plot);
     }
 
@@ -44,8 +54,7 @@ public static class Charts
             var bars = new List<Bar>();
             for (var j = 0; j < xs.Count; j++)
                 bars.Add(new Bar { Position = xs[j] - 0.4 + width * (i + 0.5), Value = series[i].Values[j], Size = width, FillColor = Palette[i % Palette.Length], LineWidth = 0 });
-            var plottable = plot.Add.Bars(bars);
-            plottable.LegendText = series[i].Name;
+            plot.Add.Bars(bars);
         }
         if (series.Length > 1)
         {
@@ -79,18 +88,17 @@ public static class Charts
                 LineWidth = 0,
             }).ToList();
             plot.Add.Bars(bars);
-            if (groups[i].Marker is { } marker)
-            {
-                var line = plot.Add.VerticalLine(marker, 2, color, LinePattern.Dashed);
-                line.Text = $"{groups[i].Name}: set {marker:0} s";
-                line.LabelOppositeAxis = true;
-            }
+            if (groups[i].Marker is { } marker) plot.Add.VerticalLine(marker, 2, color, LinePattern.Dashed);
         }
         if (groups.Count > 0)
         {
             plot.Legend.ManualItems.Clear();
             for (var i = 0; i < groups.Count; i++)
-                plot.Legend.ManualItems.Add(new LegendItem { LabelText = groups[i].Name, FillColor = Palette[i % Palette.Length] });
+                plot.Legend.ManualItems.Add(new LegendItem
+                {
+                    LabelText = groups[i].Marker is { } m ? $"{groups[i].Name} (set gap {m:0} s, dashed)" : groups[i].Name,
+                    FillColor = Palette[i % Palette.Length],
+                });
             plot.ShowLegend(Alignment.UpperRight);
         }
         plot.Axes.Margins(bottom: 0);
@@ -143,6 +151,7 @@ public static class Charts
     static Plot Start(string title, string xLabel, string yLabel, bool empty)
     {
         var plot = new Plot();
+        plot.Font.Set(FontName);
         plot.Title(empty ? title + " (no data in this range)" : title, 15);
         plot.XLabel(xLabel, 13);
         plot.YLabel(yLabel, 13);
@@ -152,5 +161,14 @@ public static class Charts
         return plot;
     }
 
-    static string Finish(Plot plot, int width = Width, int height = Height) => plot.GetSvgHtml(width, height);
+    /// <summary>
+    /// ScottPlot writes a fixed-size SVG; a view box lets the page scale it to its column, so a narrow
+    /// window shrinks the chart instead of cutting it.
+    /// </summary>
+    static string Finish(Plot plot, int width = Width, int height = Height)
+    {
+        var svg = plot.GetSvgHtml(width, height);
+        var open = svg.IndexOf("<svg", StringComparison.Ordinal);
+        return open < 0 ? svg : svg.Insert(open + 4, $" viewBox=\"0 0 {width} {height}\" preserveAspectRatio=\"xMidYMid meet\" role=\"img\"");
+    }
 }

@@ -199,7 +199,7 @@ public sealed class DashboardQueries(DuckDBConnection connection)
                     FROM events WHERE name = 'exposure' AND (params->>'experiment') = $gap_key{whereExposure}
                     GROUP BY install_id),
                  gaps AS (SELECT coalesce(exposed.variant, '') AS variant, gap FROM shown LEFT JOIN exposed USING (install_id) WHERE gap IS NOT NULL)
-                SELECT variant, floor(gap / 10) * 10 AS bin, count(*), NULL FROM gaps GROUP BY 1, 2
+                SELECT variant, least(floor(gap / 10) * 10, 300) AS bin, count(*), NULL FROM gaps GROUP BY 1, 2
                 UNION ALL
                 SELECT variant, NULL, count(*), median(gap) FROM gaps GROUP BY 1
                 ORDER BY 1, 2 NULLS FIRST

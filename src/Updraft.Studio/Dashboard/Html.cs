@@ -33,8 +33,8 @@ public sealed class Html
         .card { background: #fff; border: 1px solid #dde1e7; border-radius: 6px; padding: 10px 12px; }
         .card .v { font-size: 1.45rem; font-weight: 650; }
         .card .l { font-size: .85rem; color: #555; }
-        .chart { background: #fff; border: 1px solid #dde1e7; border-radius: 6px; padding: 6px; margin: 10px 0; overflow: hidden; }
-        .chart svg { width: 100%; height: auto; display: block; }
+        .chart { background: #fff; border: 1px solid #dde1e7; border-radius: 6px; padding: 6px; margin: 10px 0; overflow-x: auto; }
+        .chart svg { width: 100%; min-width: 520px; height: auto; display: block; }
         .scroll { overflow-x: auto; background: #fff; border: 1px solid #dde1e7; border-radius: 6px; }
         table { border-collapse: collapse; width: 100%; font-size: .9rem; }
         th, td { padding: 5px 9px; border-bottom: 1px solid #eceef2; text-align: left; white-space: nowrap; }
@@ -154,6 +154,12 @@ public sealed class Html
         }
         if (table.Rows.Count == 0) html.Append("<tr><td colspan=\"").Append(table.Columns.Count).Append("\">no data in this range</td></tr>");
         html.Append("</tbody></table></div>");
+        return Download(table);
+    }
+
+    /// <summary>The link that downloads a table as CSV (for a chart's data, the link alone).</summary>
+    public Html Download(Table table)
+    {
         var csv = (path == "/" ? "/overview" : path) + ".csv?table=" + Uri.EscapeDataString(table.Name) + (Query() is { Length: > 0 } q ? "&" + q[1..] : "");
         html.Append("<p class=\"csv\"><a download href=\"").Append(Encode(csv)).Append("\">Download ").Append(Encode(table.Title)).Append(" as CSV</a></p>");
         return this;

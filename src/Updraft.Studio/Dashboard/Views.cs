@@ -14,7 +14,7 @@ public static class Views
             (Html.Number(page.Events), "events"),
             (Html.Percent(page.D1.Rate), $"D1 retention ({Html.Number(page.D1.Eligible)} players could return)"),
             (Html.Percent(page.D7.Rate), $"D7 retention ({Html.Number(page.D7.Eligible)} players could return)"),
-            (page.EventsPerMinute.ToString("0.#", CultureInfo.InvariantCulture), "events per minute now (last 5 min)"),
+            (page.EventsPerMinute.ToString(page.EventsPerMinute >= 100 ? "N0" : "0.#", CultureInfo.InvariantCulture), "events per minute now (received in the last 5 min)"),
             (page.LastReceived is { } last ? last.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC" : "none yet", "last event received"));
         var days = page.Days.Rows.Select(r => (DateOnly)r[0]!).ToList();
         html.Chart("players", Charts.Daily("Players and sessions per day", "count per day", days,
@@ -65,14 +65,14 @@ public static class Views
         var groups = page.Gaps.Rows.Select(g => ((string)g[0]!,
                 (IReadOnlyList<(double, double)>)page.GapHistogram.Rows.Where(h => (string)h[0]! == (string)g[0]!).Select(h => ((double)h[1]!, (double)(long)h[2]!)).ToList(),
                 (double?)(double)g[1]!)).ToList();
-        html.Chart("gaps", Charts.Histogram("Gaps between interstitials", "gap (s, 10 s bins)", "interstitial pairs", 10, groups));
+        html.Chart("gaps", Charts.Histogram("Gaps between interstitials", "gap (s, 10 s bins; the last bin holds 300 s and more)", "interstitial pairs", 10, groups));
         html.Table(page.Gaps, (column, cell) => column switch
         {
             "shorter_than_set" => Html.Percent((double?)cell),
             "median_gap_seconds" => cell is double d ? d.ToString("0.0", CultureInfo.InvariantCulture) : "—",
             _ => Html.Number(cell),
         });
-        html.Table(page.GapHistogram);
+        html.Download(page.GapHistogram);
         return html.ToString();
     }
 

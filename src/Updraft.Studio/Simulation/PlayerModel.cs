@@ -39,8 +39,10 @@ public sealed record Skew(string Experiment, string Variant, double Share)
 /// The simulated player. Levels cannot be failed, so the only choices are to go on or to stop, and
 /// both follow the play the game measured:
 /// <list type="bullet">
+/// <item>During a level the player closes the game with probability 3% plus 0.2% per second the play
+/// runs over the level's mean time; the level stays started, not completed.</item>
 /// <item>After a level the player plays the next one in the same session with probability
-/// 0.80 × √(multiplier ÷ the level's mean multiplier) less 0.3% per second over the level's mean
+/// 0.72 × √(multiplier ÷ the level's mean multiplier) less 0.3% per second over the level's mean
 /// time, between 0.35 and 0.95: a good finish keeps them, a slow level tires them.</item>
 /// <item>On each later day the player comes back with probability 0.45 × d^−0.4 (day d after the
 /// install; 45% on day 1, about 21% on day 7) times their engagement, the mean multiplier they have
@@ -144,11 +146,17 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
                     }
                     Emit(StudioEvents.LevelStart, Json.Level(level));
                     var outcome = outcomes.Draw(gameplay, level, random);
+                    var (meanMultiplier, meanSeconds) = outcomes.LevelMeans(level);
+                    if (random.NextDouble() < 0.03 + 0.002 * Math.Max(0, outcome.Seconds - meanSeconds))
+                    {
+                        // Closed the game mid-level: started, never completed; back at this level next time.
+                        t += outcome.Seconds * random.NextDouble();
+                        break;
+                    }
                     t += outcome.Seconds;
                     Emit(StudioEvents.LevelComplete, Json.Complete(level, outcome));
                     multiplierSum += outcome.Multiplier;
                     levelsPlayed++;
-                    var (meanMultiplier, meanSeconds) = outcomes.LevelMeans(level);
                     level++;
                     t += 2;
 
@@ -173,7 +181,7 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
                         Emit(StudioEvents.AdRevenue, Revenue("rewarded", "rewarded_main", 0.025, random));
                     }
 
-                    var goOn = 0.80 * Math.Sqrt(Math.Max(0, outcome.Multiplier) / Math.Max(0.01, meanMultiplier))
+                    var goOn = 0.72 * Math.Sqrt(Math.Max(0, outcome.Multiplier) / Math.Max(0.01, meanMultiplier))
                                - 0.003 * Math.Max(0, outcome.Seconds - meanSeconds);
                     goOn = Math.Clamp(goOn, 0.35, 0.95);
                     var stop = Math.Clamp((1 - goOn) * stopScale, 0, 1);
