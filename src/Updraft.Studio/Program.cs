@@ -1,43 +1,39 @@
-using DuckDB.NET.Data;
-using Updraft.Services.Studio;
-using Updraft.Studio.Dashboard;
-using Updraft.Studio.Simulation;
+using Updraft.Studio;
+using Updraft.Studio.Bench;
+using Updraft.Studio.Export;
+using Updraft.Studio.Store;
 
-// Until the service's store lands: a file, its events table and the dashboard over it.
-var data = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault() ?? Path.Combine(Path.GetTempPath(), "updraft-studio-dev");
-Directory.CreateDirectory(data);
-var file = Path.Combine(data, "studio.duckdb");
-var experiments = new List<Experiment>
+try
 {
-    new("gameplay_variant", "gameplay_variant", true, 1, [new("OG", "OG", 1), new("OnlyGate", "OnlyGate", 1), new("NoGate", "NoGate", 1)]),
-};
-DuckDBConnection Open()
-{
-    var c = new DuckDBConnection($"Data Source={file}");
-    c.Open();
-    return c;
-}
-if (args.Length > 0 && args[0] == "dev-seed")
-{
-    using var c = Open();
-    using (var cmd = c.CreateCommand())
+    return args switch
     {
-        cmd.CommandText = """
-            CREATE TABLE IF NOT EXISTS events(id UUID PRIMARY KEY, install_id VARCHAR, session_id VARCHAR, seq BIGINT,
-              client_time TIMESTAMPTZ, received_time TIMESTAMPTZ, name VARCHAR, params JSON, platform VARCHAR, app_version VARCHAR)
-            """;
-        cmd.ExecuteNonQuery();
-    }
-    var players = int.Parse(args[1]);
-    var r = BulkSeed.Run(c, LevelOutcomes.Load(args[2]), experiments, players, 14, 1, long.MaxValue, [], Console.Out);
-    Console.WriteLine($"{r.Players} players {r.Events} events {r.Elapsed.TotalSeconds:0.0} s");
-    return;
+        ["export", .. var rest] => ExportCommand.Run(rest),
+        ["bench-ingest", .. var rest] => await IngestBench.Run(rest),
+        [var command, ..] when !command.StartsWith('-') => Usage($"unknown command: {command}"),
+        _ => Serve(args),
+    };
+}
+catch (StoreInUseException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 1;
 }
 
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => "ok");
-app.MapDashboard(Open, () => experiments);
-app.Run();
+static int Serve(string[] args)
+{
+    var app = StudioApp.Build(args);
+    StudioApp.Prepare(app);
+    app.Run();
+    return 0;
+}
+
+static int Usage(string problem)
+{
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine("usage: Updraft.Studio [--data-dir DIR] [--urls URL] [--experiments FILE]");
+    Console.Error.WriteLine("       Updraft.Studio export --parquet DIR [--data-dir DIR]");
+    Console.Error.WriteLine("       Updraft.Studio bench-ingest [--events N] [--batch N] [--clients N]");
+    return 2;
+}
 
 public partial class Program;

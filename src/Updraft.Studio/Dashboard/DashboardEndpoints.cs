@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using DuckDB.NET.Data;
+using System.Data.Common;
 using Updraft.Services.Studio;
 
 namespace Updraft.Studio.Dashboard;
@@ -14,11 +14,13 @@ public static class DashboardEndpoints
     static readonly JsonSerializerOptions Json = new(StudioWire.Json) { WriteIndented = true, Converters = { new TableJson() } };
 
     /// <summary>
-    /// Maps the pages onto the group given (the service puts its admin check on it). Open gives a
-    /// read connection to the store; experiments gives the definitions in force.
+    /// Maps the pages behind the admin token, and the form that takes it. Open gives a read connection
+    /// to the store; experiments gives the definitions in force.
     /// </summary>
-    public static void MapDashboard(this IEndpointRouteBuilder routes, Func<DuckDBConnection> open, Func<IReadOnlyList<Experiment>> experiments)
+    public static void MapDashboard(this IEndpointRouteBuilder app, Func<DbConnection> open, Func<IReadOnlyList<Experiment>> experiments)
     {
+        DashboardAccess.MapLogin(app);
+        var routes = DashboardAccess.Guarded(app);
         Page(routes, "/", "/overview", (q, f, _) => q.Overview(f),
             (page, choices, keys) => Views.Overview(page, choices, keys), page => [page.Days, page.Cohorts], open, experiments);
         Page(routes, "/funnel", "/funnel", (q, f, _) => q.Funnel(f),
@@ -41,10 +43,10 @@ public static class DashboardEndpoints
                 Results.Content(Views.Experiment(Experiment(q, f, e, key), q.Choices(), Keys(q, e)), "text/html; charset=utf-8")));
     }
 
-    static void Page<T>(IEndpointRouteBuilder routes, string path, string dataPath,
+    static void Page<T>(RouteGroupBuilder routes, string path, string dataPath,
                         Func<DashboardQueries, Filter, IReadOnlyList<Experiment>, T> build,
                         Func<T, FilterChoices, IReadOnlyList<string>, string> view, Func<T, Table[]> tables,
-                        Func<DuckDBConnection> open, Func<IReadOnlyList<Experiment>> experiments)
+                        Func<DbConnection> open, Func<IReadOnlyList<Experiment>> experiments)
     {
         routes.MapGet(path, (HttpContext http) => Run(open, experiments, http, (q, f, e) =>
             Results.Content(view(build(q, f, e), q.Choices(), Keys(q, e)), "text/html; charset=utf-8")));
@@ -57,7 +59,7 @@ public static class DashboardEndpoints
             Csv(http, dataPath.TrimStart('/'), tables(build(q, f, e)))));
     }
 
-    static IResult Run(Func<DuckDBConnection> open, Func<IReadOnlyList<Experiment>> experiments, HttpContext http,
+    static IResult Run(Func<DbConnection> open, Func<IReadOnlyList<Experiment>> experiments, HttpContext http,
                        Func<DashboardQueries, Filter, IReadOnlyList<Experiment>, IResult> answer)
     {
         var filter = Filter.Parse(name => http.Request.Query[name].FirstOrDefault());

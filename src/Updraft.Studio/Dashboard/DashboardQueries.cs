@@ -1,5 +1,4 @@
 using System.Data.Common;
-using DuckDB.NET.Data;
 using Updraft.Services.Studio;
 
 namespace Updraft.Studio.Dashboard;
@@ -8,7 +7,7 @@ namespace Updraft.Studio.Dashboard;
 /// The dashboard's questions, each one SQL statement over the store's events (DuckDB counts; the
 /// service only reads the totals back). Days are UTC days of the client's time.
 /// </summary>
-public sealed class DashboardQueries(DuckDBConnection connection)
+public sealed class DashboardQueries(DbConnection connection)
 {
     /// <summary>Below this many exposed players in a variant no result is shown: the normal approximation needs them.</summary>
     public const int MinimumPerVariant = 100;
@@ -189,7 +188,7 @@ public sealed class DashboardQueries(DuckDBConnection connection)
         {
             var where = filter.Where(command);
             var whereExposure = filter.Where(command);
-            command.Parameters.Add(new DuckDBParameter("gap_key", "interstitial_gap"));
+            Filter.Bind(command, "gap_key", "interstitial_gap");
             command.CommandText = $"""
                 WITH shown AS (
                     SELECT install_id, epoch(client_time) - epoch(lag(client_time) OVER (PARTITION BY install_id, session_id ORDER BY client_time, seq)) AS gap
@@ -246,7 +245,7 @@ public sealed class DashboardQueries(DuckDBConnection connection)
         {
             var whereExposure = filter.Where(command);
             var whereEvents = filter.Where(command, "e");
-            command.Parameters.Add(new DuckDBParameter("key", key));
+            Filter.Bind(command, "key", key);
             command.CommandText = $"""
                 WITH exposures AS (
                     SELECT install_id, arg_min((params->>'variant'), client_time) AS variant, min(client_time) AS since,

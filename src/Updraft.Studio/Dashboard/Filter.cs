@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using DuckDB.NET.Data;
+using System.Data.Common;
 
 namespace Updraft.Studio.Dashboard;
 
@@ -35,7 +35,7 @@ public sealed record Filter(DateOnly? From, DateOnly? To, string? Platform, stri
     /// The conditions on an events table (under the given alias) as fixed SQL text, each value bound to
     /// the command as a parameter.
     /// </summary>
-    public string Where(DuckDBCommand command, string alias = "")
+    public string Where(DbCommand command, string alias = "")
     {
         var sql = new StringBuilder();
         var prefix = alias.Length > 0 ? alias + "." : "";
@@ -62,10 +62,14 @@ public sealed record Filter(DateOnly? From, DateOnly? To, string? Platform, stri
         return sql.ToString();
     }
 
-    static void Bind(DuckDBCommand command, string name, object value)
+    /// <summary>Binds a named value once (a second filter on the same command reuses it).</summary>
+    public static void Bind(DbCommand command, string name, object value)
     {
-        foreach (DuckDBParameter existing in command.Parameters)
+        foreach (DbParameter existing in command.Parameters)
             if (existing.ParameterName == name) return;
-        command.Parameters.Add(new DuckDBParameter(name, value));
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
     }
 }
