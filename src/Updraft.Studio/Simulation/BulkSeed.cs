@@ -28,16 +28,12 @@ public static class BulkSeed
             for (var i = 0; i < players && events < maxEvents; i++)
             {
                 var (installId, platform, version) = PlayerModel.Install(seed, i);
-                var variants = new Dictionary<string, string>();
-                var values = new Dictionary<string, string>();
-                foreach (var experiment in experiments)
-                    if (experiment.Assign(installId) is { } variant)
-                    {
-                        variants[experiment.Key] = variant.Name;
-                        values[experiment.Key] = variant.Value;
-                    }
+                var capture = new ExposureCapture();
+                var tracker = new ExposureTracker(capture);
+                tracker.Assign(experiments.Where(e => e.Running).Select(e => (e, v: e.Assign(installId)))
+                    .Where(p => p.v is not null).Select(p => new Assignment(p.e.Key, p.v!.Name, p.v.Value)));
                 buffer.Clear();
-                model.Play(seed, i, start, days, variants, values, buffer);
+                model.Play(seed, i, start, days, tracker, capture, buffer);
                 long seq = 0;
                 foreach (var e in buffer)
                 {

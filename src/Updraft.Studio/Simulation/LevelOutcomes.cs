@@ -60,6 +60,17 @@ public sealed class LevelOutcomes
         return runs[random.Next(runs.Length)];
     }
 
+    /// <summary>The repository's file, looked for from the working folder up (the root or any folder in it).</summary>
+    public static string? Find()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, DefaultPath);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
     public static LevelOutcomes Load(string path)
     {
         if (!File.Exists(path))

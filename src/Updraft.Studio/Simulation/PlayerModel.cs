@@ -35,6 +35,23 @@ public sealed record Skew(string Experiment, string Variant, double Share)
     }
 }
 
+/// <summary>Takes the exposures an <see cref="ExposureTracker"/> sends, for the model to stamp with its own time.</summary>
+public sealed class ExposureCapture : IExposureSink
+{
+    readonly List<(string Experiment, string Variant)> taken = [];
+
+    public bool Recording => true;
+
+    public void Exposure(string experiment, string variant) => taken.Add((experiment, variant));
+
+    public List<(string Experiment, string Variant)> Take()
+    {
+        var list = taken.ToList();
+        taken.Clear();
+        return list;
+    }
+}
+
 /// <summary>
 /// The simulated player. Levels cannot be failed, so the only choices are to go on or to stop, and
 /// both follow the play the game measured:
@@ -79,21 +96,22 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
     }
 
     /// <summary>
-    /// Every event of one player over the run, in time order. Variants maps an experiment to the
-    /// player's variant and values maps an A/B setting to its value (what the config gave the player).
+    /// Every event of one player over the run, in time order. The tracker holds what the config gave
+    /// the player (its assignments) and sends each exposure the first time that value is used in play,
+    /// exactly as the game's does; the capture hands those exposures back to be stamped here.
     /// </summary>
-    public void Play(int seed, int index, DateTimeOffset start, int days,
-                     IReadOnlyDictionary<string, string> variants, IReadOnlyDictionary<string, string> values, List<SimEvent> into)
+    public void Play(int seed, int index, DateTimeOffset start, int days, ExposureTracker tracker, ExposureCapture capture, List<SimEvent> into)
     {
         var random = new System.Random(Mix(seed, index, 31));
-        var gameplay = values.GetValueOrDefault(GameplayVariant, "OG");
-        var gap = double.TryParse(values.GetValueOrDefault(InterstitialGap), NumberStyles.Float, CultureInfo.InvariantCulture, out var g) ? g : DefaultInterstitialGap;
+        var assignments = tracker.Assignments;
+        var gameplay = tracker.ValueFor(GameplayVariant) ?? "OG";
+        var gap = double.TryParse(tracker.ValueFor(InterstitialGap), NumberStyles.Float, CultureInfo.InvariantCulture, out var g) ? g : DefaultInterstitialGap;
         var stopScale = 1.0;
         var d1Scale = 1.0;
         var interstitialScale = 1.0;
         foreach (var effect in effects)
         {
-            if (variants.GetValueOrDefault(effect.Experiment) != effect.Variant) continue;
+            if (!assignments.Any(a => a.Key == effect.Experiment && a.Variant == effect.Variant)) continue;
             switch (effect.Metric)
             {
                 case "d1_retention": d1Scale *= 1 + effect.Size; break;
@@ -102,7 +120,6 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
             }
         }
 
-        var exposed = new HashSet<string>();
         var installDay = random.Next(days);
         var level = 1;
         double multiplierSum = 0;
@@ -126,6 +143,11 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
                 var t = 0.0; // seconds into the session
                 var lastInterstitial = double.NegativeInfinity;
                 void Emit(string name, string? json) => into.Add(new SimEvent(clock.AddSeconds(t), session, name, json));
+                void Use(string key, string value)
+                {
+                    if (!tracker.Used(key, value)) return;
+                    foreach (var (experiment, variant) in capture.Take()) Emit(StudioEvents.Exposure, Json.Exposure(experiment, variant));
+                }
 
                 Emit(StudioEvents.SessionStart, null);
                 if (firstSession)
@@ -139,11 +161,8 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
 
                 for (var played = 0; played < MaxLevelsPerSession; played++)
                 {
-                    foreach (var (experiment, variant) in variants)
-                    {
-                        if (experiment == InterstitialGap || !exposed.Add(experiment)) continue;
-                        Emit(StudioEvents.Exposure, Json.Exposure(experiment, variant));
-                    }
+                    foreach (var assignment in assignments)
+                        if (assignment.Key != InterstitialGap) Use(assignment.Key, assignment.Value);
                     Emit(StudioEvents.LevelStart, Json.Level(level));
                     var outcome = outcomes.Draw(gameplay, level, random);
                     var (meanMultiplier, meanSeconds) = outcomes.LevelMeans(level);
@@ -162,8 +181,7 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
 
                     if (level > 3 && t - lastInterstitial >= gap)
                     {
-                        if (variants.TryGetValue(InterstitialGap, out var gapVariant) && exposed.Add(InterstitialGap))
-                            Emit(StudioEvents.Exposure, Json.Exposure(InterstitialGap, gapVariant));
+                        Use(InterstitialGap, gap.ToString(CultureInfo.InvariantCulture));
                         if (random.NextDouble() < Math.Min(1, 0.6 * interstitialScale))
                         {
                             Emit(StudioEvents.AdShown, """{"format":"interstitial","unit":"inter_main"}""");
@@ -198,7 +216,7 @@ public sealed class PlayerModel(LevelOutcomes outcomes, IReadOnlyList<Effect> ef
             $$"""{"format":"{{format}}","unit":"{{unit}}","revenue":{{mean * (0.5 + random.NextDouble()):0.######}},"currency":"USD"}""");
 
     // HashCode is salted per process; a run's seed has to give the same players every time.
-    static int Mix(int seed, int index, int salt)
+    internal static int Mix(int seed, int index, int salt)
     {
         var h = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL ^ (ulong)(uint)index * 0xC2B2AE3D27D4EB4FUL ^ (ulong)salt;
         h ^= h >> 33;
