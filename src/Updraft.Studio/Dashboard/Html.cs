@@ -54,7 +54,7 @@ public sealed class Html
         this.path = path;
         this.filter = filter;
         html.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">")
-            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><link rel=\"icon\" href=\"data:,\">")
             .Append("<title>").Append(Encode(title)).Append(" · Updraft studio</title><style>").Append(Style).Append("</style></head><body>");
         html.Append("<header><nav><span class=\"brand\">Updraft studio</span>");
         Link("/", "Overview");
@@ -184,6 +184,9 @@ public sealed class Html
 
     public static string SignedPercent(double value) =>
         (value >= 0 ? "+" : "−") + Math.Abs(value * 100).ToString("F1", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>"p = 0.0123" or "p < 0.0001", for sentences.</summary>
+    public static string PIs(double p) => p < 0.0001 ? "p < 0.0001" : "p = " + PValue(p);
 
     public static string PValue(double? p) => p switch
     {

@@ -80,7 +80,7 @@ public static class Views
     {
         var html = new Html("Experiment: " + page.Key, "/experiments/" + Uri.EscapeDataString(page.Key), page.Filter, choices, experiments);
         var srm = page.Srm;
-        var srmText = $"χ² = {srm.ChiSquare?.ToString("0.00", CultureInfo.InvariantCulture) ?? "∞"} on {srm.DegreesOfFreedom} df, p = {Html.PValue(srm.PValue)}";
+        var srmText = $"χ² = {srm.ChiSquare?.ToString("0.00", CultureInfo.InvariantCulture) ?? "∞"} on {srm.DegreesOfFreedom} df, {Html.PIs(srm.PValue)}";
         if (srm.Alert == "alert")
             html.Banner("alert", $"Sample ratio mismatch ({srmText}): the exposed players do not split as the weights say. The results below cannot be trusted; look for exposures lost in one variant.");
         else if (srm.Alert == "warning")
