@@ -7,6 +7,8 @@ namespace Updraft.Desktop;
 public static class Cli
 {
     public const int Done = 0, UnexpectedFault = 1, BadArguments = 2, BadContent = 3;
+    /// <summary>The local database (or, for the window, its data folder) is held by another program; it is damaged; it cannot be written.</summary>
+    public const int StoreLocked = 4, StoreDamaged = 5, StoreUnusable = 6;
 
     public static int Run(string[] args)
     {

@@ -281,6 +281,8 @@ public sealed partial class LevelManager : Component, IValidatedContent
         _levelEnd = true;
         GameSounds.Complete();
         GameManager.Instance.IncreaseLevel();
+        // The level's records and stored level go to the file and its log is folded back, off the frame.
+        Prefs.Save();
         uiManager?.ShowLevelCompleteUI();
     }
 
