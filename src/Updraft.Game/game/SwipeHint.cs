@@ -6,7 +6,7 @@ namespace Updraft.Game;
 public sealed class SwipeHint : Component
 {
     public float amplitude = 150f;
-    public float period = 1.5f;
+    [Bounds(0, 60, Unit = "seconds")] public float period = 1.5f;
     float baseX;
     UIRect? rect;
 
