@@ -227,7 +227,13 @@ public sealed class ContentSet : ISceneSource
     List<string> Files(string folder, List<ContentProblem> problems)
     {
         var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return [];
+        if (!Directory.Exists(dir))
+        {
+            // No folder is no content of that kind; something else in its place is a mistake to name.
+            if (Path.Exists(dir) || new DirectoryInfo(dir).LinkTarget != null)
+                problems.Add(new ContentProblem(Rel(dir), null, null, null, FolderProblem(dir)));
+            return [];
+        }
         try
         {
             var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = false };
@@ -235,8 +241,21 @@ public sealed class ContentSet : ISceneSource
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new ContentProblem(Rel(dir), null, null, null, $"the folder cannot be listed ({e.Message})"));
+            problems.Add(new ContentProblem(Rel(dir), null, null, null, $"cannot be read ({ContentFile.Reason(e)})"));
             return [];
+        }
+    }
+
+    static string FolderProblem(string dir)
+    {
+        try
+        {
+            var target = new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true);
+            return target == null || target.Exists ? "is a file, not a folder" : "is a link to nothing";
+        }
+        catch (IOException e)
+        {
+            return $"cannot be read ({ContentFile.Reason(e)})";
         }
     }
 
