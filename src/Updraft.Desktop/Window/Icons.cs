@@ -50,6 +50,11 @@ public static class Icons
             case "hand":
                 HandIcon.Draw(c, s, color);
                 break;
+            case "gear":
+                for (var i = 0; i < 8; i++)
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.34f, s * 1.9f), new Vector2(s * 0.17f, s * 0.95f), i * 22.5f, color);
+                Raylib.DrawRing(c, s * 0.3f, s * 0.72f, 0, 360, 36, color);
+                break;
             case "arrow-left":
             case "arrow-right":
                 float d = name == "arrow-left" ? -1 : 1;
