@@ -51,8 +51,9 @@ public static class Icons
                 HandIcon.Draw(c, s, color);
                 break;
             case "gear":
+                // Eight teeth standing on a ring; the hole shows what is behind.
                 for (var i = 0; i < 8; i++)
-                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.34f, s * 1.9f), new Vector2(s * 0.17f, s * 0.95f), i * 22.5f, color);
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.36f, s * 0.4f), new Vector2(s * 0.18f, s * 0.98f), i * 45f, color);
                 Raylib.DrawRing(c, s * 0.3f, s * 0.72f, 0, 360, 36, color);
                 break;
             case "arrow-left":
