@@ -123,7 +123,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Reduce_motion_pops_nothing_in_the_level_pill_the_multiplier_or_the_next_button()
+    public void Reduce_motion_pops_nothing_in_the_level_pill_the_multiplier_the_pit_s_numbers_or_the_next_button()
     {
         using var game = new GameHarness();
         game.Boot();
@@ -133,6 +133,16 @@ public class SettingsTests
         Assert.Equal(Vector3.One, ui.levelHolder!.Transform.LocalScale);
         ui.DisplayMultiplier(2);
         Assert.Equal(Vector3.One, ui.multiplier_Text!.SceneObject.Transform.LocalScale);
+        var pit = LevelManager.Instance.pitMultiplier!;
+        var sign = pit.multiplierNumbers[0];
+        var rest = sign.Transform.LocalScale;
+        pit.VisualizeMultiplier(1);
+        Assert.Equal(pit.shinedColor, sign.GetComponent<MeshRenderer>()!.material.GetColor("_BaseColor"));
+        for (var i = 0; i < 15; i++)
+        {
+            host.Step();
+            Assert.Equal(rest, sign.Transform.LocalScale);
+        }
         ui.ShowLevelCompleteUI();
         host.RunSeconds(2);
         Assert.Equal(Vector3.One, ui.next_Button!.SceneObject.Transform.LocalScale);
