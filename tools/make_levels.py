@@ -8,8 +8,9 @@ import json, os
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "scenes")
 
-GOOD = {"Addition": "#4fd98a", "Multiplication": "#4fb8ff"}
-BAD = {"Subtraction": "#ff8a5c", "Division": "#ff5c7a"}
+# Good gates lighter than bad ones, so a pair reads apart in lightness too, not by hue alone.
+GOOD = {"Addition": "#5fe89a", "Multiplication": "#62c6ff"}
+BAD = {"Subtraction": "#d9532b", "Division": "#c9354f"}
 OPS = {"+": "Addition", "-": "Subtraction", "x": "Multiplication", "/": "Division"}
 
 # distance along the track, (left op, right op); an op is "x2", "+10", "-5", "/2", "x1.5".
