@@ -26,9 +26,16 @@ public static class BalanceCommand
         var strategy = new Option<string>("--strategy") { Required = true };
         var playContent = new Option<string?>("--content");
         var playTrace = new Option<bool>("--trace") { Description = "also print the gate and pickup trace lines of the play" };
-        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace };
+        var contacts = new Option<string>("--contacts")
+        {
+            Description = $"ball pairs {LevelPlay.Thinned} (as shipped) or as the engine's {LevelPlay.EngineDefault}",
+            DefaultValueFactory = _ => LevelPlay.Thinned,
+        };
+        var variant = new Option<string?>("--variant") { Description = "the gameplay variant to store for the play: " + string.Join(", ", LevelPlay.Variants) };
+        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace, contacts, variant };
         play.Hidden = true;
-        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace)));
+        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace),
+            r.GetValue(contacts)!, r.GetValue(variant)));
         cmd.Subcommands.Add(play);
         return cmd;
     }
@@ -56,7 +63,9 @@ public static class BalanceCommand
 
         var strategies = new List<string> { "best", "worst" };
         for (var i = 1; i <= runs; i++) strategies.Add($"random:{i}");
-        var jobs = Enumerable.Range(first, last - first + 1).SelectMany(l => strategies.Select(s => (level: l, strategy: s))).ToList();
+        // Each level's best line once more with the engine's own contact handling, to set the heap's look beside.
+        var jobs = Enumerable.Range(first, last - first + 1)
+            .SelectMany(l => strategies.Select(s => (level: l, strategy: s, contacts: LevelPlay.Thinned)).Append((l, "best", LevelPlay.EngineDefault))).ToList();
         var results = PlayAll(jobs, root);
         if (results.Count(r => r.Problem?.StartsWith("child", StringComparison.Ordinal) == true) == results.Count)
         {
@@ -88,7 +97,7 @@ public static class BalanceCommand
     }
 
     /// <summary>Runs the plays in child processes, a few at a time, with a progress bar on a terminal.</summary>
-    static List<LevelRun> PlayAll(List<(int level, string strategy)> jobs, string contentRoot)
+    static List<LevelRun> PlayAll(List<(int level, string strategy, string contacts)> jobs, string contentRoot)
     {
         var results = new LevelRun[jobs.Count];
         var done = 0;
@@ -97,19 +106,24 @@ public static class BalanceCommand
         var progress = new ProgressBar(jobs.Count);
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            var (level, strategy) = jobs[i];
-            results[i] = PlayInChild(level, strategy, contentRoot);
+            var (level, strategy, contacts) = jobs[i];
+            results[i] = PlayInChild(level, strategy, contentRoot, contacts);
             progress.Report(Interlocked.Increment(ref done), $"level {level} {strategy}");
         });
         progress.Finish();
         return results.ToList();
     }
 
-    static LevelRun PlayInChild(int level, string strategy, string contentRoot)
+    static LevelRun PlayInChild(int level, string strategy, string contentRoot, string contacts = LevelPlay.Thinned, string? variant = null)
     {
         var start = ChildStart();
-        foreach (var a in new[] { "balance", "balance-run", "--level", level.ToString(), "--strategy", strategy, "--content", contentRoot })
+        foreach (var a in new[] { "balance", "balance-run", "--level", level.ToString(), "--strategy", strategy, "--content", contentRoot, "--contacts", contacts })
             start.ArgumentList.Add(a);
+        if (variant != null)
+        {
+            start.ArgumentList.Add("--variant");
+            start.ArgumentList.Add(variant);
+        }
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         using var child = Process.Start(start)!;
@@ -120,7 +134,7 @@ public static class BalanceCommand
         child.WaitForExit();
         if (line != null && JsonSerializer.Deserialize<LevelRun>(line) is { } run) return run;
         var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? $"exit code {child.ExitCode}";
-        return new LevelRun { Level = level, Strategy = strategy, Problem = $"child: {why}" };
+        return new LevelRun { Level = level, Strategy = strategy, Contacts = contacts, Variant = variant, Problem = $"child: {why}" };
     }
 
     /// <summary>This same program again: its own executable, or `dotnet` with its assembly.</summary>

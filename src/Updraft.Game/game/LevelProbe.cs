@@ -23,6 +23,10 @@ public sealed class LevelProbe
     int ballsAtStart, ballsAtEnd, ballsInPit;
     EntityQuery? launchQuery;
     bool launched;
+    readonly RideWatch ride = new();
+
+    /// <summary>How full the container was and how the heap looked over the ride so far.</summary>
+    public RideLook Ride => ride.Seen();
 
     public bool Done => manager is { levelEnd: true };
 
@@ -48,6 +52,8 @@ public sealed class LevelProbe
         }
         foreach (var (a, b) in pairs)
             if (a.triggerEntered || b.triggerEntered) pairsTaken.Add(a);
+        if (endedAt < 0 && fan.pathFollower is not { pathCompleted: true })
+            ride.Observe(fan);
         if (endedAt < 0 && fan.pathFollower is { pathCompleted: true })
         {
             endedAt = Time.GameTime;
