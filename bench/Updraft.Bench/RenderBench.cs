@@ -5,6 +5,8 @@ using System.Text.Json;
 using Raylib_cs;
 using Updraft.Desktop.Window;
 using Updraft.Game;
+using Updraft.Desktop.LookDev;
+using Updraft.Desktop.Rendering;
 
 namespace Updraft.Bench;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Updraft.Desktop.Window;
+using Updraft.Desktop.LookDev;
 
 namespace Updraft.Desktop;
 

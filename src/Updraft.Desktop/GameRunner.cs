@@ -1,6 +1,7 @@
 using System.Globalization;
 using Updraft.Desktop.Window;
 using Updraft.Game;
+using Updraft.Desktop.Input;
 
 namespace Updraft.Desktop;
 

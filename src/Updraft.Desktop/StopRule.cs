@@ -1,4 +1,5 @@
 using Updraft.Game;
+using Updraft.Desktop.Input;
 
 namespace Updraft.Desktop;
 

@@ -1,4 +1,4 @@
-using Updraft.Desktop.Window;
+using Updraft.Desktop.Rendering;
 
 namespace Updraft.Desktop.Tests;
 

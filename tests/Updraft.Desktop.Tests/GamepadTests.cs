@@ -1,4 +1,4 @@
-using Updraft.Desktop.Window;
+using Updraft.Desktop.Input;
 
 namespace Updraft.Desktop.Tests;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Desktop.Balance;
-using Updraft.Desktop.Window;
 using Updraft.Engine.Paths;
 using Updraft.Game;
+using Updraft.Desktop.Rendering;
 
 namespace Updraft.Desktop.Previews;
 

@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Updraft.Engine.Audio;
 using Updraft.Game;
+using Updraft.Desktop.Audio;
+using Updraft.Desktop.Input;
 
 namespace Updraft.Desktop.Window;
 

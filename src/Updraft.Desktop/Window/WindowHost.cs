@@ -1,5 +1,8 @@
 using Raylib_cs;
 using Updraft.Services.Core;
+using Updraft.Desktop.Input;
+using Updraft.Desktop.LookDev;
+using Updraft.Desktop.Rendering;
 
 namespace Updraft.Desktop.Window;
 

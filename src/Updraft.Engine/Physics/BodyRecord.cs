@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
 using Updraft.Engine.Entities;
+using Updraft.Engine.Physics.Spheres;
 
 namespace Updraft.Engine.Physics;
 

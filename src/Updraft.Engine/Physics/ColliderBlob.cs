@@ -1,4 +1,3 @@
-
 namespace Updraft.Engine.Physics;
 
 /// <summary>The stored form of any collider.</summary>

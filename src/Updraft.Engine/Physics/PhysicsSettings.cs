@@ -1,4 +1,5 @@
 using JitterWorld = Jitter2.World;
+using Updraft.Engine.Physics.Spheres;
 
 namespace Updraft.Engine.Physics;
 

@@ -1,3 +1,4 @@
+using Updraft.Engine.Triggers;
 
 namespace Updraft.Engine.Physics;
 

@@ -1,4 +1,3 @@
-
 namespace Updraft.Engine.Physics;
 
 /// <summary>The data of a sphere collider.</summary>

@@ -1,4 +1,5 @@
 using Updraft.Engine.Entities;
+using Updraft.Engine.Triggers;
 
 namespace Updraft.Engine.Physics;
 

@@ -1,6 +1,8 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Updraft.Engine.Physics.Spheres;
+using Updraft.Engine.Triggers;
 
 namespace Updraft.Engine.Physics;
 

@@ -4,6 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Updraft.Engine.Physics;
 using JitterWorld = Jitter2.World;
+using Updraft.Engine.Physics.Spheres;
 
 namespace Updraft.Engine.Tests.Physics;
 
