@@ -37,6 +37,7 @@ public static class BalanceCommand
         play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace),
             r.GetValue(contacts)!, r.GetValue(variant)));
         cmd.Subcommands.Add(play);
+        cmd.Subcommands.Add(OutcomesCommand.Create());
         return cmd;
     }
 
@@ -65,7 +66,8 @@ public static class BalanceCommand
         for (var i = 1; i <= runs; i++) strategies.Add($"random:{i}");
         // Each level's best line once more with the engine's own contact handling, to set the heap's look beside.
         var jobs = Enumerable.Range(first, last - first + 1)
-            .SelectMany(l => strategies.Select(s => (level: l, strategy: s, contacts: LevelPlay.Thinned)).Append((l, "best", LevelPlay.EngineDefault))).ToList();
+            .SelectMany(l => strategies.Select(s => (level: l, strategy: s, contacts: LevelPlay.Thinned, variant: (string?)null))
+                .Append((l, "best", LevelPlay.EngineDefault, null))).ToList();
         var results = PlayAll(jobs, root);
         if (results.Count(r => r.Problem?.StartsWith("child", StringComparison.Ordinal) == true) == results.Count)
         {
@@ -97,7 +99,7 @@ public static class BalanceCommand
     }
 
     /// <summary>Runs the plays in child processes, a few at a time, with a progress bar on a terminal.</summary>
-    static List<LevelRun> PlayAll(List<(int level, string strategy, string contacts)> jobs, string contentRoot)
+    internal static List<LevelRun> PlayAll(List<(int level, string strategy, string contacts, string? variant)> jobs, string contentRoot)
     {
         var results = new LevelRun[jobs.Count];
         var done = 0;
@@ -106,9 +108,9 @@ public static class BalanceCommand
         var progress = new ProgressBar(jobs.Count);
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            var (level, strategy, contacts) = jobs[i];
-            results[i] = PlayInChild(level, strategy, contentRoot, contacts);
-            progress.Report(Interlocked.Increment(ref done), $"level {level} {strategy}");
+            var (level, strategy, contacts, variant) = jobs[i];
+            results[i] = PlayInChild(level, strategy, contentRoot, contacts, variant);
+            progress.Report(Interlocked.Increment(ref done), $"{variant} level {level} {strategy}");
         });
         progress.Finish();
         return results.ToList();

@@ -63,7 +63,7 @@ public static class LevelPlay
                     break;
                 }
             }
-            var run = LevelRun.Of(level, strategyName, probe.Seen(), problem).WithRide(probe.Ride, contacts) with { Variant = variant };
+            var run = LevelRun.Of(level, strategyName, probe.Seen(), problem).WithRide(probe.Ride, contacts) with { Variant = variant, LevelSeconds = probe.SecondsToComplete };
             Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(run));
             return Cli.Done;
         }

@@ -25,6 +25,8 @@ public sealed record LevelRun
     public string? Problem { get; init; }
     /// <summary>How ball pairs were touched: "thinned" (what the game ships) or "default" (the engine's own handling).</summary>
     public string Contacts { get; init; } = LevelPlay.Thinned;
+    /// <summary>Game seconds from the first touch to the level's completion.</summary>
+    public float LevelSeconds { get; init; }
     /// <summary>The gameplay variant stored for the play; null for the content's own.</summary>
     public string? Variant { get; init; }
     /// <summary>Share of the ride on which the container was full.</summary>
