@@ -26,10 +26,17 @@ public static class Cli
         var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" };
         var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" };
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
+        var studio = new Option<string?>("--studio") { HelpName = "URL|off", Description = "the studio service that takes the game's events (default: content/app.json's studioUrl); off keeps them on this machine" };
+        studio.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } value && !string.Equals(value, "off", StringComparison.OrdinalIgnoreCase)
+                && Updraft.Services.Studio.StudioSettings.ParseUrl(value, out var problem) == null)
+                r.AddError($"--studio takes an http or https address or off: {problem}");
+        });
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots, studio,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -48,6 +55,7 @@ public static class Cli
             Shots = r.GetValue(shots),
             Input = r.GetValue(input),
             Record = r.GetValue(record),
+            Studio = r.GetValue(studio),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());

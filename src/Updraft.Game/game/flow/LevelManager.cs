@@ -58,6 +58,15 @@ public sealed partial class LevelManager : Component, IValidatedContent
     Action ballPitSequence = null!, startPour = null!, endPour = null!, levelComplete = null!;
     SystemBase[] closingSystems = [];
     int launchedBalls;
+    // What the level's completion reports: when play began (game time), and the highest pit zone lit.
+    float playStartedAt;
+    int reachedMultiplier;
+
+    /// <summary>Seconds of game time from the first touch to now.</summary>
+    public float PlaySeconds => _gamePlayStarted ? Time.GameTime - playStartedAt : 0;
+    /// <summary>The balls shot into the pit.</summary>
+    public int BallsLaunched => launchedBalls;
+    public int ReachedMultiplier => reachedMultiplier;
     // The balls in launch order; grown as balls are spawned, so that the launch itself takes no memory.
     Entity[] launchOrder = [];
     // The most balls the level was reckoned to reach, room for which is made ahead.
@@ -123,6 +132,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
     public void StartGameplay()
     {
         SpawnBalls(unitsToSpawn);
+        playStartedAt = Time.GameTime;
         _gamePlayStarted = true;
         CapacityEvaluation();
         OnGameplayStart?.Invoke();
@@ -270,6 +280,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
 
     public void RegisterMultiplier(int multiplier)
     {
+        reachedMultiplier = Math.Max(reachedMultiplier, multiplier);
         GameSounds.Zone(multiplier);
         uiManager?.DisplayMultiplier(multiplier);
         pitMultiplier?.VisualizeMultiplier(multiplier);
