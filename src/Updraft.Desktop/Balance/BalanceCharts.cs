@@ -50,15 +50,15 @@ public static class BalanceCharts
         full.Axes.SetLimitsY(0, 100);
         written.Add(Save(full, folder, "full.png"));
 
-        var withDefault = levels.Where(l => l.EngineDefault != null).ToList();
+        var withDefault = levels.Where(l => l is { Shipped: not null, EngineOwn: not null }).ToList();
         if (withDefault.Count > 0)
         {
             var look = new Plot();
             var lx = withDefault.Select(l => (double)l.Level).ToArray();
-            Line(look, lx, withDefault.Select(l => (double)l.Best.HeapTop), "top, shipped contacts", Colors.SeaGreen);
-            Line(look, lx, withDefault.Select(l => (double)l.EngineDefault!.HeapTop), "top, engine's own", Colors.Gray);
-            Line(look, lx, withDefault.Select(l => (double)l.Best.HeapSpread), "spread, shipped contacts", Colors.SteelBlue);
-            Line(look, lx, withDefault.Select(l => (double)l.EngineDefault!.HeapSpread), "spread, engine's own", Colors.OrangeRed);
+            Line(look, lx, withDefault.Select(l => l.Shipped!.Top), "top, shipped contacts", Colors.SeaGreen);
+            Line(look, lx, withDefault.Select(l => l.EngineOwn!.Top), "top, engine's own", Colors.Gray);
+            Line(look, lx, withDefault.Select(l => l.Shipped!.Spread), "spread, shipped contacts", Colors.SteelBlue);
+            Line(look, lx, withDefault.Select(l => l.EngineOwn!.Spread), "spread, engine's own", Colors.OrangeRed);
             Finish(look, "The heap on the best line: top of the bounce and spread", "metres", lx);
             written.Add(Save(look, folder, "look.png"));
         }

@@ -3,14 +3,22 @@ using System.Text;
 
 namespace Updraft.Desktop.Balance;
 
+/// <summary>The heap's look on one side, the mean over its plays of the best line.</summary>
+public sealed record LookMeans(double Top, double Spread, int Plays)
+{
+    public static LookMeans? Of(IReadOnlyCollection<LevelRun> plays) =>
+        plays.Count == 0 ? null : new(plays.Average(p => (double)p.HeapTop), plays.Average(p => (double)p.HeapSpread), plays.Count);
+}
+
 /// <summary>One level's figures over its strategies, with what the designer should look at.</summary>
-/// <param name="EngineDefault">The best line played again with the engine's own contact handling, when the report asked for it.</param>
+/// <param name="Shipped">The heap's look on the best line with the contacts the game ships, when the report measured it.</param>
+/// <param name="EngineOwn">The same with the engine's own contact handling.</param>
 public sealed record LevelSummary(int Level, LevelRun Best, LevelRun Worst, IReadOnlyList<LevelRun> Random, IReadOnlyList<string> Flags,
-    LevelRun? EngineDefault = null)
+    LookMeans? Shipped = null, LookMeans? EngineOwn = null)
 {
     /// <summary>How much higher (positive) or lower the heap's top stands with the shipped contacts than with the engine's own, as a share.</summary>
-    public double? TopDifference => EngineDefault is { HeapTop: > 0 } d ? Best.HeapTop / d.HeapTop - 1 : null;
-    public double? SpreadDifference => EngineDefault is { HeapSpread: > 0 } d ? Best.HeapSpread / d.HeapSpread - 1 : null;
+    public double? TopDifference => Shipped != null && EngineOwn is { Top: > 0 } e ? Shipped.Top / e.Top - 1 : null;
+    public double? SpreadDifference => Shipped != null && EngineOwn is { Spread: > 0 } e ? Shipped.Spread / e.Spread - 1 : null;
 
     public double MedianRandomBalls => Median(Random.Select(r => (double)r.BallsAtEnd));
     public double MedianRandomSeconds => Median(Random.Select(r => (double)r.TrackSeconds));
@@ -46,15 +54,28 @@ public sealed class BalanceReport
 
     static LevelSummary Summarise(IGrouping<int, LevelRun> level)
     {
-        var shipped = level.Where(r => r.Contacts == LevelPlay.Thinned).ToList();
+        var shipped = level.Where(r => r.Contacts == LevelPlay.Thinned && r.Repeat == 0).ToList();
         var best = shipped.First(r => r.Strategy == "best");
         var worst = shipped.First(r => r.Strategy == "worst");
         var random = shipped.Where(r => r.IsRandom).ToList();
-        var engineDefault = level.FirstOrDefault(r => r.Strategy == "best" && r.Contacts == LevelPlay.EngineDefault);
         var flags = Flags(best, worst, shipped);
-        if (engineDefault is { Problem: null, HeapTop: > 0 } d && Math.Abs(best.HeapTop / d.HeapTop - 1) > LookTolerance)
-            flags.Add($"the heap's top stands {best.HeapTop - d.HeapTop:+0.00;-0.00} m from the engine's own contacts ({best.HeapTop / d.HeapTop - 1:+0%;-0%})");
-        return new LevelSummary(level.Key, best, worst, random, flags, engineDefault);
+        // The look from every play of the best line on each side: one play's heap wanders by several per cent.
+        var engineOwn = LookMeans.Of(BestLine(level, LevelPlay.EngineDefault));
+        var ours = engineOwn == null ? null : LookMeans.Of(BestLine(level, LevelPlay.Thinned));
+        var summary = new LevelSummary(level.Key, best, worst, random, flags, ours, engineOwn);
+        if (summary.TopDifference is { } top && Math.Abs(top) > LookTolerance)
+            flags.Add($"the heap's top stands {ours!.Top - engineOwn!.Top:+0.00;-0.00} m from the engine's own contacts ({top:+0%;-0%})");
+        return summary;
+    }
+
+    static List<LevelRun> BestLine(IEnumerable<LevelRun> level, string contacts) =>
+        level.Where(r => r.Strategy == "best" && r.Contacts == contacts && r.Problem == null && r.HeapTop > 0).ToList();
+
+    /// <summary>The mean over levels of how far the shipped heap's top and spread stand from the engine's own; null without both sides.</summary>
+    public (double Top, double Spread)? MeanLookDifference()
+    {
+        var both = Levels.Where(l => l.TopDifference != null && l.SpreadDifference != null).ToList();
+        return both.Count == 0 ? null : (both.Average(l => l.TopDifference!.Value), both.Average(l => l.SpreadDifference!.Value));
     }
 
     public static List<string> Flags(LevelRun best, LevelRun worst, IEnumerable<LevelRun> all)
@@ -75,11 +96,12 @@ public sealed class BalanceReport
     static readonly string[] Header = ["level", "strategy", "contacts", "track s", "gates", "pickups", "balls start", "balls end", "balls pit", "multiplier", "coins",
         "full", "heap top m", "spread m", "done"];
 
-    IEnumerable<LevelRun> Ordered() => Runs.OrderBy(r => r.Level).ThenBy(r => StrategyOrder(r.Strategy)).ThenBy(r => r.Contacts != LevelPlay.Thinned);
+    IEnumerable<LevelRun> Ordered() => Runs.OrderBy(r => r.Level).ThenBy(r => StrategyOrder(r.Strategy)).ThenBy(r => r.Contacts != LevelPlay.Thinned)
+        .ThenBy(r => r.Repeat);
 
     IEnumerable<string[]> Rows() => Ordered().Select(r => new[]
     {
-        r.Level.ToString(CultureInfo.InvariantCulture), r.Strategy, r.Contacts, r.TrackSeconds.ToString("0.0", CultureInfo.InvariantCulture),
+        r.Level.ToString(CultureInfo.InvariantCulture), r.Repeat == 0 ? r.Strategy : $"{r.Strategy} #{r.Repeat + 1}", r.Contacts, r.TrackSeconds.ToString("0.0", CultureInfo.InvariantCulture),
         $"{r.Gates}/{r.GatePairs}", $"{r.Pickups}/{r.PickupsPlaced}", I(r.BallsAtStart), I(r.BallsAtEnd), I(r.BallsInPit),
         $"x{r.Multiplier}/{r.Zones}", I(r.Coins), Percent(r.FullShare), M(r.HeapTop), M(r.HeapSpread), r.Completed ? "yes" : "no",
     });
@@ -103,7 +125,7 @@ public sealed class BalanceReport
         foreach (var l in Levels)
             sb.AppendLine($"level {l.Level}: best {l.Best.BallsAtEnd}, median random {l.MedianRandomBalls:0.#}, worst {l.Worst.BallsAtEnd} balls; "
                 + $"{l.Best.TrackSeconds:0.0} s; best x{l.Best.Multiplier}/{l.Best.Zones}; full {Percent(l.Best.FullShare)} of the best line"
-                + (l.EngineDefault is { } d ? $"; heap top {M(l.Best.HeapTop)} m ({Signed(l.TopDifference)} of the engine's own {M(d.HeapTop)})" : "")
+                + (l is { Shipped: { } o, EngineOwn: { } e } ? $"; heap top {M(o.Top)} m ({Signed(l.TopDifference)} of the engine's own {M(e.Top)})" : "")
                 + (l.Flags.Count == 0 ? "" : " -- FLAGGED: " + string.Join("; ", l.Flags)));
         return sb.ToString();
     }
@@ -112,11 +134,11 @@ public sealed class BalanceReport
     {
         var sb = new StringBuilder();
         sb.AppendLine("level,strategy,completed,track_seconds,gates,gate_pairs,pickups,pickups_placed,balls_start,balls_end,balls_pit,multiplier,zones,coins,problem,"
-            + "contacts,full_share,heap_top_m,heap_spread_m,outside_share,dropped_rising_share");
+            + "contacts,repeat,full_share,heap_top_m,heap_spread_m,outside_share,dropped_rising_share");
         foreach (var r in Ordered())
             sb.AppendLine(string.Join(",", r.Level, r.Strategy, r.Completed ? "true" : "false", r.TrackSeconds.ToString("0.00", CultureInfo.InvariantCulture),
                 r.Gates, r.GatePairs, r.Pickups, r.PickupsPlaced, r.BallsAtStart, r.BallsAtEnd, r.BallsInPit, r.Multiplier, r.Zones, r.Coins, Csv(r.Problem),
-                r.Contacts, F(r.FullShare), F(r.HeapTop), F(r.HeapSpread), F(r.OutsideShare), F(r.DroppedRisingShare)));
+                r.Contacts, r.Repeat, F(r.FullShare), F(r.HeapTop), F(r.HeapSpread), F(r.OutsideShare), F(r.DroppedRisingShare)));
         File.WriteAllText(path, sb.ToString());
     }
 
@@ -131,21 +153,24 @@ public sealed class BalanceReport
         sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var l in Levels)
             sb.AppendLine($"| {l.Level} | {l.Best.BallsAtEnd} | {l.MedianRandomBalls:0.#} | {l.Worst.BallsAtEnd} | {l.Best.TrackSeconds:0.0} | x{l.Best.Multiplier} of {l.Best.Zones} | {Percent(l.Best.FullShare)} | {(l.Flags.Count == 0 ? "" : string.Join("; ", l.Flags))} |");
-        if (Levels.Any(l => l.EngineDefault != null))
+        if (MeanLookDifference() is var (meanTop, meanSpread))
         {
             sb.AppendLine($"\n## The heap's look on the best line: shipped contacts against the engine's own\n");
-            sb.AppendLine("Top: the height above the container's floor that 5 % of ball samples reach; spread: the standard deviation of those heights.\n");
-            sb.AppendLine("| level | top m (shipped) | top m (engine's own) | top diff | spread m (shipped) | spread m (engine's own) | spread diff |");
-            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|");
-            foreach (var l in Levels.Where(l => l.EngineDefault != null))
-                sb.AppendLine($"| {l.Level} | {M(l.Best.HeapTop)} | {M(l.EngineDefault!.HeapTop)} | {Signed(l.TopDifference)} | {M(l.Best.HeapSpread)} | {M(l.EngineDefault.HeapSpread)} | {Signed(l.SpreadDifference)} |");
+            sb.AppendLine("Top: the height above the container's floor that 5 % of ball samples reach; spread: the standard deviation of those heights; "
+                + "each the mean over the plays of the best line on that side.\n");
+            sb.AppendLine("| level | plays | top m (shipped) | top m (engine's own) | top diff | spread m (shipped) | spread m (engine's own) | spread diff |");
+            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (var l in Levels)
+                if (l is { Shipped: { } o, EngineOwn: { } e })
+                    sb.AppendLine($"| {l.Level} | {o.Plays}+{e.Plays} | {M(o.Top)} | {M(e.Top)} | {Signed(l.TopDifference)} | {M(o.Spread)} | {M(e.Spread)} | {Signed(l.SpreadDifference)} |");
+            sb.AppendLine($"| all | | | | {Signed(meanTop)} | | | {Signed(meanSpread)} |");
         }
         sb.AppendLine("\n## Every run\n");
         sb.AppendLine("| " + string.Join(" | ", Header) + " |");
         sb.AppendLine("|" + string.Concat(Header.Select((_, c) => c <= 1 ? "---|" : "---:|")));
         foreach (var row in Rows()) sb.AppendLine("| " + string.Join(" | ", row) + " |");
         sb.AppendLine("\n![difficulty](difficulty.png)\n\n![time per level](time.png)\n\n![multiplier](multiplier.png)\n\n![full container](full.png)");
-        if (Levels.Any(l => l.EngineDefault != null)) sb.AppendLine("\n![heap look](look.png)");
+        if (MeanLookDifference() != null) sb.AppendLine("\n![heap look](look.png)");
         File.WriteAllText(path, sb.ToString());
     }
 }

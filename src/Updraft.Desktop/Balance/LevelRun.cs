@@ -25,6 +25,8 @@ public sealed record LevelRun
     public string? Problem { get; init; }
     /// <summary>How ball pairs were touched: "thinned" (what the game ships) or "default" (the engine's own handling).</summary>
     public string Contacts { get; init; } = LevelPlay.Thinned;
+    /// <summary>Which play of the same level, strategy and contacts this is (the report plays the best line again for the heap's look).</summary>
+    public int Repeat { get; init; }
     /// <summary>Game seconds from the first touch to the level's completion.</summary>
     public float LevelSeconds { get; init; }
     /// <summary>The gameplay variant stored for the play; null for the content's own.</summary>

@@ -49,7 +49,7 @@ public static class OutcomesCommand
         var jobs = (from variant in LevelPlay.Variants
                     from level in Enumerable.Range(first, last - first + 1)
                     from run in Enumerable.Range(1, runs)
-                    select (level, strategy: $"random:{run}", contacts: LevelPlay.Thinned, variant: (string?)variant)).ToList();
+                    select new BalanceCommand.Play(level, $"random:{run}", Variant: variant)).ToList();
         var clock = Stopwatch.StartNew();
         var results = BalanceCommand.PlayAll(jobs, root);
         var failed = results.Where(r => r.Problem != null || !r.Completed).ToList();
