@@ -22,14 +22,18 @@ public class GlassTests
     [InlineData(1, 200)]
     [InlineData(2, 150)]
     [InlineData(3, 50)]
-    public void Counted_balls_stay_inside_the_glass_as_drawn_however_often_the_container_shrank(int shrinks, int balls)
+    [InlineData(-1, 150)]
+    [InlineData(-3, 300)]
+    public void Counted_balls_stay_inside_the_glass_as_drawn_however_often_the_container_shrank_or_grew(int shrinks, int balls)
     {
         // A full heap keeps hitting the top; each shrink draws the glass smaller faster than it brings the container's own top down.
         using var game = new GameHarness();
-        var host = Start(game, balls, capacity: balls << shrinks);
-        for (var i = 0; i < shrinks; i++)
+        // Grown, the glass draws its floor above the container's own bottom; an enlargement once moved a wall through the heap.
+        var host = Start(game, balls, capacity: shrinks >= 0 ? balls << shrinks : balls);
+        for (var i = 0; i < Math.Abs(shrinks); i++)
         {
-            Fan.NegativePickupEffect(-1);
+            if (shrinks > 0) Fan.NegativePickupEffect(-1);
+            else Fan.PositivePickupEffect(5);
             host.RunSeconds(0.6f);
         }
         Assert.Equal(balls, LevelHarness.BallsOnFan);
@@ -42,7 +46,7 @@ public class GlassTests
         }
         var seen = watch.Seen();
         Assert.Equal(0f, seen.OutsideShare);
-        Assert.Equal(1f, seen.FullShare);
+        Assert.Equal(shrinks >= 0 ? 1f : 0f, seen.FullShare);
         Assert.InRange(seen.TopHeight, 0.3f, 4f);
     }
 
