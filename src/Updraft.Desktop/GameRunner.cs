@@ -11,6 +11,8 @@ public sealed class RunOptions
     public int? Frames, Levels;
     public float? Seconds;
     public string? DataDir, BundleId, Screenshot, Content, Input, Record, Shots;
+    /// <summary>The studio's address, "off", or none for content/app.json's.</summary>
+    public string? Studio;
     public Platform? Platform;
 }
 
@@ -40,7 +42,7 @@ public sealed class GameRunner(RunOptions options)
         App app;
         try
         {
-            var boot = GameBoot.Options(folder, options.Headless);
+            var boot = GameBoot.Options(folder, options.Headless, options.Studio);
             boot.Platform = options.Platform;
             boot.BundleId = options.BundleId;
             boot.ContentRoot = options.Content;
