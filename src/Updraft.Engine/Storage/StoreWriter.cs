@@ -333,6 +333,9 @@ public sealed class StoreWriter : IDisposable
         if (waiting && connection == null && reopen != null && due) Reopen();
         if (waiting && connection != null && due)
         {
+            // The journal first matches what is about to be written: a kill between the write and the
+            // journal's removal then only writes the same values again at the next start, never older ones.
+            if (journalOnDisk && journalDirty) WriteJournal();
             if (TryWrite()) waiting = false;
             else retryAt = Environment.TickCount64 + RetryMilliseconds;
         }
