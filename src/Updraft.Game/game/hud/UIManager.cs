@@ -26,7 +26,7 @@ public sealed class UIManager : Component, IValidatedContent
     public UIButton? settings_Button;
     /// <summary>The prompt fades no lower than this, so it reads at every moment of its pulse.</summary>
     public float tapToStartMinAlpha = 0.75f;
-    public int totalMultipliers = 2;
+    [Bounds(2, 100)] public int totalMultipliers = 2;
     public Gradient multiplier_Gradient = new();
     public UIText? multiplier_Text;
     // "X1", "X2", ...: made with the screen, so reaching a zone formats nothing.
@@ -71,8 +71,9 @@ public sealed class UIManager : Component, IValidatedContent
     protected override void Update()
     {
         var level = LevelManager.Instance;
-        // A press on a button is the button's, not the start of play; nor is one under a menu.
-        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton && !LevelPause.MenuTakesInput)
+        // A press on a button is the button's, not the start of play; and while a screen covers the level
+        // (a menu, the consent screens, a full-screen ad) a press, or a held steering key's, is that screen's.
+        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton && !LevelPause.MenuTakesInput && !LevelPause.Covered)
             level.StartGameplay();
         if (settingsSeen != DisplaySettings.Version) OnDisplaySettingsChanged();
     }
