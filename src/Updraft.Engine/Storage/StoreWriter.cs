@@ -476,7 +476,8 @@ public sealed class StoreWriter : IDisposable
 
     void WriteJournal()
     {
-        journalAt = Environment.TickCount64 + JournalEveryMilliseconds;
+        // A long wait (thousands of records) is kept less often: the journal is rewritten whole each time.
+        journalAt = Environment.TickCount64 + JournalEveryMilliseconds * (1 + events.Count / 5000);
         try
         {
             try
