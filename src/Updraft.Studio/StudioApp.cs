@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Updraft.Studio.Access;
 using Updraft.Studio.Api;
+using Updraft.Studio.Dashboard;
 using Updraft.Studio.Experiments;
 using Updraft.Studio.Ingest;
 using Updraft.Studio.Store;
@@ -17,6 +18,8 @@ public static class StudioApp
         builder.Configuration.AddCommandLine(args, StudioOptions.Switches);
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // A line per request would cost more than the request under load.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (builder.Configuration["urls"] is not { Length: > 0 }) builder.WebHost.UseUrls(StudioOptions.DefaultUrl);
 
         var services = builder.Services;
@@ -37,6 +40,8 @@ public static class StudioApp
         app.MapGet("/health", () => "ok");
         app.MapGameEndpoints();
         app.MapAdminEndpoints();
+        app.MapDashboard(() => app.Services.GetRequiredService<IEventStore>().OpenReadConnection(),
+                         () => app.Services.GetRequiredService<ExperimentBook>().Current.All);
         return app;
     }
 

@@ -218,11 +218,14 @@ public class BatchTests
     {
         using var host = new StudioHost();
         var batch = StudioHost.Batch(StudioHost.Event()) with { Dropped = 5, Rejected = 2 };
+        // Twice in a row and twice at once (the second pair may share one transaction).
         for (var i = 0; i < 2; i++)
         {
             using var response = await host.Client.PostAsJsonAsync(StudioWire.BatchPath, batch, StudioWire.Json);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
+        var together = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => host.Client.PostAsJsonAsync(StudioWire.BatchPath, batch, StudioWire.Json)));
+        Assert.All(together, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
         using (var grown = await host.Client.PostAsJsonAsync(StudioWire.BatchPath, batch with { Dropped = 7 }, StudioWire.Json))
             Assert.Equal(HttpStatusCode.OK, grown.StatusCode);
         using (var other = await host.Client.PostAsJsonAsync(StudioWire.BatchPath, StudioHost.Batch(StudioHost.Event()) with { Dropped = 1 }, StudioWire.Json))

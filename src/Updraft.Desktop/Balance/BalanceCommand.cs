@@ -16,8 +16,8 @@ public static class BalanceCommand
     {
         var levels = new Option<string?>("--levels") { Description = "the levels to play, e.g. 1-20 or 7 (default: all)" };
         var runs = new Option<int>("--runs") { Description = "seeded random players per level", DefaultValueFactory = _ => 3 };
-        var outDir = new Option<string>("--out") { Description = "where the report goes", DefaultValueFactory = _ => DefaultOut };
-        var content = new Option<string?>("--content") { Description = "the content folder to balance" };
+        var outDir = new Option<string>("--out") { Description = "where the report goes", DefaultValueFactory = _ => DefaultOut }.Checked(OptionChecks.OutputFolder);
+        var content = new Option<string?>("--content") { Description = "the content folder to balance" }.Checked(OptionChecks.ContentFolder);
         var cmd = new Command("balance", "the balancing report: table, CSV, Markdown, charts") { levels, runs, outDir, content };
         cmd.SetAction(r => Run(r.GetValue(levels), r.GetValue(runs), r.GetValue(outDir)!, r.GetValue(content)));
 
@@ -51,6 +51,17 @@ public static class BalanceCommand
         {
             Console.Error.WriteLine(runs < 0 ? "error: --runs must not be negative (see --help)"
                 : $"error: --levels must be N or A-B within 1-{count} (see --help)");
+            return Cli.BadArguments;
+        }
+
+        // The report's folder is made before an hour of play, not after it.
+        try
+        {
+            Directory.CreateDirectory(outDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --out {OptionChecks.Shown(outDir)}: cannot be made ({e.Message.TrimEnd('.')}) (see --help)");
             return Cli.BadArguments;
         }
 

@@ -21,7 +21,7 @@ public static class BodyReader
         };
         await using (source.ConfigureAwait(false))
         {
-            var body = new MemoryStream();
+            var body = new MemoryStream((int)Math.Min(request.ContentLength ?? 16 * 1024, limit));
             var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
             try
             {

@@ -55,6 +55,7 @@ public static class BatchReader
             throw new BatchRefusedException(413, $"events: {count} events, at most {StudioLimits.MaxEventsPerBatch} a batch");
 
         var results = new EventResult?[count];
+        var scratch = new ParamsWriter();
         var checkedEvents = new List<CheckedEvent>(count);
         var ids = new HashSet<Guid>(count);
         var index = 0;
@@ -64,7 +65,7 @@ public static class BatchReader
             CheckedEvent checkedEvent = default;
             try
             {
-                problem = ReadEvent(element, index, out checkedEvent);
+                problem = ReadEvent(element, index, scratch, out checkedEvent);
             }
             catch (InvalidOperationException)
             {
@@ -104,13 +105,13 @@ public static class BatchReader
         return count;
     }
 
-    static Problem? ReadEvent(JsonElement element, int index, out CheckedEvent result)
+    static Problem? ReadEvent(JsonElement element, int index, ParamsWriter scratch, out CheckedEvent result)
     {
         result = default;
         if (element.ValueKind != JsonValueKind.Object) return new Problem("", "an event is a JSON object");
 
         if (!element.TryGetProperty("id", out var idElement)) return Missing("id");
-        if (idElement.ValueKind != JsonValueKind.String || !Guid.TryParse(idElement.GetString(), out var id) || id == Guid.Empty)
+        if (idElement.ValueKind != JsonValueKind.String || !idElement.TryGetGuid(out var id) || id == Guid.Empty)
             return new Problem("id", "a UUID is needed");
         if (Id(element, "install_id", out var installId) is { } badInstall) return badInstall;
         if (Id(element, "session_id", out var sessionId) is { } badSession) return badSession;
@@ -132,7 +133,7 @@ public static class BatchReader
         string? paramsJson = null;
         if (element.TryGetProperty("params", out var parameters) && parameters.ValueKind != JsonValueKind.Null)
         {
-            if (Params(parameters, out paramsJson) is { } badParams) return badParams;
+            if (Params(parameters, scratch, out paramsJson) is { } badParams) return badParams;
         }
 
         string? experiment = null, variant = null;
@@ -161,51 +162,64 @@ public static class BatchReader
 
     // Parameters are one flat object of strings, numbers, booleans and nulls, written back compactly so
     // that what the store holds is JSON its queries can always read.
-    static Problem? Params(JsonElement parameters, out string? json)
+    static Problem? Params(JsonElement parameters, ParamsWriter scratch, out string? json)
     {
         json = null;
         if (parameters.ValueKind != JsonValueKind.Object) return new Problem("params", "an object is needed");
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        var (writer, buffer) = scratch.Start();
+        writer.WriteStartObject();
+        var count = 0;
+        foreach (var property in parameters.EnumerateObject())
         {
-            writer.WriteStartObject();
-            var count = 0;
-            foreach (var property in parameters.EnumerateObject())
+            if (++count > StudioLimits.MaxParams) return new Problem("params", $"at most {StudioLimits.MaxParams} parameters");
+            var key = property.Name;
+            if (key.Length == 0 || key.Length > StudioLimits.MaxParamKeyLength || !IsPlainText(key))
+                return new Problem("params", $"a parameter's name is 1 to {StudioLimits.MaxParamKeyLength} printable characters");
+            var value = property.Value;
+            switch (value.ValueKind)
             {
-                if (++count > StudioLimits.MaxParams) return new Problem("params", $"at most {StudioLimits.MaxParams} parameters");
-                var key = property.Name;
-                if (key.Length == 0 || key.Length > StudioLimits.MaxParamKeyLength || !IsPlainText(key))
-                    return new Problem("params", $"a parameter's name is 1 to {StudioLimits.MaxParamKeyLength} printable characters");
-                var field = "params." + key;
-                var value = property.Value;
-                switch (value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        var text = value.GetString()!;
-                        if (text.Length > StudioLimits.MaxParamValueLength)
-                            return new Problem(field, $"at most {StudioLimits.MaxParamValueLength} characters");
-                        if (!IsWellFormed(text)) return new Problem(field, "text that is not valid Unicode");
-                        writer.WriteString(key, text);
-                        break;
-                    case JsonValueKind.Number:
-                        if (value.TryGetInt64(out var whole)) writer.WriteNumber(key, whole);
-                        else if (value.TryGetDouble(out var real) && double.IsFinite(real)) writer.WriteNumber(key, real);
-                        else return new Problem(field, "a number a double can hold is needed");
-                        break;
-                    case JsonValueKind.True or JsonValueKind.False:
-                        writer.WriteBoolean(key, value.GetBoolean());
-                        break;
-                    case JsonValueKind.Null:
-                        writer.WriteNull(key);
-                        break;
-                    default:
-                        return new Problem(field, "a string, number, boolean or null is needed");
-                }
+                case JsonValueKind.String:
+                    var text = value.GetString()!;
+                    if (text.Length > StudioLimits.MaxParamValueLength)
+                        return new Problem("params." + key, $"at most {StudioLimits.MaxParamValueLength} characters");
+                    if (!IsWellFormed(text)) return new Problem("params." + key, "text that is not valid Unicode");
+                    writer.WriteString(key, text);
+                    break;
+                case JsonValueKind.Number:
+                    if (value.TryGetInt64(out var whole)) writer.WriteNumber(key, whole);
+                    else if (value.TryGetDouble(out var real) && double.IsFinite(real)) writer.WriteNumber(key, real);
+                    else return new Problem("params." + key, "a number a double can hold is needed");
+                    break;
+                case JsonValueKind.True or JsonValueKind.False:
+                    writer.WriteBoolean(key, value.GetBoolean());
+                    break;
+                case JsonValueKind.Null:
+                    writer.WriteNull(key);
+                    break;
+                default:
+                    return new Problem("params." + key, "a string, number, boolean or null is needed");
             }
-            writer.WriteEndObject();
         }
+        writer.WriteEndObject();
+        writer.Flush();
         json = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         return null;
+    }
+
+    /// <summary>One writer for a whole batch's parameters, emptied before each event's.</summary>
+    sealed class ParamsWriter
+    {
+        readonly ArrayBufferWriter<byte> _buffer = new(512);
+        readonly Utf8JsonWriter _writer;
+
+        public ParamsWriter() => _writer = new Utf8JsonWriter(_buffer);
+
+        public (Utf8JsonWriter, ArrayBufferWriter<byte>) Start()
+        {
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+            return (_writer, _buffer);
+        }
     }
 
     static Problem? ParamText(JsonElement parameters, string key, out string? text)

@@ -26,7 +26,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
     public UIManager? uiManager;
     public PitMultiplier? pitMultiplier;
     public VirtualCamera? followCam;
-    public float followCamZoomOutFactor = 1.1f;
+    [Bounds(0.5, 2)] public float followCamZoomOutFactor = 1.1f;
     public float minVelocityThreshold;
     bool _gamePlayStarted;
     public ConversionStore? blob;
@@ -53,6 +53,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
 
     public bool gamePlayStarted => _gamePlayStarted;
     public bool levelEnd => _levelEnd;
+    bool levelRaised;
 
     // The closing sequence's steps, made with the level so that running them allocates nothing.
     Action ballPitSequence = null!, startPour = null!, endPour = null!, levelComplete = null!;
@@ -280,7 +281,12 @@ public sealed partial class LevelManager : Component, IValidatedContent
         MyEventManager.LogLevelComplete(GameManager.Instance!.CurrentLevel);
         _levelEnd = true;
         GameSounds.Complete();
+        var played = GameManager.Instance.CurrentLevel;
         GameManager.Instance.IncreaseLevel();
+        // At the largest level there is no next one: the number stays, and a restart must not lower it.
+        levelRaised = GameManager.Instance.CurrentLevel != played;
+        // The level's records and stored level go to the file and its log is folded back, off the frame.
+        Prefs.Save();
         uiManager?.ShowLevelCompleteUI();
     }
 
@@ -294,7 +300,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
     public void LevelRestart()
     {
         ReleaseBlob();
-        if (levelEnd) GameManager.Instance!.DecreaseLevel();
+        if (levelEnd && levelRaised) GameManager.Instance!.DecreaseLevel();
         Tween.CancelAll();
         EntityManager.DestroyAllEntities();
         SceneManager.Load(GameManager.Instance!.SceneToLoad);

@@ -19,7 +19,7 @@ public sealed class PauseMenu : Component
     public UIText? mute_Text;
     /// <summary>Pops in when the menu opens; on real time, since the game's clock stands still under the menu.</summary>
     public SceneObject? card;
-    public float popDuration = 0.2f;
+    [Bounds(0, 10, Unit = "seconds")] public float popDuration = 0.2f;
     float openedFor;
 
     public bool IsOpen => LevelPause.MenuOpen;

@@ -20,7 +20,7 @@ public sealed class UIManager : Component, IValidatedContent
     public SceneObject? levelCompletePanel;
     public UIButton? next_Button;
     public UIButton? reset_Button;
-    public int totalMultipliers = 2;
+    [Bounds(2, 100)] public int totalMultipliers = 2;
     public Gradient multiplier_Gradient = new();
     public UIText? multiplier_Text;
     // "X1", "X2", ...: made with the screen, so reaching a zone formats nothing.
@@ -59,8 +59,10 @@ public sealed class UIManager : Component, IValidatedContent
     protected override void Update()
     {
         var level = LevelManager.Instance;
-        // A press on a button is the button's, not the start of play.
-        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton) level.StartGameplay();
+        // A press on a button is the button's, not the start of play; and while a screen covers the level
+        // (the pause menu, the consent screens, a full-screen ad) a press, or a held steering key's, is that screen's.
+        if (level != null && !level.gamePlayStarted && Input.PointerPressed && !UIInput.PressOverButton && !LevelPause.MenuOpen && !LevelPause.Covered)
+            level.StartGameplay();
     }
 
     protected override void OnDestroy()
