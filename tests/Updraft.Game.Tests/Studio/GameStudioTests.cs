@@ -114,6 +114,44 @@ public class GameStudioTests
         Assert.All(studio.Stored.Values, e => Assert.Equal(install, e.InstallId));
     }
 
+    /// <summary>Answers the consent screens as a user would.</summary>
+    static void Answer(bool analytics, bool ads)
+    {
+        GDPRMan.RequestGDPRFlow();
+        var screens = GDPRMan.Screens!;
+        screens.analyticsToggle!.SetIsOn(analytics);
+        screens.adsToggle!.SetIsOn(ads);
+        screens.proceedButton!.Click();
+        if (!(analytics && ads)) screens.paranoiaButton!.Click();
+    }
+
+    [Fact]
+    public async Task Before_the_analytics_consent_nothing_leaves_and_after_it_only_what_follows()
+    {
+        var studio = new FakeStudio { Key = StudioSettings.DefaultIngestKey };
+        using var game = new GameHarness();
+        var host = game.Boot(To(studio, game));
+        Assert.True(game.RunUntilLogged("Game Started"));
+        host.Run(120);
+        Assert.Empty(studio.ConfigInstallIds);
+        Assert.Null((await StudioLink.Session!.FlushAsync()).Failure);
+        Assert.Empty(studio.Batches);
+
+        Answer(analytics: true, ads: false);
+        host.Run(3);
+        await StudioLink.Session!.FlushAsync();
+        Assert.Equal(["session_start", "consent"], studio.Stored.Values.OrderBy(e => e.Seq).Select(e => e.Name));
+        Assert.Equal("{\"analytics\":true,\"ads\":false}", studio.Stored.Values.Single(e => e.Name == "consent").Params!.ToJsonString());
+
+        // Refused again: the refusal itself does not leave either, nor anything after it.
+        Answer(analytics: false, ads: false);
+        ABManager.Instance!.Gameplay_Version.ToString();
+        StudioLink.Events!.LevelStart(99);
+        host.Run(3);
+        await StudioLink.Session.FlushAsync();
+        Assert.Equal(2, studio.Stored.Count);
+    }
+
     [Fact]
     public void With_the_studio_away_the_game_plays_on_with_one_info_line_and_no_error()
     {
