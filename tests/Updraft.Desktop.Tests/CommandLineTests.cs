@@ -64,6 +64,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_studio_tool_prints_the_outbox_s_counts_and_refuses_a_folder_without_a_store_or_a_bad_address()
+    {
+        var data = Directory.CreateTempSubdirectory("studio-tool-").FullName;
+        try
+        {
+            Assert.Equal(2, HostProcess.Run(["studio", "--data-dir", data]).code);  // no store there yet
+            Assert.Equal(0, HostProcess.Run(["prefs", "--data-dir", data, "set", "k", "1", "--int"]).code);
+            var (code, stdout, _) = HostProcess.Run(["studio", "--data-dir", data]);
+            Assert.Equal(0, code);
+            var counts = System.Text.Json.JsonDocument.Parse(stdout).RootElement;
+            Assert.Equal((0, 0), (counts.GetProperty("waiting").GetInt32(), counts.GetProperty("last_seq").GetInt32()));
+            // Nothing waits, so nothing is sent: a flush to an address where nothing listens still succeeds.
+            Assert.Equal(0, HostProcess.Run(["studio", "--data-dir", data, "--flush", "--studio", "http://127.0.0.1:9"]).code);
+            Assert.Equal(2, HostProcess.Run(["studio", "--data-dir", data, "--flush", "--studio", "file:///x"]).code);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Bad_number_texts_say_what_is_wanted_not_a_type_name()
     {
         var (_, _, stderr) = HostProcess.Run("--headless", "--frames", "abc");

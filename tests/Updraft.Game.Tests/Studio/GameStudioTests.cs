@@ -152,6 +152,22 @@ public class GameStudioTests
         Assert.Equal(2, studio.Stored.Count);
     }
 
+    [Theory]
+    [InlineData("ftp://studio.example.org/")]
+    [InlineData("studio.example.org")]
+    public void A_studio_address_in_app_json_that_is_not_http_keeps_everything_local_with_one_warning(string url)
+    {
+        using var game = new GameHarness().Edit("app.json", s => s.Replace("\"studioUrl\": \"http://127.0.0.1:5180\"", $"\"studioUrl\": \"{url}\""));
+        game.Boot(o =>
+        {
+            o.Services.RemoveAll(s => s.service is StudioLink);
+            o.Services.Add((FrameStage.BeforeUpdate, new StudioLink(null, game.DataFolder, new FakeStudio())));
+        });
+        Assert.True(game.RunUntilLogged("Game Started"));
+        Assert.Null(StudioLink.Session);
+        Assert.Single(game.Lines, l => l.Severity == LogSeverity.Warning && l.Text.StartsWith("The studio's address is not taken"));
+    }
+
     [Fact]
     public void With_the_studio_away_the_game_plays_on_with_one_info_line_and_no_error()
     {
