@@ -198,6 +198,9 @@ public sealed partial class LevelManager : Component, IValidatedContent
     /// <summary>Seconds a ball dropped from the container lives on.</summary>
     const float DroppedBallLife = 3f;
 
+    /// <summary>The downward speed a dropped ball starts falling with: well above the speed below which the flow kicks a ball.</summary>
+    float DropSpeed() => MathF.Max(2f, 1.5f * minVelocityThreshold);
+
     public void DeactivateBallColliders(int number)
     {
         var em = EntityManager;
@@ -208,6 +211,14 @@ public sealed partial class LevelManager : Component, IValidatedContent
             em.RemoveComponent<BallOnFanData>(e);
             em.RemoveComponent<PhysicsCollider>(e);
             em.AddComponent(e, new DestructibleData { lifeTime = DroppedBallLife });
+            // It falls from here on: a ball left slow would be kicked by the fan's flow and, with nothing to hold
+            // it, fly up out of the glass before it vanishes. Falling, gravity only speeds it up, so it stays fast.
+            if (em.HasComponent<PhysicsVelocity>(e))
+            {
+                var velocity = em.GetComponent<PhysicsVelocity>(e);
+                velocity.Linear = new Vector3(0, -DropSpeed(), 0);
+                em.SetComponent(e, velocity);
+            }
         }
         GameSounds.BallsDropped(Math.Min(number, n));
     }
