@@ -39,8 +39,8 @@ public static class GameEndpoints
         CheckedBatch batch;
         try
         {
-            var body = await BodyReader.ReadAsync(context.Request, StudioLimits.MaxBodyBytes, context.RequestAborted);
-            batch = BatchReader.Read(body);
+            using var body = await BodyReader.ReadAsync(context.Request, StudioLimits.MaxBodyBytes, context.RequestAborted);
+            batch = BatchReader.Read(body.Bytes);
         }
         catch (BatchRefusedException e)
         {
