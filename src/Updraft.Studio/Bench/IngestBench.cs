@@ -19,8 +19,12 @@ namespace Updraft.Studio.Bench;
 /// </summary>
 public static class IngestBench
 {
+    /// <summary>
+    /// <see cref="BarePerBatchEventsPerSecond"/> is the same appender with a transaction per batch, as
+    /// a service that committed each request on its own would write: what grouping the requests buys.
+    /// </summary>
     public sealed record Figures(int Events, int Batch, int Clients, int Runs, double ServiceEventsPerSecond, double BareEventsPerSecond,
-        double Ratio, double BatchP50Ms, double BatchP99Ms, long Stored);
+        double Ratio, double BatchP50Ms, double BatchP99Ms, double BarePerBatchEventsPerSecond, long Stored);
 
     public static async Task<int> Run(string[] args)
     {
@@ -53,6 +57,7 @@ public static class IngestBench
     {
         var events = MakeEvents(count);
         var bare = new List<double>();
+        var barePerBatch = new List<double>();
         var service = new List<double>();
         var latencies = new List<double>();
         long stored = 0;
@@ -61,7 +66,8 @@ public static class IngestBench
             var root = Directory.CreateTempSubdirectory("updraft-bench-ingest-");
             try
             {
-                bare.Add(Bare(events, Path.Combine(root.FullName, "bare.duckdb")));
+                bare.Add(Bare(events, events.Count, Path.Combine(root.FullName, "bare.duckdb")));
+                barePerBatch.Add(Bare(events, batchSize, Path.Combine(root.FullName, "bare-per-batch.duckdb")));
                 var (seconds, runLatencies, runStored) = await Service(events, batchSize, clients, Path.Combine(root.FullName, "service"));
                 service.Add(count / seconds);
                 latencies.AddRange(runLatencies);
@@ -76,7 +82,7 @@ public static class IngestBench
         var serviceRate = Median(service);
         var bareRate = Median(bare);
         return new Figures(count, batchSize, clients, runs, Math.Round(serviceRate), Math.Round(bareRate), Math.Round(serviceRate / bareRate, 3),
-            Math.Round(Percentile(latencies, 0.50), 2), Math.Round(Percentile(latencies, 0.99), 2), stored);
+            Math.Round(Percentile(latencies, 0.50), 2), Math.Round(Percentile(latencies, 0.99), 2), Math.Round(Median(barePerBatch)), stored);
     }
 
     static double Median(List<double> values)
@@ -108,8 +114,11 @@ public static class IngestBench
         return events;
     }
 
-    /// <summary>The floor: one appender, the same rows and the same primary key, no HTTP, no JSON reading, no checks.</summary>
-    static double Bare(List<StudioEvent> events, string path)
+    /// <summary>
+    /// The floor: the same rows into the same table and primary key through an appender, no HTTP, no
+    /// JSON reading, no checks; one transaction (and one appender) per <paramref name="rowsPerTransaction"/> rows.
+    /// </summary>
+    static double Bare(List<StudioEvent> events, int rowsPerTransaction, string path)
     {
         using var connection = new DuckDBConnection($"Data Source={path}");
         connection.Open();
@@ -125,15 +134,20 @@ public static class IngestBench
         var texts = events.Select(e => e.Params?.ToJsonString()).ToArray();
         var clock = Stopwatch.StartNew();
         var received = DateTimeOffset.UtcNow;
-        using (var appender = connection.CreateAppender("events"))
+        for (var from = 0; from < events.Count; from += rowsPerTransaction)
         {
-            for (var i = 0; i < events.Count; i++)
+            using var transaction = connection.BeginTransaction();
+            using (var appender = connection.CreateAppender("events"))
             {
-                var e = events[i];
-                appender.CreateRow().AppendValue(e.Id).AppendValue(e.InstallId).AppendValue(e.SessionId).AppendValue(e.Seq)
-                    .AppendValue(e.ClientTime).AppendValue(received).AppendValue(e.Name).AppendValue(texts[i])
-                    .AppendValue("android").AppendValue("1.0.0").EndRow();
+                for (var i = from; i < Math.Min(from + rowsPerTransaction, events.Count); i++)
+                {
+                    var e = events[i];
+                    appender.CreateRow().AppendValue(e.Id).AppendValue(e.InstallId).AppendValue(e.SessionId).AppendValue(e.Seq)
+                        .AppendValue(e.ClientTime).AppendValue(received).AppendValue(e.Name).AppendValue(texts[i])
+                        .AppendValue("android").AppendValue("1.0.0").EndRow();
+                }
             }
+            transaction.Commit();
         }
         return events.Count / clock.Elapsed.TotalSeconds;
     }
