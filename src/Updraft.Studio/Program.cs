@@ -1,6 +1,7 @@
 using Updraft.Studio;
 using Updraft.Studio.Bench;
 using Updraft.Studio.Export;
+using Updraft.Studio.Simulation;
 using Updraft.Studio.Store;
 
 try
@@ -9,6 +10,7 @@ try
     {
         ["export", .. var rest] => ExportCommand.Run(rest),
         ["bench-ingest", .. var rest] => await IngestBench.Run(rest),
+        ["simulate", .. var rest] => await SimulateCommand.Run(rest),
         [var command, ..] when !command.StartsWith('-') => Usage($"unknown command: {command}"),
         _ => Serve(args),
     };
@@ -34,6 +36,7 @@ static int Usage(string problem)
     Console.Error.WriteLine("usage: Updraft.Studio [--data-dir DIR] [--urls URL] [--experiments FILE]");
     Console.Error.WriteLine("       Updraft.Studio export --parquet DIR [--data-dir DIR]");
     Console.Error.WriteLine("       Updraft.Studio bench-ingest [--events N] [--batch N] [--clients N] [--runs N]");
+    Console.Error.WriteLine("       Updraft.Studio simulate --studio URL --players N --days D [--seed S] [--effect e:v:metric:size]... [--skew e:v:share]...");
     return 2;
 }
 

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Updraft.Studio.Access;
 using Updraft.Studio.Api;
+using Updraft.Studio.Dashboard;
 using Updraft.Studio.Experiments;
 using Updraft.Studio.Ingest;
 using Updraft.Studio.Store;
@@ -39,6 +40,8 @@ public static class StudioApp
         app.MapGet("/health", () => "ok");
         app.MapGameEndpoints();
         app.MapAdminEndpoints();
+        app.MapDashboard(() => app.Services.GetRequiredService<IEventStore>().OpenReadConnection(),
+                         () => app.Services.GetRequiredService<ExperimentBook>().Current.All);
         return app;
     }
 
