@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using Updraft.Services.Studio;
 
 namespace Updraft.Studio.Tests;
@@ -46,11 +47,19 @@ public class ConfigTests
         Assert.NotEqual(etag, changed.Headers.ETag);
     }
 
+    [Fact]
+    public async Task Without_an_install_id_the_answer_is_the_definitions_alone()
+    {
+        using var host = new StudioHost();
+        var config = (await host.Client.GetFromJsonAsync<ConfigResponse>(StudioWire.ConfigPath, StudioWire.Json))!;
+        Assert.Equal("gameplay_variant", Assert.Single(config.Experiments).Key);
+        Assert.Empty(config.Variables);
+    }
+
     [Theory]
-    [InlineData("")]
     [InlineData("?install_id=")]
     [InlineData("?install_id=%01")]
-    public async Task A_config_without_a_usable_install_id_is_a_400(string query)
+    public async Task A_config_with_an_unusable_install_id_is_a_400(string query)
     {
         using var host = new StudioHost();
         using var response = await host.Client.GetAsync(StudioWire.ConfigPath + query);
