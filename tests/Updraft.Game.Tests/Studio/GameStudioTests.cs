@@ -126,14 +126,14 @@ public class GameStudioTests
     }
 
     [Fact]
-    public async Task Before_the_analytics_consent_nothing_leaves_and_after_it_only_what_follows()
+    public async Task Before_the_analytics_consent_no_event_nor_the_install_id_leaves_and_after_it_only_what_follows()
     {
         var studio = new FakeStudio { Key = StudioSettings.DefaultIngestKey };
         using var game = new GameHarness();
         var host = game.Boot(To(studio, game));
         Assert.True(game.RunUntilLogged("Game Started"));
         host.Run(120);
-        Assert.Empty(studio.ConfigInstallIds);
+        Assert.All(studio.ConfigInstallIds, Assert.Null);
         Assert.Null((await StudioLink.Session!.FlushAsync()).Failure);
         Assert.Empty(studio.Batches);
 
