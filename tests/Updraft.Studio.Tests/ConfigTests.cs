@@ -91,10 +91,12 @@ public class ConfigTests
     {
         using var host = new StudioHost();
         var ids = Enumerable.Range(0, 200).Select(i => $"install-{i}").ToArray();
-        await host.PostAsync(ids.Select(id => StudioHost.Exposure(id, "OG")).ToArray());
+        var exposures = ids.Select(id => StudioHost.Exposure(id, "OG")).ToArray();
+        await host.PostAsync(exposures);
         foreach (var id in ids) Assert.Equal("OG", (await host.ConfigAsync(id)).Variants["gameplay_variant"]);
 
         host.WriteExperiments(Weights(1, 1, 1, seed: "s2"));
+        await host.PostAsync(exposures);  // sent again after the change: already stored, they hold nothing under the new seed
         var reshuffled = new List<string>();
         foreach (var id in ids) reshuffled.Add((await host.ConfigAsync(id)).Variants["gameplay_variant"]);
         Assert.Equal(3, reshuffled.Distinct().Count());
