@@ -214,7 +214,7 @@ public sealed class ContentSet : ISceneSource
     void CheckBuild(List<ContentProblem> problems)
     {
         var built = buildOrder.Select(name => (name, scenes[name].Path, scenes[name].Validated ?? [])).ToList();
-        var report = new BuildReport(problems, Rel(Path.Combine(Root, "build.json")), built);
+        var report = new BuildReport(problems, Rel(Path.Combine(Root, "build.json")), built, this);
         foreach (var rule in Types.BuildRules) ((IBuildRule)Activator.CreateInstance(rule)!).Check(report);
     }
 

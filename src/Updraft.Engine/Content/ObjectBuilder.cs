@@ -61,12 +61,14 @@ sealed class ObjectBuilder
             var tname = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "";
             if (!content.HasTemplate(tname))
             {
-                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}'" : $"expected a template name, got {JsonFields.Kind(tpl)}");
+                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}' (templates/{tname}.json)" : $"expected a template name, got {JsonFields.Kind(tpl)}");
+                broken.Add(path);
                 return null;
             }
             if (!TemplateBuilds.Enter(tname))
             {
                 Problem(path, null, "template", $"the template '{tname}' contains itself");
+                broken.Add(path);
                 return null;
             }
             try

@@ -146,6 +146,21 @@ public class ContentMutationTests
         Assert.Equal(problem, Assert.Single(refused.Problems).ToString());
     }
 
+    [Fact]
+    public void A_missing_template_is_one_line_where_it_is_used_and_not_the_gaps_it_leaves()
+    {
+        using var game = new GameHarness();
+        File.Delete(Path.Combine(game.ContentRoot, "templates/pit.json"));
+        File.Delete(Path.Combine(game.ContentRoot, "templates/services/ad_banner.json"));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal(20, refused.Problems.Count);
+        Assert.All(refused.Problems, p => Assert.EndsWith(": Pit.template: no template 'pit' (templates/pit.json)", p.ToString()));
+
+        File.Copy(Path.Combine(ContentSet.Locate(), "templates/pit.json"), Path.Combine(game.ContentRoot, "templates/pit.json"));
+        refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal("content/templates/services/ad_banner.json: file is missing: the ad stand-in shows its banner with it", Assert.Single(refused.Problems).ToString());
+    }
+
     static void Plays(string content)
     {
         using var game = new GameHarness(content);
