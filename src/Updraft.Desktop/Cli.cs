@@ -7,6 +7,8 @@ namespace Updraft.Desktop;
 public static class Cli
 {
     public const int Done = 0, UnexpectedFault = 1, BadArguments = 2, BadContent = 3;
+    /// <summary>The local database (or, for the window, its data folder) is held by another program; it is damaged; it cannot be written.</summary>
+    public const int StoreLocked = 4, StoreDamaged = 5, StoreUnusable = 6;
 
     public static int Run(string[] args)
     {
@@ -26,10 +28,17 @@ public static class Cli
         var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" }.Checked(OptionChecks.FileName);
         var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" }.Checked(OptionChecks.OutputFolder);
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
+        var studio = new Option<string?>("--studio") { HelpName = "URL|off", Description = "the studio service that takes the game's events (default: content/app.json's studioUrl); off keeps them on this machine" };
+        studio.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } value && !string.Equals(value, "off", StringComparison.OrdinalIgnoreCase)
+                && Updraft.Services.Studio.StudioSettings.ParseUrl(value, out var problem) == null)
+                r.AddError($"--studio takes an http or https address or off: {problem}");
+        });
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots, studio,
         };
         root.SetAction(r => new GameRunner(new RunOptions
         {
@@ -48,6 +57,7 @@ public static class Cli
             Shots = r.GetValue(shots),
             Input = r.GetValue(input),
             Record = r.GetValue(record),
+            Studio = r.GetValue(studio),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());

@@ -15,6 +15,9 @@ public class CommandLineTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bundle-id", "")]
     [InlineData("--shots", "pictures", "--screenshot", "x.png")]
+    [InlineData("--studio", "file:///etc/passwd")]
+    [InlineData("--studio", "127.0.0.1:5180")]
+    [InlineData("--studio", "")]
     [InlineData("--shots", "pictures")]
     [InlineData("--input", "/dev/zero")]
     [InlineData("--input", "")]
@@ -72,15 +75,15 @@ public class CommandLineTests
     {
         var data = HostProcess.TempDir();
         Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "a\tb\nc", "v\\1\n", "--string").code);
-        Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "f", "NaN", "--float").code);
-        Assert.Equal("NaN", HostProcess.Run("prefs", "--data-dir", data, "get", "f").stdout.Trim());
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "updraft.db")};Pooling=False"))
         {
             db.Open();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('nul', 1, NULL)";
+            // A NaN the game stored (the tool refuses one), and a row edited by hand.
+            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('f', 1, 'NaN'), ('nul', 1, NULL)";
             cmd.ExecuteNonQuery();
         }
+        Assert.Equal("NaN", HostProcess.Run("prefs", "--data-dir", data, "get", "f").stdout.Trim());
         var (code, stdout, _) = HostProcess.Run("prefs", "--data-dir", data, "list");
         Assert.Equal(0, code);
         Assert.Equal(["a\\tb\\nc\tstring\tv\\\\1\\n", "f\tfloat\tNaN", "nul\tfloat\tNULL"], stdout.TrimEnd('\n').Split('\n'));
@@ -99,7 +102,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_data_folder_locked_by_another_program_plays_and_keeps_its_stored_level()
+    public void A_data_folder_locked_by_another_program_plays_and_keeps_its_progress_beside_it()
     {
         var data = HostProcess.TempDir();
         HostProcess.Run("prefs", "--data-dir", data, "set", "level", "4", "--int");
@@ -114,8 +117,13 @@ public class CommandLineTests
             Assert.Equal(0, code);
             Assert.Contains("info: <b>Level Completed:    </b><color=green>04</color>", stdout);
             Assert.Contains("locked by another program", stdout);
+            Assert.Contains($"kept in {Path.Combine(data, PendingJournal.FileName)} and written at the next start", stdout);
         }
-        Assert.Equal("4", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
+        // The file still holds 4; the level completed is in the journal, which reads and the next start see.
+        Assert.Equal("5", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
+        HostProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.False(File.Exists(Path.Combine(data, PendingJournal.FileName)));
+        Assert.Equal("5", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
     }
 
     [Fact]

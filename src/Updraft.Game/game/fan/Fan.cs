@@ -23,6 +23,8 @@ public sealed partial class Fan : Component
     int _currentCapacity;
     public Vector3 prevTouch;
     public Vector3 touchDelta;
+    /// <summary>True once the player has moved the fan sideways in this level.</summary>
+    public bool steered { get; private set; }
     public Vector3 prevPos;
     Vector3 _currentVelocity;
     public PathFollower? pathFollower;
@@ -75,6 +77,7 @@ public sealed partial class Fan : Component
 
         var step = Math.Clamp(touchDelta.X * sideSpeed, -maxAllowableSideMovement, maxAllowableSideMovement);
         if (pathFollower != null) pathFollower.sideOffset += step * dt;
+        if (step != 0 && dt > 0) steered = true;
 
         var position = Transform.Position;
         if (dt > 0) currentVelocity = (position - prevPos) / dt;

@@ -1,0 +1,7 @@
+namespace Updraft.Studio.Store;
+
+/// <summary>
+/// The first time an install met a variant of an experiment under a seed; later exposures to the same
+/// experiment and seed change nothing, so the install keeps that variant when the weights move.
+/// </summary>
+public readonly record struct FirstExposure(string Experiment, string Seed, string InstallId, string Variant, DateTimeOffset ClientTime);
