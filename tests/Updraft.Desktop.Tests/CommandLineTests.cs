@@ -45,10 +45,10 @@ public class CommandLineTests
         { ["--headless", "--shots", "pictures"], "error: --shots saves what the window shows: it cannot be given with --headless (see --help)" },
         { ["--headless", "--bundle-id", new string('a', 256)], "error: --bundle-id takes at most 255 characters, not 256 (see --help)" },
         { ["--headless", "--data-dir", "/proc/updraft"], "error: --data-dir /proc/updraft: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
-        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is a device, not a folder (see --help)" },
-        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is a device, not a folder (see --help)" },
+        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is not a folder (it is a device) (see --help)" },
+        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is not a folder (it is a device) (see --help)" },
         { ["events", "--data-dir", "/proc"], "error: --data-dir /proc: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
-        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is a device, not a folder (see --help)" },
+        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is not a folder (it is a device) (see --help)" },
         { ["balance", "--content", "/nonexistent"], "error: --content /nonexistent: there is no such folder (see --help)" },
         { ["sounds", "--out", "/proc/sounds"], "error: --out /proc/sounds: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
     };
