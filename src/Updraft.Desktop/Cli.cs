@@ -6,8 +6,6 @@ namespace Updraft.Desktop;
 /// <summary>The host's command line: play (in a window or headless), and the events / prefs tools.</summary>
 public static class Cli
 {
-    public const int Done = 0, UnexpectedFault = 1, BadArguments = 2, BadContent = 3;
-
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, as fast as the machine goes" };
@@ -26,11 +24,14 @@ public static class Cli
         var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" };
         var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" };
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
+        var stats = new Option<bool>("--stats") { Description = "at exit (and on SIGTERM): frames, p50/p95/p99/max frame time, frames over 2 x p50, GCs" };
+        var look = new Option<string[]>("--look") { HelpName = "NAME|list", Description = "(window) a look-development stage instead of the game; list names them; may be given more than once" };
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots, stats, look,
         };
+        IReadOnlyList<Look> looks = [];
         root.SetAction(r => new GameRunner(new RunOptions
         {
             Headless = r.GetValue(headless),
@@ -48,24 +49,32 @@ public static class Cli
             Shots = r.GetValue(shots),
             Input = r.GetValue(input),
             Record = r.GetValue(record),
+            Stats = r.GetValue(stats),
+            Looks = looks,
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
-        root.Subcommands.Add(Balance.BalanceCommand.Create());
+        root.Subcommands.Add(Balance.BalanceCommand.Create(ConsoleLog.Trace));
         root.Subcommands.Add(Previews.PreviewCommand.Create());
         root.Subcommands.Add(ShotCheck.Create());
         root.Subcommands.Add(SoundsCommand.Create());
 
         var parsed = root.Parse(args);
+        if (parsed.Errors.Count == 0 && parsed.GetValue(look) is { } lookNames && lookNames.Contains("list"))
+        {
+            Console.Out.WriteLine(Looks.List());
+            return ExitCode.Done;
+        }
         var problem = parsed.Errors.Count > 0
             ? parsed.Errors[0].Message
-            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input, shots);
+            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input, shots)
+              ?? OptionChecks.Looks(parsed, look, headless, out looks);
         if (problem != null)
         {
             var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));
             Console.Error.WriteLine($"error: {oneLine} (see --help)");
-            return BadArguments;
+            return ExitCode.BadArguments;
         }
         return UnexpectedFaults.Guard(() => parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }), trace: parsed.GetValue(trace));
     }

@@ -1,20 +1,25 @@
 using System.Globalization;
+using Updraft.Desktop.Input;
+using Updraft.Desktop.LookDev;
 using Updraft.Desktop.Window;
 using Updraft.Game;
-using Updraft.Desktop.Input;
 
 namespace Updraft.Desktop;
 
 public sealed class RunOptions
 {
-    public bool Headless, Autoplay, Trace, Watch;
+    public bool Headless, Autoplay, Trace, Watch, Stats;
     public int? Frames, Levels;
     public float? Seconds;
     public string? DataDir, BundleId, Screenshot, Content, Input, Record, Shots;
     public Platform? Platform;
+    public IReadOnlyList<Look> Looks = [];
 }
 
-/// <summary>Boots the game and runs its frame loop in a window or headless until a stop condition holds.</summary>
+/// <summary>
+/// Boots the game and runs the frame loop in a window or headless until a stop condition holds. Both hosts run
+/// the one loop: headless with fixed frames and nothing drawn, the window with its clock, input and drawer.
+/// </summary>
 public sealed class GameRunner(RunOptions options)
 {
     public int Run()
@@ -23,16 +28,17 @@ public sealed class GameRunner(RunOptions options)
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         using var sink = Log.Attach(ConsoleLog.Write);
         using var trace = options.Trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
-        if (PlayerInputs.Open(options, out var problem) is not { } input)
+        if (PlayerInputs.Open(options.Autoplay, options.Input, options.Record, out var problem) is not { } input)
         {
             Console.Error.WriteLine($"error: {problem}");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
         using var _ = input;
         App app;
         try
         {
-            var boot = GameBoot.Options(options.DataDir ?? Updraft.Engine.Storage.LocalDatabase.DefaultDataFolder(), options.Headless);
+            var screen = options.Looks.Select(l => l.Screen).FirstOrDefault(s => s != null);
+            var boot = GameBoot.Options(options.DataDir ?? Updraft.Engine.Storage.LocalDatabase.DefaultDataFolder(), options.Headless, screen);
             boot.Platform = options.Platform;
             boot.BundleId = options.BundleId;
             boot.ContentRoot = options.Content;
@@ -41,7 +47,7 @@ public sealed class GameRunner(RunOptions options)
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return Cli.BadContent;
+            return ExitCode.BadContent;
         }
         using (app)
         {
@@ -50,29 +56,24 @@ public sealed class GameRunner(RunOptions options)
                 app.Runtime.Scenes.SceneLoaded += (index, name) => ConsoleLog.Trace($"scene {index} {name} loaded");
                 Updraft.Engine.Audio.Sounds.Played += name => ConsoleLog.Trace($"sound {name}");
             }
-            var stop = new StopRule(options, input);
+            var stop = new StopRule(options, input, app);
             using var watcher = options.Watch ? new ContentWatcher(app) : null;
-            if (options.Headless) RunHeadless(app, input, stop, watcher);
+            var loop = new FrameLoop(app) { Input = input };
+            if (watcher != null) loop.BeforeFrame = watcher.Poll;
+            using var stats = options.Stats ? new StatsReport(loop.Stats) : null;
+            if (options.Headless) loop.Run(stop);
             else
             {
                 if (!WindowHost.DisplayAvailable())
                 {
                     Console.Error.WriteLine("error: no display to open a window on (use --headless, or run under xvfb-run)");
-                    return Cli.BadArguments;
+                    return ExitCode.BadArguments;
                 }
-                new WindowHost(app, options, input, stop, watcher).Run();
+                var fixedFrames = options.Screenshot != null || options.Shots != null || options.Input != null || options.Record != null;
+                new WindowHost(app, new WindowOptions(fixedFrames, options.Screenshot, options.Shots, options.Looks))
+                    .Run(loop, stop, input, watcher != null ? () => watcher.Problems : null);
             }
         }
-        return Cli.Done;
-    }
-
-    static void RunHeadless(App app, PlayerInput input, StopRule stop, ContentWatcher? watcher)
-    {
-        var host = new HeadlessHost(app) { Input = input };
-        while (!stop.Reached(host.Frame) && !app.QuitRequested)
-        {
-            watcher?.Poll();
-            host.Step();
-        }
+        return ExitCode.Done;
     }
 }

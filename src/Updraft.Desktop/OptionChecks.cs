@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Updraft.Desktop.LookDev;
 
 namespace Updraft.Desktop;
 
@@ -48,6 +49,24 @@ public static class OptionChecks
         if (parsed.GetValue(screenshot) != null && parsed.GetValue(headless)) return "--screenshot saves what the window shows: it cannot be given with --headless";
         if (parsed.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot)) return "--screenshot needs a file name";
         if (parsed.GetValue(input) != null && parsed.GetValue(autoplay)) return "--input and --autoplay both play the game; give one of them";
+        return null;
+    }
+
+    /// <summary>The looks asked for, or the first problem with them: names the registry knows, in a window, one SDK screen at most.</summary>
+    public static string? Looks(ParseResult parsed, Option<string[]> look, Option<bool> headless, out IReadOnlyList<Look> looks)
+    {
+        looks = [];
+        var names = parsed.GetValue(look) ?? [];
+        if (names.Length == 0) return null;
+        if (parsed.GetValue(headless)) return "--look is for the window: it cannot be given with --headless";
+        var found = new List<Look>();
+        foreach (var name in names)
+        {
+            if (LookDev.Looks.Find(name, out var problem) is not { } one) return problem;
+            found.Add(one);
+        }
+        if (found.Count(l => l.Screen != null) > 1) return "--look: one SDK screen at a time";
+        looks = found;
         return null;
     }
 }

@@ -27,9 +27,9 @@ public static class SoundsCommand
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"error: cannot write the sounds to {dir}: {e.Message}");
-                return Cli.BadArguments;
+                return ExitCode.BadArguments;
             }
-            return Cli.Done;
+            return ExitCode.Done;
         });
         return cmd;
     }

@@ -19,7 +19,7 @@ public static class ToolCommands
             using var db = LocalDatabase.Open(Folder(r.GetValue(dataDir)));
             foreach (var e in new EventLog(db).Read(r.GetValue(sdk)))
                 Console.Out.WriteLine(JsonSerializer.Serialize(new { id = e.Id, at = e.At, sdk = e.Sdk, call = e.Call, args = JsonDocument.Parse(e.Args).RootElement }));
-            return Cli.Done;
+            return ExitCode.Done;
         });
         return cmd;
     }
@@ -41,7 +41,7 @@ public static class ToolCommands
                 var shown = raw is DBNull ? "NULL" : Escape(entry is { } e ? Format(e.value) : Format(raw));
                 Console.Out.WriteLine($"{Escape(key)}\t{kindName}\t{shown}");
             }
-            return Cli.Done;
+            return ExitCode.Done;
         });
 
         var keyArg = new Argument<string>("KEY");
@@ -55,7 +55,7 @@ public static class ToolCommands
                 return 1;
             }
             Console.Out.WriteLine(Format(e.value));
-            return Cli.Done;
+            return ExitCode.Done;
         });
 
         var setKey = new Argument<string>("KEY");
@@ -81,11 +81,11 @@ public static class ToolCommands
             if (entry.value == null)
             {
                 Console.Error.WriteLine($"error: '{text}' is not a valid {entry.kind.ToString().ToLowerInvariant()}");
-                return Cli.BadArguments;
+                return ExitCode.BadArguments;
             }
             using var db = LocalDatabase.Open(Folder(r.GetValue(dataDir)));
             new SqlitePreferenceStore(db).Write(key, entry.kind, entry.value);
-            return Cli.Done;
+            return ExitCode.Done;
         });
 
         var delKey = new Argument<string>("KEY");
@@ -94,7 +94,7 @@ public static class ToolCommands
         {
             using var db = LocalDatabase.Open(Folder(r.GetValue(dataDir)));
             new SqlitePreferenceStore(db).Delete(r.GetValue(delKey)!);
-            return Cli.Done;
+            return ExitCode.Done;
         });
 
         cmd.Subcommands.Add(list);

@@ -14,12 +14,12 @@ public static class LevelPlay
     public const float TimeLimit = 180f;
     public const string Prefix = "balance-run: ";
 
-    public static int Run(int level, string strategyName, string? contentRoot, bool trace = false)
+    public static int Run(int level, string strategyName, string? contentRoot, Action<string>? trace = null)
     {
         if (BotStrategy.Parse(strategyName) is not { } strategy)
         {
             Console.Error.WriteLine($"error: unknown strategy '{strategyName}'");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
         var data = Directory.CreateTempSubdirectory("updraft-balance-");
         try
@@ -29,28 +29,20 @@ public static class LevelPlay
             var boot = GameBoot.Options(data.FullName, headless: true);
             boot.ContentRoot = contentRoot;
             // Why a strategy ended where it did: the same gate and pickup lines as --trace.
-            using var traceLines = trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
+            using var traceLines = trace != null ? HostTrace.Attach(trace) : null;
             using var app = App.Boot(boot);
             var probe = new LevelProbe();
             var host = new HeadlessHost(app) { Input = new AutoplayBot { Strategy = strategy } };
-            string? problem = null;
-            while (!probe.Done)
-            {
-                host.Step();
-                probe.Observe();
-                if (Time.GameTime > TimeLimit)
-                {
-                    problem = $"not complete after {TimeLimit:0} s";
-                    break;
-                }
-            }
+            host.Loop.AfterFrame = probe.Observe;
+            host.RunUntil(() => probe.Done || Time.GameTime > TimeLimit, int.MaxValue);
+            var problem = Time.GameTime > TimeLimit ? $"not complete after {TimeLimit:0} s" : null;
             Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(LevelRun.Of(level, strategyName, probe.Seen(), problem)));
-            return Cli.Done;
+            return ExitCode.Done;
         }
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return Cli.BadContent;
+            return ExitCode.BadContent;
         }
         finally
         {
