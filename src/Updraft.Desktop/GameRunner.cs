@@ -2,6 +2,7 @@ using System.Globalization;
 using Updraft.Desktop.Input;
 using Updraft.Desktop.LookDev;
 using Updraft.Desktop.Window;
+using Updraft.Engine.Physics;
 using Updraft.Game;
 
 namespace Updraft.Desktop;
@@ -60,6 +61,8 @@ public sealed class GameRunner(RunOptions options)
             using var watcher = options.Watch ? new ContentWatcher(app) : null;
             var loop = new FrameLoop(app) { Input = input };
             if (watcher != null) loop.BeforeFrame = watcher.Poll;
+            // The physics engine's own allocations (new contact pairs, bodies) are told apart from our layers'.
+            loop.Stats.EngineBytes = () => Engine.Entities.World.Default?.GetExistingSystem<BuildPhysicsWorld>()?.PhysicsWorld.EngineAllocatedBytes ?? 0;
             using var stats = options.Stats ? new StatsReport(loop.Stats) : null;
             if (options.Headless) loop.Run(stop);
             else

@@ -6,24 +6,33 @@ namespace Updraft.Engine.Hosting;
 /// <summary>
 /// Every frame's time and allocation, kept without allocating: times go into a fixed histogram (10 µs steps
 /// up to 100 ms, then 1 ms steps up to 10 s), so a run of any length costs the same few kilobytes and its
-/// percentiles are good to 10 µs. Hitches show as the tail; the first second (loading, first-use compiles)
-/// is told apart from the rest.
+/// percentiles are good to 10 µs. Hitches show as the tail; the first 60 frames (loading, first-use compiles)
+/// are told apart from the rest.
 /// </summary>
 public sealed class FrameStats
 {
     const int FineBuckets = 10_000, CoarseBuckets = 9_900;
     const double FineMs = 0.01, CoarseMs = 1, FineTopMs = FineBuckets * FineMs;
-    const double HitchMs = 50, SettleSeconds = 1;
+    const double HitchMs = 50;
+    // The first second at 60 frames a second: loading and first-use compiles.
+    const int SettleFrames = 60;
 
     readonly int[] histogram = new int[FineBuckets + CoarseBuckets + 1];
-    long frameStart, firstStart, settledFrom, allocatedAtStart;
+    long frameStart, allocatedAtStart;
+    bool started;
     long gen0, gen1, gen2;
     TimeSpan pauseAtStart;
     double maxMs, maxSettledMs;
-    int hitchesSettled, allocatingFrames;
-    long allocatedMost;
+    int hitchesSettled, allocatingFrames, oursAllocating;
+    long allocatedMost, oursMost, engineAtStart;
 
     public int Frames { get; private set; }
+
+    /// <summary>
+    /// What a library below us (the physics engine) has allocated on this thread so far, all told, if the host
+    /// can tell: frames are then reported by what our own layers allocated apart from it.
+    /// </summary>
+    public Func<long>? EngineBytes { get; set; }
 
     /// <summary>The last frame's time in milliseconds and the bytes it allocated on the loop's thread.</summary>
     public double LastFrameMs { get; private set; }
@@ -34,15 +43,15 @@ public sealed class FrameStats
 
     public void BeginFrame()
     {
-        if (Frames == 0 && firstStart == 0)
+        if (!started)
         {
-            firstStart = Stopwatch.GetTimestamp();
-            settledFrom = firstStart + (long)(SettleSeconds * Stopwatch.Frequency);
+            started = true;
             gen0 = GC.CollectionCount(0);
             gen1 = GC.CollectionCount(1);
             gen2 = GC.CollectionCount(2);
             pauseAtStart = GC.GetTotalPauseDuration();
         }
+        engineAtStart = EngineBytes?.Invoke() ?? 0;
         allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         Volatile.Write(ref frameStart, Stopwatch.GetTimestamp());
     }
@@ -58,13 +67,16 @@ public sealed class FrameStats
         LastFrameBytes = bytes;
         histogram[Bucket(ms)]++;
         maxMs = Math.Max(maxMs, ms);
-        if (start >= settledFrom)
+        if (Frames >= SettleFrames)
         {
             maxSettledMs = Math.Max(maxSettledMs, ms);
             if (ms > HitchMs) hitchesSettled++;
         }
         if (bytes > 0) allocatingFrames++;
         allocatedMost = Math.Max(allocatedMost, bytes);
+        var ours = bytes - ((EngineBytes?.Invoke() ?? 0) - engineAtStart);
+        if (ours > 0) oursAllocating++;
+        oursMost = Math.Max(oursMost, ours);
         Frames++;
     }
 
@@ -104,10 +116,10 @@ public sealed class FrameStats
             ? string.Format(c, ", frame {0} running for {1:0.0} ms", Frames, (Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency)
             : "";
         return string.Format(c,
-            "stats: {0} frames, frame ms p50 {1:0.00} p95 {2:0.00} p99 {3:0.00} max {4:0.00} (after the first second {5:0.00}, over {6} ms: {7}), " +
-            "over 2 x p50: {8}, frames allocating {9} (at most {10} B), GCs gen0 {11} gen1 {12} gen2 {13}, pauses {14:0.0} ms{15}",
+            "stats: {0} frames, frame ms p50 {1:0.00} p95 {2:0.00} p99 {3:0.00} max {4:0.00} (after the first {16} frames {5:0.00}, over {6} ms: {7}), " +
+            "over 2 x p50: {8}, frames allocating {9} (at most {10} B; ours apart from the physics engine's {17}, at most {18} B), GCs gen0 {11} gen1 {12} gen2 {13}, pauses {14:0.0} ms{15}",
             Frames, p50, Percentile(0.95), Percentile(0.99), maxMs, maxSettledMs, HitchMs, hitchesSettled,
             FramesOver(2 * p50), allocatingFrames, allocatedMost,
-            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, pause.TotalMilliseconds, running);
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, pause.TotalMilliseconds, running, SettleFrames, oursAllocating, oursMost);
     }
 }
