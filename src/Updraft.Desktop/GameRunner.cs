@@ -13,6 +13,8 @@ public sealed class RunOptions
     public int? Frames, Levels;
     public float? Seconds;
     public string? DataDir, BundleId, Screenshot, Content, Input, Record, Shots;
+    /// <summary>The studio's address, "off", or none for content/app.json's.</summary>
+    public string? Studio;
     public Platform? Platform;
     public IReadOnlyList<Look> Looks = [];
 }
@@ -35,11 +37,21 @@ public sealed class GameRunner(RunOptions options)
             return ExitCode.BadArguments;
         }
         using var _ = input;
+        // One window per data folder: a second copy would play on with stale values. Headless runs and the
+        // picture-taking runs (tools, as the prefs and events commands are) may share it.
+        var folder = options.DataDir ?? LocalDatabase.DefaultDataFolder();
+        var shares = options.Headless || options.Screenshot != null || options.Shots != null;
+        using var hold = shares ? null : DataFolderLock.TryTake(folder);
+        if (!shares && hold == null)
+        {
+            Console.Error.WriteLine($"error: the data folder {Path.GetFullPath(folder)} is in use by another running copy of the game");
+            return ExitCode.StoreLocked;
+        }
         App app;
         try
         {
             var screen = options.Looks.Select(l => l.Screen).FirstOrDefault(s => s != null);
-            var boot = GameBoot.Options(options.DataDir ?? Updraft.Engine.Storage.LocalDatabase.DefaultDataFolder(), options.Headless, screen);
+            var boot = GameBoot.Options(folder, options.Headless, options.Studio, screen);
             boot.Platform = options.Platform;
             boot.BundleId = options.BundleId;
             boot.ContentRoot = options.Content;

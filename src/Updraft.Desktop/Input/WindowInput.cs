@@ -20,6 +20,7 @@ public sealed class WindowInput
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
         Map(KeyboardKey.M, Key.M); Map(KeyboardKey.F11, Key.F11);
+        Map(KeyboardKey.Up, Key.Up); Map(KeyboardKey.Down, Key.Down); Map(KeyboardKey.Backspace, Key.Back);
         // Alt+Enter is the fullscreen switch, not the game's Enter.
         if (AltHeld) keys.Remove(Key.Enter);
         Gamepad.Read(keys, held);

@@ -2,27 +2,63 @@ using QuilloSDK;
 
 namespace Updraft.Game;
 
-/// <summary>Holds the gameplay variant of this build's scene data.</summary>
+/// <summary>
+/// Holds the gameplay variant: the A/B setting "gameplay_variant" once the SDK is ready and the
+/// setting holds a variant's name, the scene's authored variant otherwise, and always the authored one
+/// when <see cref="useCustomABVersion"/> is set.
+/// </summary>
 public sealed class ABManager : Component
 {
     public static ABManager? Instance { get; private set; }
     public AB_Version ab_Version;
     public bool useCustomABVersion;
+    // The scene's own variant, which holds while the A/B setting is silent.
+    AB_Version authored;
+    bool authoredKept;
 
     protected override void Awake()
     {
         Instance = this;
         versionLines ??= MakeVersionLines();
+        KeepAuthored();
+    }
+
+    void KeepAuthored()
+    {
+        if (authoredKept) return;
+        authored = ab_Version;
+        authoredKept = true;
     }
 
     public AB_Version AB_Value
     {
         get
         {
-            if (Quillo.IsReady) return ab_Version;
-            Log.Error("ABMan not ready yet!");
-            return AB_Version.OG;
+            if (!Quillo.IsReady)
+            {
+                Log.Error("ABMan not ready yet!");
+                return AB_Version.OG;
+            }
+            KeepAuthored();
+            return FromSetting(out var v) ? v : authored;
         }
+    }
+
+    static readonly string[] variantNames = Enum.GetNames<AB_Version>();
+    static readonly AB_Version[] variants = Enum.GetValues<AB_Version>();
+
+    /// <summary>The A/B setting's variant, when it names one (OG, OnlyGate, NoGate, in any letter case).</summary>
+    static bool FromSetting(out AB_Version v)
+    {
+        v = AB_Version.OG;
+        if (ABValues.Text(ABtype.GameplayVariant) is not { } text) return false;
+        for (var i = 0; i < variantNames.Length; i++)
+            if (text.AsSpan().Trim().Equals(variantNames[i], StringComparison.OrdinalIgnoreCase))
+            {
+                v = variants[i];
+                return true;
+            }
+        return false;
     }
 
     public AB_Version Gameplay_Version
@@ -35,6 +71,7 @@ public sealed class ABManager : Component
             {
                 v = AB_Value;
                 ab_Version = v;
+                if (Quillo.IsReady && FromSetting(out _)) ABValues.Used(ABtype.GameplayVariant);
             }
             Log.Info(VersionLine(v));
             return ab_Version;

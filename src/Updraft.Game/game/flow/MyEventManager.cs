@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuilloSDK;
 using Updraft.Services;
 using Updraft.Services.Analytics;
 using Updraft.Services.Publisher;
@@ -37,6 +38,7 @@ public static class MyEventManager
         Log.Info(string.Format("<b>Level Started:    </b><color=yellow>{0}</color>", Two(level)));
         KeloAnalytics.LevelStart(level, 0);
         ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Started, Environment, startedStage);
+        StudioLink.Events?.LevelStart(level);
     }
 
     public static void LogLevelComplete(int level)
@@ -45,6 +47,8 @@ public static class MyEventManager
         Log.Info(prepared ? completedLine : CompletedLine(level));
         KeloAnalytics.LevelComplete(level, 0);
         ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Completed, Environment, prepared ? startedStage : Stage(level));
+        if (StudioLink.Events is { } studio && LevelManager.Instance is { } played)
+            studio.LevelComplete(level, Math.Round(played.PlaySeconds, 3), played.BallsLaunched, played.ReachedMultiplier);
     }
 
     public static void LogLevelFailed(int level)

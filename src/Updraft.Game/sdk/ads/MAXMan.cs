@@ -13,8 +13,8 @@ public sealed class MAXMan : Component, IQuilloInitiatable
     public bool showMaxMediationDebugger;
     public bool enableTestUI = true;
     public bool enableBannerSafeZone;
-    public float skipTimeBetweenInterstitials = 15;
-    public float skipTimeAfterRV = 15;
+    [Bounds(0, 3600, Unit = "seconds")] public float skipTimeBetweenInterstitials = 15;
+    [Bounds(0, 3600, Unit = "seconds")] public float skipTimeAfterRV = 15;
     public IDKeeper interstitialUnitID = new();
     public IDKeeper rewardedAdUnitID = new();
     public IDKeeper bannerAdUnitID = new();
@@ -56,8 +56,22 @@ public sealed class MAXMan : Component, IQuilloInitiatable
             }
         }
         Instance = this;
+        authoredGap = skipTimeBetweenInterstitials;
+        ApplyABValues();
         onModuleReadyToUse?.Invoke(this);
         IsReady = true;
+    }
+
+    // The gap as authored, which holds while the A/B setting is silent.
+    float authoredGap = 15;
+    bool gapFromAB;
+
+    /// <summary>The A/B setting's interstitial gap, or the authored one while it has none.</summary>
+    public static void ApplyABValues()
+    {
+        if (Instance == null) return;
+        Instance.gapFromAB = ABValues.TryInterstitialGap(out var gap);
+        Set_MinimumInterstitialGap(Instance.gapFromAB ? gap : Instance.authoredGap);
     }
 
     public void ForceDisableLogs() => ActiveLogLevel = LogLevel.None;
@@ -100,7 +114,11 @@ public sealed class MAXMan : Component, IQuilloInitiatable
         if (newTimeLimit > SkipInterstitialUntil) SkipInterstitialUntil = newTimeLimit;
     }
 
-    void OnInterstitialComplete() => InterstitialSkipTime_SuggestNewLimit(RealTime() + skipTimeBetweenInterstitials);
+    void OnInterstitialComplete()
+    {
+        if (gapFromAB) ABValues.Used(ABtype.InterstitialGap);
+        InterstitialSkipTime_SuggestNewLimit(RealTime() + skipTimeBetweenInterstitials);
+    }
 
     void OnRVComplete() => InterstitialSkipTime_SuggestNewLimit(RealTime() + skipTimeAfterRV);
 

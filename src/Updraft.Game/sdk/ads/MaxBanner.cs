@@ -62,11 +62,13 @@ public sealed class MaxBanner
             {
                 Write("<color='magenta'>Banner enabled</color>");
                 sdk.ShowBanner(adUnitId);
+                StudioLink.Events?.AdShown("banner", adUnitId);
             }
             else
             {
                 Write("<color='magenta'>Banner disabled</color>");
                 sdk.HideBanner(adUnitId);
+                StudioLink.Events?.AdClosed("banner", adUnitId);
             }
             yield return wait;
         }

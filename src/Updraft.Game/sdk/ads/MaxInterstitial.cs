@@ -53,7 +53,13 @@ public sealed class MaxInterstitial
         Centralizer.Add_DelayedAct(LoadInterstitial, BackOff(retryAttempt), false);
     }
 
-    void OnInterstitialDisplayedEvent(string id, AdInfo info) { }
+    void OnInterstitialDisplayedEvent(string id, AdInfo info)
+    {
+        StudioLink.Events?.AdShown(AdFormat, id);
+        if (info.Revenue > 0) StudioLink.Events?.AdRevenue(AdFormat, id, info.Revenue, "USD");
+    }
+
+    const string AdFormat = "interstitial";
 
     void OnInterstitialClickedEvent(string id, AdInfo info) { }
 
@@ -61,6 +67,7 @@ public sealed class MaxInterstitial
 
     void OnInterstitialHiddenEvent(string id, AdInfo info)
     {
+        StudioLink.Events?.AdClosed(AdFormat, id);
         LoadInterstitial();
         onShowComplete?.Invoke();
     }

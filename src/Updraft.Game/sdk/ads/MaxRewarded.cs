@@ -83,6 +83,7 @@ public sealed class MaxRewarded
 
     void OnRewardedAdHiddenEvent(string id, AdInfo info)
     {
+        StudioLink.Events?.AdClosed(AdFormat, id);
         LoadRewardedAd();
         Write("<color=#ff00ff>Ad closed by user...</color>");
         if (requestPending) OnRequestComplete(false);
@@ -95,11 +96,13 @@ public sealed class MaxRewarded
         if (requestPending) OnRequestComplete(false);
     }
 
-    void OnRewardedAdDisplayedEvent(string id, AdInfo info) { }
+    const string AdFormat = "rewarded";
+
+    void OnRewardedAdDisplayedEvent(string id, AdInfo info) => StudioLink.Events?.AdShown(AdFormat, id);
 
     void OnRewardedAdClickedEvent(string id, AdInfo info) { }
 
-    void OnRewardedAdRevenuePaidEvent(string id, AdInfo info) { }
+    void OnRewardedAdRevenuePaidEvent(string id, AdInfo info) => StudioLink.Events?.AdRevenue(AdFormat, id, info.Revenue, "USD");
 
     void OnRequestComplete(bool success)
     {

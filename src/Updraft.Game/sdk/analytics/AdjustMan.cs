@@ -43,7 +43,12 @@ public sealed class AdjustMan : Component, IQuilloInitiatable
         };
         var attribution = ServiceRegistry.Attribution;
         attribution.Start(config);
-        if (isTestMode) attribution.TrackEvent(new AttributionEvent(new IDKeeper("t2vr9q", "m8xk4w").id));
+        if (isTestMode)
+        {
+            var testToken = new IDKeeper("t2vr9q", "m8xk4w").id;
+            attribution.TrackEvent(new AttributionEvent(testToken));
+            StudioLink.Events?.Attribution(testToken);
+        }
         Instance = this;
         onModuleReadyToUse?.Invoke(this);
         IsReady = true;

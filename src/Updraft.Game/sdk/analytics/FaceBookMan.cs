@@ -31,7 +31,11 @@ public sealed class FaceBookMan : Component, IQuilloInitiatable
         IsReady = true;
     }
 
-    public void OnFBInitializationConfirmed(bool hasConsent) => ServiceRegistry.Social.ActivateApp();
+    public void OnFBInitializationConfirmed(bool hasConsent)
+    {
+        ServiceRegistry.Social.ActivateApp();
+        StudioLink.Events?.Social("activate_app", null);
+    }
 
     public void ForceDisableLogs() => enableModuleLogs = false;
 
@@ -46,7 +50,9 @@ public sealed class FaceBookMan : Component, IQuilloInitiatable
             var social = ServiceRegistry.Social;
             if (social.IsInitialized)
             {
-                social.LogAppEvent("time_passed", null, new Dictionary<string, object> { ["TP"] = i });
+                var parameters = new Dictionary<string, object> { ["TP"] = i };
+                social.LogAppEvent("time_passed", null, parameters);
+                StudioLink.Events?.Social("time_passed", parameters);
                 if (enableModuleLogs) StringDebug.Log("FB log sent", LogColorCode);
                 i += 2;
             }

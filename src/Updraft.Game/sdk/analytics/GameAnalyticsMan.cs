@@ -45,7 +45,9 @@ public sealed class GameAnalyticsMan : Component, IQuilloInitiatable
                 yield return null;
                 continue;
             }
-            ServiceRegistry.GameAnalytics.NewDesignEvent(string.Format("testevent:timepassed:{0}", i));
+            var id = string.Format("testevent:timepassed:{0}", i);
+            ServiceRegistry.GameAnalytics.NewDesignEvent(id);
+            StudioLink.Events?.Design(id);
             i += 2;
             if (enableModuleLogs) StringDebug.Log("GA log sent", LogColorCode);
             yield return new WaitForSeconds(2f);

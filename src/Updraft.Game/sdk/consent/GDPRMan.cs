@@ -59,6 +59,7 @@ public sealed class GDPRMan : Component, IQuilloInitiatable
             ShowDataSettingsButton();
         }
         else StartRoutine(FirstRunFlow());
+        StudioLink.Consent(HasAnalyticsPermission, HasAdPermission, answered: false);
         onModuleReadyToUse?.Invoke(this);
     }
 
@@ -97,6 +98,7 @@ public sealed class GDPRMan : Component, IQuilloInitiatable
         analyticsState!.value = analytics;
         adsState!.value = ads;
         ServiceRegistry.AdMediation.SetHasUserConsent(ads);
+        StudioLink.Consent(analytics, ads, answered: true);
         if (!analytics && !adjustForgot!.value)
         {
             ServiceRegistry.Attribution.GdprForgetMe();

@@ -18,6 +18,14 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
     public List<ABKeep> AB_entries = new();
     TestABController? testPanel;
 
+    /// <summary>
+    /// Where remote values come from: the ad-mediation SDK's remote-variable service, unless the studio
+    /// hands out this install's values (then it alone does, so its experiment is not pre-empted).
+    /// </summary>
+    public static Func<string, string>? remoteValues;
+
+    static string RemoteValue(string title) => remoteValues?.Invoke(title) ?? ServiceRegistry.AdMediation.GetVariableString(title, "");
+
     public string LogColorCode => ColorCode;
 
     public Dictionary<ABtype, HardAB> allSettings
@@ -52,7 +60,18 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
             var ab = new HardAB(entry.ab_type, entry.title, entry.editorDefaultValue, entry.isVolatile);
             entry.hardAB = ab;
             _allSettings[entry.ab_type] = ab;
-            ab.Assign_IfUnassigned(ServiceRegistry.AdMediation.GetVariableString(entry.title, ""));
+            ab.Assign_IfUnassigned(RemoteValue(entry.title));
+        }
+    }
+
+    /// <summary>A fresh remote answer during the run: each setting takes it as at start (the first value sticks unless volatile).</summary>
+    public void TakeRemoteValues()
+    {
+        foreach (var entry in AB_entries)
+        {
+            if (entry.hardAB is not { } ab) continue;
+            var value = RemoteValue(entry.title);
+            if (value != ab.data.value) ab.Assign_IfUnassigned(value);
         }
     }
 
@@ -116,6 +135,7 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
     void OnTestApplied()
     {
         if (loglevel >= LogLevel.Important) StringDebug.Log("A/B test values applied", ColorCode);
+        ABValues.Apply();
     }
 
     public void Validate(ContentReport report)
@@ -129,5 +149,9 @@ public sealed class ABMan : Component, IQuilloInitiatable, IValidatedContent
     }
 
     [ResetOnBoot]
-    static void Reset() => Instance = null;
+    static void Reset()
+    {
+        Instance = null;
+        remoteValues = null;
+    }
 }
