@@ -73,8 +73,8 @@ public static class OutcomesCommand
         var sb = new StringBuilder(Header).Append('\n');
         foreach (var r in plays.OrderBy(r => Array.IndexOf(LevelPlay.Variants, r.Variant)).ThenBy(r => r.Level).ThenBy(r => RunOf(r.Strategy)))
             sb.Append(string.Join(",", r.Variant, r.Level.ToString(CultureInfo.InvariantCulture), RunOf(r.Strategy).ToString(CultureInfo.InvariantCulture),
-                r.LevelSeconds.ToString("0.00", CultureInfo.InvariantCulture), r.BallsInPit.ToString(CultureInfo.InvariantCulture),
-                r.Multiplier.ToString(CultureInfo.InvariantCulture))).Append('\n');
+                r.LevelSeconds.ToString("0.00", CultureInfo.InvariantCulture), r.Seen.BallsInPit.ToString(CultureInfo.InvariantCulture),
+                r.Seen.Multiplier.ToString(CultureInfo.InvariantCulture))).Append('\n');
         return sb.ToString();
     }
 
