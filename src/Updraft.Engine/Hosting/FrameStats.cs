@@ -62,7 +62,13 @@ public sealed class FrameStats
         var start = frameStart;
         Volatile.Write(ref frameStart, 0);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
-        var ms = (end - start) * 1000.0 / Stopwatch.Frequency;
+        var engineBytes = (EngineBytes?.Invoke() ?? 0) - engineAtStart;
+        Record((end - start) * 1000.0 / Stopwatch.Frequency, bytes, engineBytes);
+    }
+
+    /// <summary>One frame that took <paramref name="ms"/> and allocated <paramref name="bytes"/>, <paramref name="engineBytes"/> of them the physics engine's.</summary>
+    internal void Record(double ms, long bytes, long engineBytes = 0)
+    {
         LastFrameMs = ms;
         LastFrameBytes = bytes;
         histogram[Bucket(ms)]++;
@@ -74,7 +80,7 @@ public sealed class FrameStats
         }
         if (bytes > 0) allocatingFrames++;
         allocatedMost = Math.Max(allocatedMost, bytes);
-        var ours = bytes - ((EngineBytes?.Invoke() ?? 0) - engineAtStart);
+        var ours = bytes - engineBytes;
         if (ours > 0) oursAllocating++;
         oursMost = Math.Max(oursMost, ours);
         Frames++;
