@@ -362,7 +362,7 @@ sealed class ObjectBuilder
         if (obj == null && broken.Any(b => target == b || target.StartsWith(b + "/", StringComparison.Ordinal))) return false;
         if (obj == null)
         {
-            Problem(path, component, field, $"dangling reference: no object '{target}' in this file");
+            Problem(path, component, field, $"dangling reference: no object '{target}' in this file{TemplateOf(target)}{RenamedInstance(target)}");
             return false;
         }
         if (type == typeof(SceneObject)) value = obj;
@@ -381,6 +381,15 @@ sealed class ObjectBuilder
     string TemplateOf(string target) =>
         Instances.LastOrDefault(i => target == i.path || target.StartsWith(i.path + "/", StringComparison.Ordinal)) is { template: { } name }
             ? $" (it comes from the template '{name}', templates/{name}.json)" : "";
+
+    /// <summary>A reference by a template's name to an instance that took another name (its template's root was renamed, say).</summary>
+    string RenamedInstance(string target)
+    {
+        var first = target.Split('/')[0];
+        return Instances.FirstOrDefault(i => !i.path.Contains('/') && i.path != first
+                && string.Equals(System.IO.Path.GetFileName(i.template), first, StringComparison.OrdinalIgnoreCase)) is { template: { } name } found
+            ? $" (the instance of the template '{name}', templates/{name}.json, is named '{found.path}' here)" : "";
+    }
 
     SceneObject? FindPath(string target)
     {
