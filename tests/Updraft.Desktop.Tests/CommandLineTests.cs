@@ -15,6 +15,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bundle-id", "")]
     [InlineData("--shots", "pictures", "--screenshot", "x.png")]
+    [InlineData("--look", "balls")]
     [InlineData("--studio", "file:///etc/passwd")]
     [InlineData("--studio", "127.0.0.1:5180")]
     [InlineData("--studio", "")]
@@ -37,6 +38,53 @@ public class CommandLineTests
         Assert.StartsWith("error: ", lines[0]);
     }
 
+    [Theory]
+    [InlineData("no-such-look", "error: --look no-such-look: no such look (--look list names them) (see --help)")]
+    [InlineData("balls:many", "error: --look balls:many: N must be a whole number from 0 to 100000 (see --help)")]
+    [InlineData("consent-intro --look banner", "error: --look: one SDK screen at a time (see --help)")]
+    public void A_look_the_registry_does_not_know_is_named_in_one_error_line(string looks, string error)
+    {
+        var (code, _, stderr) = HostProcess.Run(["--look", .. looks.Split(' ')]);
+        Assert.Equal(2, code);
+        Assert.Equal(error, stderr.Trim());
+    }
+
+    [Fact]
+    public void Look_list_names_every_look_once_a_line()
+    {
+        var (code, stdout, _) = HostProcess.Run("--look", "list");
+        Assert.Equal(0, code);
+        var names = stdout.TrimEnd('\n').Split('\n').Select(l => l.Split(' ')[0]).ToList();
+        Assert.Equal(["balls[:N]", "render-stats", "consent-intro", "consent-options", "consent-warning", "interstitial", "rewarded", "banner", "ab-panel", "ad-debugger"], names);
+    }
+
+    [Fact]
+    public void Stats_print_one_line_of_the_frames_at_exit()
+    {
+        var (code, stdout, _) = HostProcess.Run("--headless", "--frames", "30", "--stats", "--data-dir", HostProcess.TempDir());
+        Assert.Equal(0, code);
+        var line = Assert.Single(stdout.Split('\n'), l => l.StartsWith("stats: "));
+        Assert.Matches(@"^stats: 30 frames, frame ms p50 [0-9.]+ p95 [0-9.]+ p99 [0-9.]+ max [0-9.]+ .*over 2 x p50: \d+, frames allocating \d+ .*GCs gen0 \d+ gen1 \d+ gen2 \d+, pauses [0-9.]+ ms$", line);
+    }
+
+    [Fact]
+    public void Stats_are_printed_when_the_process_is_told_to_stop()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Updraft.Desktop.dll"), "--headless", "--stats", "--data-dir", HostProcess.TempDir()])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var host = System.Diagnostics.Process.Start(info)!;
+        // Headless with no stop rule runs until it is stopped.
+        string? line;
+        while ((line = host.StandardOutput.ReadLine()) != null && line != "info: Game Started") { }
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", host.Id.ToString()])) kill.WaitForExit();
+        var rest = host.StandardOutput.ReadToEnd();
+        Assert.True(host.WaitForExit(30_000));
+
+        Assert.Matches(@"(?m)^stats: \d+ frames, ", rest);
+    }
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { ["--headless", "--input", "/dev/zero"], "error: /dev/zero: the input script is larger than 32 MB" },
@@ -45,10 +93,10 @@ public class CommandLineTests
         { ["--headless", "--shots", "pictures"], "error: --shots saves what the window shows: it cannot be given with --headless (see --help)" },
         { ["--headless", "--bundle-id", new string('a', 256)], "error: --bundle-id takes at most 255 characters, not 256 (see --help)" },
         { ["--headless", "--data-dir", "/proc/updraft"], "error: --data-dir /proc/updraft: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
-        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is a device, not a folder (see --help)" },
-        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is a device, not a folder (see --help)" },
+        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is not a folder (it is a device) (see --help)" },
+        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is not a folder (it is a device) (see --help)" },
         { ["events", "--data-dir", "/proc"], "error: --data-dir /proc: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
-        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is a device, not a folder (see --help)" },
+        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is not a folder (it is a device) (see --help)" },
         { ["balance", "--content", "/nonexistent"], "error: --content /nonexistent: there is no such folder (see --help)" },
         { ["sounds", "--out", "/proc/sounds"], "error: --out /proc/sounds: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
     };
@@ -61,6 +109,28 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Equal(line, stderr.TrimEnd('\n'));
         Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void The_studio_tool_prints_the_outbox_s_counts_and_refuses_a_folder_without_a_store_or_a_bad_address()
+    {
+        var data = Directory.CreateTempSubdirectory("studio-tool-").FullName;
+        try
+        {
+            Assert.Equal(2, HostProcess.Run(["studio", "--data-dir", data]).code);  // no store there yet
+            Assert.Equal(0, HostProcess.Run(["prefs", "--data-dir", data, "set", "k", "1", "--int"]).code);
+            var (code, stdout, _) = HostProcess.Run(["studio", "--data-dir", data]);
+            Assert.Equal(0, code);
+            var counts = System.Text.Json.JsonDocument.Parse(stdout).RootElement;
+            Assert.Equal((0, 0), (counts.GetProperty("waiting").GetInt32(), counts.GetProperty("last_seq").GetInt32()));
+            // Nothing waits, so nothing is sent: a flush to an address where nothing listens still succeeds.
+            Assert.Equal(0, HostProcess.Run(["studio", "--data-dir", data, "--flush", "--studio", "http://127.0.0.1:9"]).code);
+            Assert.Equal(2, HostProcess.Run(["studio", "--data-dir", data, "--flush", "--studio", "file:///x"]).code);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

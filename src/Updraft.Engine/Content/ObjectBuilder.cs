@@ -19,6 +19,14 @@ sealed class ObjectBuilder
 
     static readonly HashSet<string> objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "set"];
     readonly List<(Component component, JsonElement json, string path)> overrides = new();
+    // Template instances and assets that did not build: their own problems say why, so what refers to them says nothing more.
+    readonly HashSet<string> broken = new(StringComparer.Ordinal);
+
+    /// <summary>Where the file holds an instance of which template.</summary>
+    public List<(string path, string template)> Instances { get; } = [];
+
+    /// <summary>True when a template instance or an asset the file uses did not build: what its components then miss follows from that.</summary>
+    public bool TemplateBroke => broken.Count > 0;
 
     public ObjectBuilder(ContentSet content, string file, List<ContentProblem> problems)
     {
@@ -56,21 +64,25 @@ sealed class ObjectBuilder
             var tname = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "";
             if (!content.HasTemplate(tname))
             {
-                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}'" : $"expected a template name, got {JsonFields.Kind(tpl)}");
+                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}' (templates/{tname}.json)" : $"expected a template name, got {JsonFields.Kind(tpl)}");
+                broken.Add(path);
                 return null;
             }
             if (!TemplateBuilds.Enter(tname))
             {
                 Problem(path, null, "template", $"the template '{tname}' contains itself");
+                broken.Add(path);
                 return null;
             }
             try
             {
                 o = content.GetTemplate(tname).Build();
+                Instances.Add((path, tname));
             }
             catch (ContentException e)
             {
                 problems.AddRange(e.Problems);
+                broken.Add(path);
                 return null;
             }
             finally
@@ -198,10 +210,15 @@ sealed class ObjectBuilder
 
     public object? BuildAsset(JsonElement json)
     {
-        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
-            || content.Types.Data(t.GetString()!) is not { } type)
+        if (json.ValueKind != JsonValueKind.Object)
         {
-            Problem(null, null, "type", "an asset needs the type of its data");
+            Problem(null, null, null, $"the file must hold an object with the \"type\" of its data at its top, got {JsonFields.Kind(json)}");
+            return null;
+        }
+        if (!json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || content.Types.Data(t.GetString()!) is not { } type)
+        {
+            Problem(null, null, "type", t.ValueKind == JsonValueKind.String ? $"unknown data type '{t.GetString()}'"
+                : t.ValueKind == JsonValueKind.Undefined ? "an asset needs the \"type\" of its data" : JsonFields.Expected("the name of a data type", t));
             return null;
         }
         var asset = Activator.CreateInstance(type)!;
@@ -274,6 +291,11 @@ sealed class ObjectBuilder
         {
             if (a.ValueKind != JsonValueKind.String) return Fail(Describe(under));
             var name = a.GetString()!;
+            if (content.AssetBroke(name))
+            {
+                broken.Add(path ?? "");
+                return false;
+            }
             var asset = content.ResolveAsset(name);
             if (asset == null || !under.IsInstanceOfType(asset)) return Fail($"an existing {under.Name} asset ('{name}' is not one)");
             value = asset;
@@ -331,6 +353,7 @@ sealed class ObjectBuilder
     {
         value = null;
         var obj = FindPath(target);
+        if (obj == null && broken.Any(b => target == b || target.StartsWith(b + "/", StringComparison.Ordinal))) return false;
         if (obj == null)
         {
             Problem(path, component, field, $"dangling reference: no object '{target}' in this file");

@@ -21,13 +21,18 @@ sealed class ObjectFile
     /// <summary>The roots the last validation built; kept for the build's own rules, then dropped.</summary>
     public List<SceneObject>? Validated { get; set; }
 
+    /// <summary>The template instances the last validation met: where, and of which template.</summary>
+    public List<(string path, string template)> Instances { get; private set; } = [];
+
     /// <summary>Builds the file's root objects once without bringing them to life, to find every problem.</summary>
     public void Validate(List<ContentProblem> problems, bool needsRoot = false)
     {
         List<SceneObject>? roots;
         try
         {
-            roots = Build(problems);
+            roots = Build(problems, out var templateBroke);
+            // A broken template is reported in its own file; the gaps it leaves here would only repeat it.
+            if (templateBroke) return;
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
         {
@@ -66,15 +71,29 @@ sealed class ObjectFile
     public List<SceneObject> BuildRoots()
     {
         var problems = new List<ContentProblem>();
-        var roots = Build(problems);
+        var roots = Build(problems, out _);
         if (problems.Count > 0 || roots == null) throw new ContentException(problems);
         return roots;
     }
 
-    List<SceneObject>? Build(List<ContentProblem> problems)
+    List<SceneObject>? Build(List<ContentProblem> problems, out bool templateBroke)
     {
+        templateBroke = false;
         if (json is not { } root) return null;
         var builder = new ObjectBuilder(content, Path, problems);
+        try
+        {
+            return Build(root, builder, problems);
+        }
+        finally
+        {
+            templateBroke = builder.TemplateBroke;
+            Instances = builder.Instances;
+        }
+    }
+
+    List<SceneObject>? Build(JsonElement root, ObjectBuilder builder, List<ContentProblem> problems)
+    {
         JsonElement list;
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs)) list = objs;
         else if (root.ValueKind == JsonValueKind.Object) return builder.BuildTrees([root]);

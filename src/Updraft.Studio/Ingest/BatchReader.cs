@@ -55,7 +55,7 @@ public static class BatchReader
             throw new BatchRefusedException(413, $"events: {count} events, at most {StudioLimits.MaxEventsPerBatch} a batch");
 
         var results = new EventResult?[count];
-        var scratch = new ParamsWriter();
+        var scratch = new Scratch();
         var checkedEvents = new List<CheckedEvent>(count);
         var ids = new HashSet<Guid>(count);
         var index = 0;
@@ -105,7 +105,7 @@ public static class BatchReader
         return count;
     }
 
-    static Problem? ReadEvent(JsonElement element, int index, ParamsWriter scratch, out CheckedEvent result)
+    static Problem? ReadEvent(JsonElement element, int index, Scratch scratch, out CheckedEvent result)
     {
         result = default;
         if (element.ValueKind != JsonValueKind.Object) return new Problem("", "an event is a JSON object");
@@ -113,8 +113,8 @@ public static class BatchReader
         if (!element.TryGetProperty("id", out var idElement)) return Missing("id");
         if (idElement.ValueKind != JsonValueKind.String || !idElement.TryGetGuid(out var id) || id == Guid.Empty)
             return new Problem("id", "a UUID is needed");
-        if (Id(element, "install_id", out var installId) is { } badInstall) return badInstall;
-        if (Id(element, "session_id", out var sessionId) is { } badSession) return badSession;
+        if (Id(element, "install_id", ref scratch.InstallId, out var installId) is { } badInstall) return badInstall;
+        if (Id(element, "session_id", ref scratch.SessionId, out var sessionId) is { } badSession) return badSession;
 
         if (!element.TryGetProperty("seq", out var seqElement)) return Missing("seq");
         if (seqElement.ValueKind != JsonValueKind.Number || !seqElement.TryGetInt64(out var seq) || seq < 0)
@@ -126,7 +126,7 @@ public static class BatchReader
 
         if (!element.TryGetProperty("name", out var nameElement)) return Missing("name");
         if (nameElement.ValueKind != JsonValueKind.String) return new Problem("name", "a string is needed");
-        var name = nameElement.GetString()!;
+        var name = Scratch.Text(nameElement, ref scratch.Name);
         if (name.Length == 0 || name.Length > StudioLimits.MaxNameLength || !IsPlainText(name))
             return new Problem("name", $"1 to {StudioLimits.MaxNameLength} printable characters");
 
@@ -149,12 +149,12 @@ public static class BatchReader
 
     static Problem Missing(string field) => new(field, "missing");
 
-    static Problem? Id(JsonElement element, string field, out string text)
+    static Problem? Id(JsonElement element, string field, ref string? last, out string text)
     {
         text = "";
         if (!element.TryGetProperty(field, out var value)) return Missing(field);
         if (value.ValueKind != JsonValueKind.String) return new Problem(field, "a string is needed");
-        text = value.GetString()!;
+        text = Scratch.Text(value, ref last);
         if (text.Length == 0 || text.Length > StudioLimits.MaxIdLength || !IsPlainText(text))
             return new Problem(field, $"1 to {StudioLimits.MaxIdLength} printable characters");
         return null;
@@ -162,7 +162,7 @@ public static class BatchReader
 
     // Parameters are one flat object of strings, numbers, booleans and nulls, written back compactly so
     // that what the store holds is JSON its queries can always read.
-    static Problem? Params(JsonElement parameters, ParamsWriter scratch, out string? json)
+    static Problem? Params(JsonElement parameters, Scratch scratch, out string? json)
     {
         json = null;
         if (parameters.ValueKind != JsonValueKind.Object) return new Problem("params", "an object is needed");
@@ -206,19 +206,29 @@ public static class BatchReader
         return null;
     }
 
-    /// <summary>One writer for a whole batch's parameters, emptied before each event's.</summary>
-    sealed class ParamsWriter
+    /// <summary>
+    /// What one batch's events reuse: a writer for their parameters, emptied before each event's, and
+    /// the last install id, session id and name read (a batch is mostly one install's one session).
+    /// </summary>
+    sealed class Scratch
     {
         readonly ArrayBufferWriter<byte> _buffer = new(512);
         readonly Utf8JsonWriter _writer;
+        public string? InstallId, SessionId, Name;
 
-        public ParamsWriter() => _writer = new Utf8JsonWriter(_buffer);
+        public Scratch() => _writer = new Utf8JsonWriter(_buffer);
 
         public (Utf8JsonWriter, ArrayBufferWriter<byte>) Start()
         {
             _buffer.ResetWrittenCount();
             _writer.Reset(_buffer);
             return (_writer, _buffer);
+        }
+
+        public static string Text(JsonElement value, ref string? last)
+        {
+            if (last is null || !value.ValueEquals(last)) last = value.GetString()!;
+            return last;
         }
     }
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Options;
 
 /// <summary>
 /// The one place where the host's options are checked beyond their syntax: numbers that parse as
@@ -89,7 +89,7 @@ public static class OptionChecks
             if (real != root && !real.StartsWith(root + "/", StringComparison.Ordinal)) continue;
             // Shared memory is a plain folder that happens to live under /dev.
             if (root == "/dev" && (real == "/dev/shm" || real.StartsWith("/dev/shm/", StringComparison.Ordinal))) return null;
-            if (root == "/dev" && File.Exists(real)) return "is a device, not a folder";
+            if (root == "/dev" && File.Exists(real)) return "is not a folder (it is a device)";
             return $"is inside {root}, the system's own folder, not a place to keep files";
         }
         return null;
@@ -132,4 +132,5 @@ public static class OptionChecks
         if (parsed.GetValue(input) != null && parsed.GetValue(autoplay)) return "--input and --autoplay both play the game; give one of them";
         return null;
     }
+
 }
