@@ -39,7 +39,15 @@ public class BalanceTests
     public void Level_outcomes_are_one_row_a_play_by_variant_level_and_run()
     {
         LevelRun Play(string variant, int level, int run, float seconds, int pit, int multiplier) =>
-            new() { Level = level, Strategy = $"random:{run}", Variant = variant, LevelSeconds = seconds, BallsInPit = pit, Multiplier = multiplier, Completed = true };
+            new()
+            {
+                Level = level,
+                Strategy = $"random:{run}",
+                Variant = variant,
+                LevelSeconds = seconds,
+                Completed = true,
+                Seen = Game.LevelObservation.None with { BallsInPit = pit, Multiplier = multiplier },
+            };
         var csv = OutcomesCommand.Csv([Play("NoGate", 1, 1, 20.5f, 30, 2), Play("OG", 2, 1, 31.25f, 12, 1), Play("OG", 1, 2, 22f, 40, 3), Play("OG", 1, 1, 21f, 35, 3)]);
         Assert.Equal(
             "variant,level,run,seconds,balls_at_pit,multiplier\nOG,1,1,21.00,35,3\nOG,1,2,22.00,40,3\nOG,2,1,31.25,12,1\nNoGate,1,1,20.50,30,2\n", csv);
