@@ -17,6 +17,10 @@ public sealed class DashboardQueries(DbConnection connection)
 
     public const double DefaultInterstitialGap = 15;
 
+    // The UTC day of an event from its epoch: a cast of a TIMESTAMPTZ to DATE goes through the time
+    // zone library and costs four times as much over millions of rows.
+    static string DayOf(string column) => $"(DATE '1970-01-01' + CAST(epoch_ms({column}) // 86400000 AS INTEGER))";
+
     public FilterChoices Choices()
     {
         var platforms = new List<string>();
@@ -33,7 +37,7 @@ public sealed class DashboardQueries(DbConnection connection)
         }
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT CAST(min(client_time) AS DATE), CAST(max(client_time) AS DATE) FROM events";
+            command.CommandText = $"SELECT {DayOf("min(client_time)")}, {DayOf("max(client_time)")} FROM events";
             using var reader = command.ExecuteReader();
             reader.Read();
             return new FilterChoices(platforms, versions, reader.IsDBNull(0) ? null : Day(reader, 0), reader.IsDBNull(1) ? null : Day(reader, 1));
@@ -54,14 +58,18 @@ public sealed class DashboardQueries(DbConnection connection)
     public OverviewPage Overview(Filter filter)
     {
         var days = new Table("days", "Per day", "day", "players", "sessions", "events");
-        days.Headings["players"] = "players (distinct installs)";
+        days.Headings["players"] = "players (started a session)";
         long players = 0, sessions = 0, events = 0;
         using (var command = connection.CreateCommand())
         {
             var where = filter.Where(command);
+            // A player is active on a day when they started a session on it: the session starts are a few
+            // percent of the events, so the distinct count runs over those alone.
             command.CommandText = $"""
-                SELECT CAST(client_time AS DATE) AS day, count(DISTINCT install_id), count(*) FILTER (WHERE name = 'session_start'), count(*)
-                FROM events WHERE true{where} GROUP BY 1 ORDER BY 1
+                WITH per_day AS (SELECT {DayOf("client_time")} AS day, count(*) AS events FROM events WHERE true{where} GROUP BY 1),
+                     starts AS (SELECT {DayOf("client_time")} AS day, count(DISTINCT install_id) AS players, count(*) AS sessions
+                                FROM events WHERE name = 'session_start'{where} GROUP BY 1)
+                SELECT day, coalesce(players, 0), coalesce(sessions, 0), events FROM per_day LEFT JOIN starts USING (day) ORDER BY day
                 """;
             using var reader = command.ExecuteReader();
             while (reader.Read())
@@ -82,11 +90,11 @@ public sealed class DashboardQueries(DbConnection connection)
         long e1 = 0, r1 = 0, e7 = 0, r7 = 0;
         using (var command = connection.CreateCommand())
         {
-            // A player's first day is their first event's day in the range; a player is counted for day N
-            // only when day N after it is in the range too, so the last days do not read as churn.
+            // A player's first day is the day of their first session in the range; a player is counted for
+            // day N only when day N after it is in the range too, so the last days do not read as churn.
             var where = filter.Where(command);
             command.CommandText = $"""
-                WITH active AS (SELECT DISTINCT install_id, CAST(client_time AS DATE) AS day FROM events WHERE true{where}),
+                WITH active AS (SELECT DISTINCT install_id, {DayOf("client_time")} AS day FROM events WHERE name = 'session_start'{where}),
                      bounds AS (SELECT max(day) AS last FROM active),
                      players AS (SELECT install_id, min(day) AS first,
                                         bool_or(day = first + 1) AS d1, bool_or(day = first + 7) AS d7
@@ -159,12 +167,16 @@ public sealed class DashboardQueries(DbConnection connection)
         {
             var where = filter.Where(command);
             command.CommandText = $"""
-                SELECT CAST(client_time AS DATE) AS day, count(DISTINCT install_id) AS players,
-                       count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial') / players,
-                       count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'rewarded') / players,
-                       count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'banner') / players,
-                       coalesce(sum(TRY_CAST((params->>'revenue') AS DOUBLE)) FILTER (WHERE name = 'ad_revenue'), 0) / players
-                FROM events WHERE true{where} GROUP BY 1 ORDER BY 1
+                WITH ads AS (
+                    SELECT {DayOf("client_time")} AS day,
+                           count(DISTINCT install_id) FILTER (WHERE name = 'session_start') AS players,
+                           count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial') AS interstitials,
+                           count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'rewarded') AS rewarded,
+                           count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'banner') AS banners,
+                           coalesce(sum(TRY_CAST((params->>'revenue') AS DOUBLE)) FILTER (WHERE name = 'ad_revenue'), 0) AS revenue
+                    FROM events WHERE name IN ('session_start', 'ad_shown', 'ad_revenue'){where} GROUP BY 1)
+                SELECT day, players, interstitials / players, rewarded / players, banners / players, revenue / players
+                FROM ads WHERE players > 0 ORDER BY day
                 """;
             using var reader = command.ExecuteReader();
             while (reader.Read())
@@ -230,7 +242,7 @@ public sealed class DashboardQueries(DbConnection connection)
     [
         ("level5_completion", "Completed level 5", "share of players"),
         ("level10_completion", "Completed level 10", "share of players"),
-        ("levels_completed", "Levels completed", "levels per player"),
+        ("levels_completed", "Levels completed", "completions per player"),
         ("interstitials", "Interstitials", "per player"),
         ("interstitials_per_session", "Interstitials per session", "ratio per player"),
         ("d1_retention", "D1 retention", "share of players"),
@@ -252,16 +264,23 @@ public sealed class DashboardQueries(DbConnection connection)
                            count(DISTINCT (params->>'variant')) AS variants
                     FROM events WHERE name = 'exposure' AND (params->>'experiment') = $key{whereExposure}
                     GROUP BY install_id),
-                 last AS (SELECT max(CAST(client_time AS DATE)) AS day FROM events e WHERE true{whereEvents}),
+                 last AS (SELECT {DayOf("max(client_time)")} AS day FROM events e WHERE true{whereEvents}),
+                 -- Only the events the metrics count, their parameters read once: the join then carries
+                 -- a third of the store instead of all of it.
+                 counted AS (
+                    SELECT e.install_id, e.client_time, e.name,
+                           CASE WHEN e.name = 'level_complete' THEN TRY_CAST((e.params->>'level') AS INTEGER) END AS level,
+                           CASE WHEN e.name = 'ad_shown' THEN (e.params->>'format') END AS format
+                    FROM events e WHERE e.name IN ('level_complete', 'ad_shown', 'session_start'){whereEvents}),
                  per_player AS (
-                    SELECT x.install_id, x.variant, x.variants, CAST(x.since AS DATE) AS first,
-                           count(*) FILTER (WHERE e.name = 'level_complete' AND (e.params->>'level') = '5') > 0 AS l5,
-                           count(*) FILTER (WHERE e.name = 'level_complete' AND (e.params->>'level') = '10') > 0 AS l10,
-                           count(DISTINCT (e.params->>'level')) FILTER (WHERE e.name = 'level_complete') AS levels,
-                           count(*) FILTER (WHERE e.name = 'ad_shown' AND (e.params->>'format') = 'interstitial') AS inters,
-                           count(*) FILTER (WHERE e.name = 'session_start') AS sessions,
-                           bool_or(CAST(e.client_time AS DATE) = CAST(x.since AS DATE) + 1) AS d1
-                    FROM exposures x LEFT JOIN events e ON e.install_id = x.install_id AND e.client_time >= x.since{whereEvents}
+                    SELECT x.install_id, x.variant, x.variants, {DayOf("x.since")} AS first,
+                           count(*) FILTER (WHERE c.level = 5) > 0 AS l5,
+                           count(*) FILTER (WHERE c.level = 10) > 0 AS l10,
+                           count(c.level) AS levels,
+                           count(*) FILTER (WHERE c.format = 'interstitial') AS inters,
+                           count(*) FILTER (WHERE c.name = 'session_start') AS sessions,
+                           bool_or(c.name = 'session_start' AND {DayOf("c.client_time")} = {DayOf("x.since")} + 1) AS d1
+                    FROM exposures x LEFT JOIN counted c ON c.install_id = x.install_id AND c.client_time >= x.since
                     GROUP BY ALL)
                 SELECT variant, count(*)::DOUBLE, (count(*) FILTER (WHERE variants > 1))::DOUBLE,
                        sum(l5::INT)::DOUBLE, sum(l10::INT)::DOUBLE,
