@@ -8,8 +8,9 @@ import json, os
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "scenes")
 
-GOOD = {"Addition": "#4fd98a", "Multiplication": "#4fb8ff"}
-BAD = {"Subtraction": "#ff8a5c", "Division": "#ff5c7a"}
+# Good gates lighter than bad ones, so a pair reads apart in lightness too, not by hue alone.
+GOOD = {"Addition": "#5fe89a", "Multiplication": "#62c6ff"}
+BAD = {"Subtraction": "#d9532b", "Division": "#c9354f"}
 OPS = {"+": "Addition", "-": "Subtraction", "x": "Multiplication", "/": "Division"}
 
 # distance along the track, (left op, right op); an op is "x2", "+10", "-5", "/2", "x1.5".
@@ -47,25 +48,26 @@ LEVELS = [
     dict(points=[[0, 0, 0], [0, 0, 40], [-16, 0, 90], [10, 0, 145], [10, 0, 195], [-6, 0, 245]], spawn=40,
          gates=[(30, "x2", "+25"), (66, "/2", "-7"), (104, "x1.5", "x2"), (142, "-10", "/2"), (180, "+60", "x1.5"), (218, "x2", "-12")], pickups=[(48, "enlarge", -2.2), (86, "shrink", 2.2), (124, "enlarge", 2.2), (162, "shrink", -2.2), (200, "enlarge", 2.2)]),
     dict(points=[[0, 0, 0], [0, 0, 80], [24, 0, 160], [24, 0, 230]], spawn=30,
-         gates=[(40, "+20", "-2"), (85, "x2", "/2"), (130, "x1.5", "+10"), (175, "-7", "x2"), (210, "+50", "-5")], pickups=[(62, "enlarge", 2.2), (108, "shrink", -2.2), (152, "enlarge", -2.2), (192, "shrink", 2.2)]),
+         gates=[(40, "+20", "-2"), (85, "x2", "/2"), (130, "+30", "+10"), (175, "-7", "x1.5"), (210, "+50", "-5")], pickups=[(62, "enlarge", 2.2), (108, "shrink", -2.2), (152, "enlarge", -2.2), (192, "shrink", 2.2)]),
     dict(points=[[0, 0, 0], [12, 0, 40], [-12, 0, 80], [12, 0, 120], [-12, 0, 160], [12, 0, 200], [0, 0, 240]], spawn=35,
          gates=[(30, "x2", "-2"), (70, "+20", "/2"), (110, "x1.5", "-4"), (150, "x1.5", "+30"), (190, "x2", "-5"), (225, "+30", "-3")], pickups=[(50, "enlarge", 2.2), (90, "shrink", -2.2), (130, "enlarge", -2.2), (170, "shrink", 2.2), (208, "enlarge", 2.2)]),
     # 15: a dip: short, a straight line and a big multiplier.
     dict(points=[[0, 0, 0], [-6, 0, 70], [0, 0, 150]], spawn=30,
          gates=[(40, "x3", "+10"), (100, "+30", "-2")], pickups=[(70, "enlarge", 2.2), (125, "enlarge", -2.2)]),
-    # 16-20: the longest: three shrinkers each and a division early; every wrong turn costs a little and
+    # 16-20: the longest: shrinkers throughout and a division early; every wrong turn costs a little and
     # they add up, so a careless run ends far below a good one but still brings balls to the pit.
-    # 18 and 20 offer no enlarger: the container never grows, so even a good run stops short of the top zone.
+    # Even the best line fills the container only late (for at most a third of the ride), so every
+    # enlarger taken or shrinker missed still changes what reaches the pit.
     dict(points=[[0, 0, 0], [0, 0, 40], [20, 0, 90], [20, 0, 140], [-10, 0, 200], [-10, 0, 255]], spawn=40,
-         gates=[(32, "x2", "/2"), (72, "+5", "+20"), (112, "x1.5", "+3"), (152, "+40", "-5"), (192, "x2", "+5"), (232, "-3", "+30")], pickups=[(52, "shrink", 2.2), (92, "enlarge", -2.2), (132, "shrink", -2.2), (172, "enlarge", 2.2), (212, "shrink", 2.2)]),
+         gates=[(32, "x2", "/2"), (72, "+5", "+15"), (112, "+20", "+3"), (152, "+40", "-5"), (192, "+30", "+5"), (232, "-3", "+30")], pickups=[(52, "shrink", 2.2), (92, "enlarge", -2.2), (132, "shrink", -2.2), (172, "enlarge", 2.2), (212, "shrink", 2.2)]),
     dict(points=[[0, 0, 0], [0, 0, 50], [-22, 0, 110], [-22, 0, 170], [8, 0, 230], [8, 0, 265]], spawn=40,
-         gates=[(34, "+30", "/2"), (74, "x2", "+4"), (114, "-5", "x1.5"), (154, "x1.5", "+40"), (194, "x2", "-4"), (236, "+40", "+2")], pickups=[(54, "enlarge", 2.2), (94, "shrink", -2.2), (134, "enlarge", -2.2), (174, "shrink", 2.2), (216, "enlarge", 2.2)]),
+         gates=[(34, "+30", "/2"), (74, "x2", "+4"), (114, "-5", "+5"), (154, "x1.5", "+40"), (194, "x2", "-4"), (236, "+40", "+2")], pickups=[(54, "enlarge", 2.2), (94, "shrink", -2.2), (134, "enlarge", -2.2), (174, "shrink", 2.2), (216, "enlarge", 2.2)]),
     dict(points=[[0, 0, 0], [10, 0, 45], [-10, 0, 95], [14, 0, 150], [-14, 0, 205], [0, 0, 260]], spawn=45,
-         gates=[(30, "/2", "x2"), (68, "+3", "+20"), (106, "x1.5", "-5"), (144, "+40", "+4"), (182, "x2", "/2"), (220, "+2", "+30"), (248, "x1.5", "-2")], pickups=[(48, "shrink", -2.2), (126, "shrink", 2.2), (202, "shrink", -2.2)]),
+         gates=[(30, "/2", "x1.5"), (68, "+3", "+20"), (106, "x1.5", "-5"), (144, "+15", "+4"), (182, "x1.5", "/2"), (220, "+2", "+30"), (248, "x1.5", "-2")], pickups=[(48, "shrink", -2.2), (88, "enlarge", 2.2), (126, "shrink", 2.2), (164, "enlarge", -2.2), (202, "shrink", -2.2)]),
     dict(points=[[0, 0, 0], [0, 0, 60], [26, 0, 130], [26, 0, 190], [0, 0, 250], [0, 0, 275]], spawn=45,
-         gates=[(34, "x2", "-5"), (74, "/2", "+30"), (114, "x1.5", "-4"), (154, "+50", "x1.5"), (194, "-6", "x2"), (234, "x1.5", "-3"), (262, "+40", "-3")], pickups=[(54, "enlarge", -2.2), (94, "shrink", 2.2), (134, "enlarge", 2.2), (174, "shrink", -2.2), (214, "enlarge", -2.2)]),
+         gates=[(34, "x2", "-5"), (74, "/2", "+30"), (114, "+20", "-4"), (154, "+50", "x1.5"), (194, "-6", "+10"), (234, "x1.5", "-3"), (262, "+40", "-3")], pickups=[(54, "enlarge", -2.2), (94, "shrink", 2.2), (134, "enlarge", 2.2), (174, "shrink", -2.2), (214, "enlarge", -2.2)]),
     dict(points=[[0, 0, 0], [8, 0, 45], [-8, 0, 95], [8, 0, 145], [-8, 0, 195], [8, 0, 235], [0, 0, 265]], spawn=50,
-         gates=[(30, "x2", "/2"), (66, "+4", "+30"), (102, "x1.5", "-4"), (138, "+50", "+3"), (174, "/2", "x2"), (210, "+2", "+40"), (246, "x2", "+3"), (272, "+30", "-2")], pickups=[(48, "shrink", 2.2), (120, "shrink", -2.2), (192, "shrink", 2.2)]),
+         gates=[(30, "x1.5", "/2"), (66, "+4", "+20"), (102, "x1.5", "-4"), (138, "+50", "+3"), (174, "/2", "+30"), (210, "+2", "+40"), (246, "x2", "+3"), (272, "+30", "-2")], pickups=[(48, "shrink", 2.2), (120, "enlarge", -2.2), (156, "enlarge", 2.2), (192, "shrink", 2.2)]),
 ]
 
 

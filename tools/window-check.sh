@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Plays the game in a real window under a virtual X server with xdotool, as a person would, and
 # checks the desktop manners: Escape holds the level under the pause panel (two screen grabs a second
-# apart are identical), a click lands on the panel's Mute button, F11 fills the screen, a click on
+# apart are identical), a click lands on the panel's Mute button, its Settings screen takes the keys, F11 fills the screen, a click on
 # Quit in fullscreen ends the run, and a machine without audio gets one warning, nothing more.
 #   tools/window-check.sh [OUT_DIR]       (after dotnet build -c Release; installs Xvfb/xdotool when missing)
 set -u
@@ -36,16 +36,22 @@ sleep 1.5
 press Escape; sleep 0.5
 grab paused-1; sleep 1; grab paused-2
 check "the level stands still under the pause panel" "cmp -s '$out/paused-1.xwd' '$out/paused-2.xwd'"
-click 540 1125                      # Mute
+click 540 1190                      # Mute
 check "a click on Mute lands (windowed)" "[ \"\$($bin prefs --data-dir '$data' get sound_muted 2>/dev/null)\" = 1 ]"
-click 540 765                       # Resume
+click 540 1013                      # Settings
+press Down; press Down; press Return
+check "the settings screen takes the keys (reduce motion on)" "[ \"\$($bin prefs --data-dir '$data' get reduce_motion 2>/dev/null)\" = 1 ]"
+press Escape                        # back to the pause menu, which stays open
+grab settings-closed; sleep 1; grab settings-closed-2
+check "the level still stands still once the settings screen closes over the menu" "cmp -s '$out/settings-closed.xwd' '$out/settings-closed-2.xwd'"
+click 540 659                       # Resume
 sleep 1; grab resumed
 check "Resume lets the level go on" "! cmp -s '$out/paused-2.xwd' '$out/resumed.xwd'"
 press F11; sleep 1
 eval "$(xdotool getwindowgeometry --shell "$win")"
 check "F11 fills the screen" "[ '$WIDTH x $HEIGHT' = '1280 x 1400' ]"
 press Escape; sleep 0.5
-click 540 1305                      # Quit
+click 540 1367                      # Quit
 for _ in $(seq 20); do kill -0 $gpid 2>/dev/null || break; sleep 0.5; done
 if kill -0 $gpid 2>/dev/null; then kill $gpid; code=killed; else wait $gpid; code=$?; fi
 check "a click on Quit lands (fullscreen) and the run ends cleanly" "[ '$code' = 0 ]"

@@ -7,6 +7,8 @@ namespace Updraft.Desktop;
 public static class Cli
 {
     public const int Done = 0, UnexpectedFault = 1, BadArguments = 2, BadContent = 3;
+    /// <summary>The local database (or, for the window, its data folder) is held by another program; it is damaged; it cannot be written.</summary>
+    public const int StoreLocked = 4, StoreDamaged = 5, StoreUnusable = 6;
 
     public static int Run(string[] args)
     {
@@ -21,10 +23,10 @@ public static class Cli
         var bundleId = new Option<string?>("--bundle-id") { Description = "the app's bundle identifier (default: content/app.json)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "(window) save the last frame as PNG before exiting" };
         var trace = new Option<bool>("--trace") { Description = "also print host trace lines" };
-        var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" };
-        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" };
-        var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" };
-        var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" };
+        var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one shipped with the game)" }.Checked(OptionChecks.ContentFolder);
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "replay a script of pointer and key events (frame 0: the first frame a level scene runs)" }.Checked(OptionChecks.FileName);
+        var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" }.Checked(OptionChecks.FileName);
+        var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" }.Checked(OptionChecks.OutputFolder);
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
         var studio = new Option<string?>("--studio") { HelpName = "URL|off", Description = "the studio service that takes the game's events (default: content/app.json's studioUrl); off keeps them on this machine" };
         studio.Validators.Add(r =>
@@ -79,5 +81,5 @@ public static class Cli
     }
 
     public static Option<string?> DataDirOption() =>
-        new("--data-dir") { Description = "where stored preferences and the event log live" };
+        new Option<string?>("--data-dir") { Description = "where stored preferences and the event log live" }.Checked(OptionChecks.DataFolder);
 }

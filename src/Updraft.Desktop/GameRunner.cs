@@ -31,10 +31,18 @@ public sealed class GameRunner(RunOptions options)
             return Cli.BadArguments;
         }
         using var _ = input;
+        // One window per data folder: a second copy would play on with stale values. Headless runs may share it.
+        var folder = options.DataDir ?? LocalDatabase.DefaultDataFolder();
+        using var hold = options.Headless ? null : DataFolderLock.TryTake(folder);
+        if (!options.Headless && hold == null)
+        {
+            Console.Error.WriteLine($"error: the data folder {Path.GetFullPath(folder)} is in use by another running copy of the game");
+            return Cli.StoreLocked;
+        }
         App app;
         try
         {
-            var boot = GameBoot.Options(options.DataDir ?? Updraft.Engine.Storage.LocalDatabase.DefaultDataFolder(), options.Headless, options.Studio);
+            var boot = GameBoot.Options(folder, options.Headless, options.Studio);
             boot.Platform = options.Platform;
             boot.BundleId = options.BundleId;
             boot.ContentRoot = options.Content;

@@ -9,7 +9,7 @@ public static class SoundsCommand
 {
     public static Command Create()
     {
-        var outDir = new Option<string>("--out") { Description = "folder for the WAV files (made when missing)", Required = true };
+        var outDir = new Option<string>("--out") { Description = "folder for the WAV files (made when missing)", Required = true }.Checked(OptionChecks.OutputFolder);
         var cmd = new Command("sounds", "write every sound effect as a WAV file") { outDir };
         cmd.SetAction(r =>
         {

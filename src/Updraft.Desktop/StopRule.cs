@@ -14,10 +14,9 @@ public sealed class StopRule(RunOptions options, PlayerInput player)
         if (options.Levels is int l && options.Autoplay && RunProgress.LevelsCompleted >= l) return true;
         // A headless replay with no other stop plays out the level it leaves, then ends.
         if (!options.Headless || options.Frames != null || options.Seconds != null || !player.ReplayFinished) return false;
-        if (RunProgress.NoLevelInPlay) return true;
         // Nobody is left to answer a screen that holds the level (the consent screens on a fresh data folder,
-        // the pause menu): waiting would never end.
-        if (!RunProgress.LevelHeld) return false;
+        // the pause menu), whether it was started or still waits for its tap: waiting would never end.
+        if (!RunProgress.LevelHeld || RunProgress.LevelOver) return RunProgress.NoLevelInPlay;
         if (!warned)
         {
             warned = true;

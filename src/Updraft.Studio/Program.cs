@@ -16,8 +16,9 @@ try
         _ => Serve(args),
     };
 }
-catch (StoreInUseException e)
+catch (Exception e) when (e is StoreInUseException or IOException or UnauthorizedAccessException or DuckDB.NET.Data.DuckDBException)
 {
+    // A data folder that cannot be used: one line, not a stack trace.
     Console.Error.WriteLine($"error: {e.Message}");
     return 1;
 }
@@ -35,7 +36,7 @@ static int Usage(string problem)
     Console.Error.WriteLine(problem);
     Console.Error.WriteLine("usage: Updraft.Studio [--data-dir DIR] [--urls URL] [--experiments FILE]");
     Console.Error.WriteLine("       Updraft.Studio export --parquet DIR [--data-dir DIR]");
-    Console.Error.WriteLine("       Updraft.Studio bench-ingest [--events N] [--batch N] [--clients N]");
+    Console.Error.WriteLine("       Updraft.Studio bench-ingest [--events N] [--batch N] [--clients N] [--runs N]");
     Console.Error.WriteLine("       Updraft.Studio bench-dashboard [--events N] [--data-dir DIR] [--runs N]");
     Console.Error.WriteLine("       Updraft.Studio simulate --studio URL --players N --days D [--seed S] [--effect e:v:metric:size]... [--skew e:v:share]...");
     return 2;

@@ -18,6 +18,8 @@ public static class StudioApp
         builder.Configuration.AddCommandLine(args, StudioOptions.Switches);
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // A line per request would cost more than the request under load.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (builder.Configuration["urls"] is not { Length: > 0 }) builder.WebHost.UseUrls(StudioOptions.DefaultUrl);
 
         var services = builder.Services;

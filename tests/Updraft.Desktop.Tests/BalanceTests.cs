@@ -44,11 +44,11 @@ public class BalanceTests
         Assert.True(code == 0, stderr);
         Assert.Contains("best", stdout);
         var csv = File.ReadAllLines(Path.Combine(dir, "balance.csv"));
-        Assert.Equal(4, csv.Length);
+        Assert.Equal(5, csv.Length);
         Assert.All(csv.Skip(1), row => Assert.StartsWith("1,", row));
         Assert.Contains(csv, row => row.StartsWith("1,worst,true,"));
         Assert.True(File.Exists(Path.Combine(dir, "balance.md")));
-        foreach (var chart in new[] { "difficulty.png", "time.png", "multiplier.png" })
+        foreach (var chart in new[] { "difficulty.png", "time.png", "multiplier.png", "full.png", "look.png" })
             Assert.True(new FileInfo(Path.Combine(dir, chart)).Length > 5000, chart);
     }
 

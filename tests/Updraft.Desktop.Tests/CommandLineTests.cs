@@ -15,6 +15,19 @@ public class CommandLineTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bundle-id", "")]
     [InlineData("--shots", "pictures", "--screenshot", "x.png")]
+    [InlineData("--studio", "file:///etc/passwd")]
+    [InlineData("--studio", "127.0.0.1:5180")]
+    [InlineData("--studio", "")]
+    [InlineData("--shots", "pictures")]
+    [InlineData("--input", "/dev/zero")]
+    [InlineData("--input", "")]
+    [InlineData("--content", "")]
+    [InlineData("--content", "/nonexistent")]
+    [InlineData("--data-dir", "/proc/updraft")]
+    [InlineData("--data-dir", "/proc/self/fd")]
+    [InlineData("--data-dir", "/dev/null")]
+    [InlineData("--data-dir", "/sys/kernel")]
+    [InlineData("--bundle-id", "com.velmarsk.updraft\nsecond line")]
     public void Bad_arguments_get_one_error_line_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = HostProcess.Run(["--headless", .. args]);
@@ -22,6 +35,32 @@ public class CommandLineTests
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("error: ", lines[0]);
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--headless", "--input", "/dev/zero"], "error: /dev/zero: the input script is larger than 32 MB" },
+        { ["--headless", "--content", ""], "error: --content \"\": needs the content folder to play (see --help)" },
+        { ["--headless", "--content", "/nonexistent"], "error: --content /nonexistent: there is no such folder (see --help)" },
+        { ["--headless", "--shots", "pictures"], "error: --shots saves what the window shows: it cannot be given with --headless (see --help)" },
+        { ["--headless", "--bundle-id", new string('a', 256)], "error: --bundle-id takes at most 255 characters, not 256 (see --help)" },
+        { ["--headless", "--data-dir", "/proc/updraft"], "error: --data-dir /proc/updraft: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
+        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is a device, not a folder (see --help)" },
+        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is a device, not a folder (see --help)" },
+        { ["events", "--data-dir", "/proc"], "error: --data-dir /proc: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
+        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is a device, not a folder (see --help)" },
+        { ["balance", "--content", "/nonexistent"], "error: --content /nonexistent: there is no such folder (see --help)" },
+        { ["sounds", "--out", "/proc/sounds"], "error: --out /proc/sounds: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Each_bad_command_line_says_what_is_wrong_with_what_was_given(string[] args, string line)
+    {
+        var (code, stdout, stderr) = HostProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal(line, stderr.TrimEnd('\n'));
+        Assert.Equal("", stdout);
     }
 
     [Fact]
@@ -36,15 +75,15 @@ public class CommandLineTests
     {
         var data = HostProcess.TempDir();
         Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "a\tb\nc", "v\\1\n", "--string").code);
-        Assert.Equal(0, HostProcess.Run("prefs", "--data-dir", data, "set", "f", "NaN", "--float").code);
-        Assert.Equal("NaN", HostProcess.Run("prefs", "--data-dir", data, "get", "f").stdout.Trim());
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "updraft.db")};Pooling=False"))
         {
             db.Open();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('nul', 1, NULL)";
+            // A NaN the game stored (the tool refuses one), and a row edited by hand.
+            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('f', 1, 'NaN'), ('nul', 1, NULL)";
             cmd.ExecuteNonQuery();
         }
+        Assert.Equal("NaN", HostProcess.Run("prefs", "--data-dir", data, "get", "f").stdout.Trim());
         var (code, stdout, _) = HostProcess.Run("prefs", "--data-dir", data, "list");
         Assert.Equal(0, code);
         Assert.Equal(["a\\tb\\nc\tstring\tv\\\\1\\n", "f\tfloat\tNaN", "nul\tfloat\tNULL"], stdout.TrimEnd('\n').Split('\n'));
@@ -63,7 +102,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_data_folder_locked_by_another_program_plays_and_keeps_its_stored_level()
+    public void A_data_folder_locked_by_another_program_plays_and_keeps_its_progress_beside_it()
     {
         var data = HostProcess.TempDir();
         HostProcess.Run("prefs", "--data-dir", data, "set", "level", "4", "--int");
@@ -78,8 +117,13 @@ public class CommandLineTests
             Assert.Equal(0, code);
             Assert.Contains("info: <b>Level Completed:    </b><color=green>04</color>", stdout);
             Assert.Contains("locked by another program", stdout);
+            Assert.Contains($"kept in {Path.Combine(data, PendingJournal.FileName)} and written at the next start", stdout);
         }
-        Assert.Equal("4", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
+        // The file still holds 4; the level completed is in the journal, which reads and the next start see.
+        Assert.Equal("5", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
+        HostProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.False(File.Exists(Path.Combine(data, PendingJournal.FileName)));
+        Assert.Equal("5", HostProcess.Run("prefs", "--data-dir", data, "get", "level").stdout.Trim());
     }
 
     [Fact]
@@ -132,7 +176,7 @@ public class CommandLineTests
         File.WriteAllText(Path.Combine(content, "scenes", "level03.json"), "{\"objects\": [{\"name\": \"X\", \"components\": [{\"type\": \"Nope\"}]}]}");
         var (code, _, stderr) = HostProcess.Run("--headless", "--frames", "1", "--data-dir", Path.Combine(root, "data"), "--content", content);
         Assert.Equal(3, code);
-        Assert.Equal("error: content/scenes/level03.json: X > Nope: unknown component type", stderr.Trim());
+        Assert.Equal("error: content/scenes/level03.json: X.components[0].type: unknown component type 'Nope'", stderr.Trim());
     }
 
     static void CopyContent(string to)

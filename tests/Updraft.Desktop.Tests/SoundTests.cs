@@ -35,7 +35,7 @@ public class SoundTests
         var (code, _, stderr) = HostProcess.Run("sounds", "--out", file);
         Assert.Equal(2, code);
         Assert.Single(stderr.Trim().Split('\n'));
-        Assert.StartsWith("error: cannot write the sounds to", stderr);
+        Assert.StartsWith($"error: --out {file}: is a file, not a folder", stderr);
     }
 
     [Fact]

@@ -27,6 +27,35 @@ public class BatchTests
     }
 
     [Fact]
+    public async Task A_batch_of_stored_and_new_events_stores_only_the_new_ones()
+    {
+        using var host = new StudioHost();
+        var old = StudioHost.Event();
+        await host.PostAsync(old);
+        var answer = await host.PostAsync(StudioHost.Event(), old, StudioHost.Event());
+        Assert.Equal([EventStatus.Stored, EventStatus.Duplicate, EventStatus.Stored], answer.Results.Select(r => r.Status));
+        Assert.Equal(3, host.Store.Counts().Events);
+    }
+
+    [Fact]
+    public async Task Overlapping_batches_sent_at_once_store_each_event_once_and_say_so_once()
+    {
+        using var host = new StudioHost();
+        var events = Enumerable.Range(0, 400).Select(_ => StudioHost.Event()).ToArray();
+        // Twenty clients, each resending a window of the same events, all at the same moment.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+        {
+            var window = events.Skip(i * 15).Take(100).ToArray();
+            return host.PostAsync(window).ContinueWith(t => window.Zip(t.Result.Results));
+        }));
+
+        var stored = answers.SelectMany(a => a).Where(p => p.Second.Status == EventStatus.Stored).Select(p => p.First.Id).ToList();
+        Assert.Equal(stored.Count, stored.Distinct().Count());
+        Assert.Equal(answers.SelectMany(a => a).Select(p => p.First.Id).Distinct().Count(), stored.Count);
+        Assert.Equal(stored.Count, host.Store.Counts().Events);
+    }
+
+    [Fact]
     public async Task The_service_keeps_its_receive_time_beside_the_client_time()
     {
         using var host = new StudioHost();
@@ -189,11 +218,14 @@ public class BatchTests
     {
         using var host = new StudioHost();
         var batch = StudioHost.Batch(StudioHost.Event()) with { Dropped = 5, Rejected = 2 };
+        // Twice in a row and twice at once (the second pair may share one transaction).
         for (var i = 0; i < 2; i++)
         {
             using var response = await host.Client.PostAsJsonAsync(StudioWire.BatchPath, batch, StudioWire.Json);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
+        var together = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => host.Client.PostAsJsonAsync(StudioWire.BatchPath, batch, StudioWire.Json)));
+        Assert.All(together, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
         using (var grown = await host.Client.PostAsJsonAsync(StudioWire.BatchPath, batch with { Dropped = 7 }, StudioWire.Json))
             Assert.Equal(HttpStatusCode.OK, grown.StatusCode);
         using (var other = await host.Client.PostAsJsonAsync(StudioWire.BatchPath, StudioHost.Batch(StudioHost.Event()) with { Dropped = 1 }, StudioWire.Json))

@@ -30,6 +30,9 @@ public sealed class StudioHost : IDisposable
     public string ExperimentsPath { get; }
     public HttpClient Client { get; private set; }
 
+    /// <summary>The service's clock: tests move it to receive on other days.</summary>
+    public ManualClock Clock { get; } = new();
+
     public StudioHost(string experiments = ThreeWays, Dictionary<string, string?>? settings = null)
     {
         _root = Directory.CreateTempSubdirectory("updraft-studio-test-");
@@ -48,6 +51,7 @@ public sealed class StudioHost : IDisposable
             builder.UseSetting("Studio:Experiments", ExperimentsPath);
             builder.UseSetting("Logging:LogLevel:Default", "Warning");
             foreach (var (key, value) in _settings) builder.UseSetting(key, value);
+            builder.ConfigureServices(services => services.AddSingleton<TimeProvider>(Clock));
         });
         var client = factory.CreateClient();
         client.DefaultRequestHeaders.Add(StudioWire.KeyHeader, StudioKeys.DevelopmentIngestKey);
@@ -60,9 +64,15 @@ public sealed class StudioHost : IDisposable
 
     public void Restart()
     {
+        Stop();
+        (_factory, Client) = Start();
+    }
+
+    /// <summary>Stops the service and lets go of the store, keeping the folders.</summary>
+    public void Stop()
+    {
         Client.Dispose();
         _factory.Dispose();
-        (_factory, Client) = Start();
     }
 
     /// <summary>Writes the experiments file and waits until the service has read it.</summary>
@@ -101,8 +111,14 @@ public sealed class StudioHost : IDisposable
 
     public void Dispose()
     {
-        Client.Dispose();
-        _factory.Dispose();
+        Stop();
         _root.Delete(recursive: true);
     }
+}
+
+public sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset? Now { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Now ?? System.GetUtcNow();
 }

@@ -40,6 +40,28 @@ public static class BalanceCharts
         Line(multiplier, x, levels.Select(l => (double)l.Best.Zones), "top zone", Colors.Gray);
         Finish(multiplier, "Pit multiplier reached", "multiplier", x);
         written.Add(Save(multiplier, folder, "multiplier.png"));
+
+        var full = new Plot();
+        var shares = full.Add.Bars(x, levels.Select(l => 100.0 * l.Best.FullShare).ToArray());
+        shares.Color = Colors.SteelBlue;
+        var most = full.Add.HorizontalLine(100.0 * BalanceReport.MostFullShare, 1.5f, Colors.OrangeRed, LinePattern.Dashed);
+        most.LabelText = "a third";
+        Finish(full, "Share of the best line with the container full", "% of the ride", x);
+        full.Axes.SetLimitsY(0, 100);
+        written.Add(Save(full, folder, "full.png"));
+
+        var withDefault = levels.Where(l => l is { Shipped: not null, EngineOwn: not null }).ToList();
+        if (withDefault.Count > 0)
+        {
+            var look = new Plot();
+            var lx = withDefault.Select(l => (double)l.Level).ToArray();
+            Line(look, lx, withDefault.Select(l => l.Shipped!.Top), "top, shipped contacts", Colors.SeaGreen);
+            Line(look, lx, withDefault.Select(l => l.EngineOwn!.Top), "top, engine's own", Colors.Gray);
+            Line(look, lx, withDefault.Select(l => l.Shipped!.Spread), "spread, shipped contacts", Colors.SteelBlue);
+            Line(look, lx, withDefault.Select(l => l.EngineOwn!.Spread), "spread, engine's own", Colors.OrangeRed);
+            Finish(look, "The heap on the best line: top of the bounce and spread", "metres", lx);
+            written.Add(Save(look, folder, "look.png"));
+        }
         return written;
     }
 

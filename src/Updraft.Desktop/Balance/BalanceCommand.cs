@@ -16,24 +16,37 @@ public static class BalanceCommand
     {
         var levels = new Option<string?>("--levels") { Description = "the levels to play, e.g. 1-20 or 7 (default: all)" };
         var runs = new Option<int>("--runs") { Description = "seeded random players per level", DefaultValueFactory = _ => 3 };
-        var outDir = new Option<string>("--out") { Description = "where the report goes", DefaultValueFactory = _ => DefaultOut };
-        var content = new Option<string?>("--content") { Description = "the content folder to balance" };
-        var cmd = new Command("balance", "the balancing report: table, CSV, Markdown, charts") { levels, runs, outDir, content };
-        cmd.SetAction(r => Run(r.GetValue(levels), r.GetValue(runs), r.GetValue(outDir)!, r.GetValue(content)));
+        var lookRuns = new Option<int>("--look-runs")
+        {
+            Description = "plays of each level's best line on each side of the heap's look (shipped contacts, the engine's own); 0 leaves it out",
+            DefaultValueFactory = _ => 3,
+        };
+        var outDir = new Option<string>("--out") { Description = "where the report goes", DefaultValueFactory = _ => DefaultOut }.Checked(OptionChecks.OutputFolder);
+        var content = new Option<string?>("--content") { Description = "the content folder to balance" }.Checked(OptionChecks.ContentFolder);
+        var cmd = new Command("balance", "the balancing report: table, CSV, Markdown, charts") { levels, runs, lookRuns, outDir, content };
+        cmd.SetAction(r => Run(r.GetValue(levels), r.GetValue(runs), r.GetValue(lookRuns), r.GetValue(outDir)!, r.GetValue(content)));
 
         // The child side: one level, one strategy, one JSON line.
         var level = new Option<int>("--level") { Required = true };
         var strategy = new Option<string>("--strategy") { Required = true };
         var playContent = new Option<string?>("--content");
         var playTrace = new Option<bool>("--trace") { Description = "also print the gate and pickup trace lines of the play" };
-        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace };
+        var contacts = new Option<string>("--contacts")
+        {
+            Description = $"ball pairs {LevelPlay.Thinned} (as shipped) or as the engine's {LevelPlay.EngineDefault}",
+            DefaultValueFactory = _ => LevelPlay.Thinned,
+        };
+        var variant = new Option<string?>("--variant") { Description = "the gameplay variant to store for the play: " + string.Join(", ", LevelPlay.Variants) };
+        var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace, contacts, variant };
         play.Hidden = true;
-        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace)));
+        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace),
+            r.GetValue(contacts)!, r.GetValue(variant)));
         cmd.Subcommands.Add(play);
+        cmd.Subcommands.Add(OutcomesCommand.Create());
         return cmd;
     }
 
-    static int Run(string? levelText, int runs, string outDir, string? contentRoot)
+    static int Run(string? levelText, int runs, int lookRuns, string outDir, string? contentRoot)
     {
         var root = Path.GetFullPath(contentRoot ?? ContentSet.Locate());
         ContentSet content;
@@ -47,16 +60,28 @@ public static class BalanceCommand
             return Cli.BadContent;
         }
         var count = LevelCount.Of(content).Levels;
-        if (ParseRange(levelText, count) is not var (first, last) || runs < 0)
+        if (ParseRange(levelText, count) is not var (first, last) || runs < 0 || lookRuns < 0)
         {
-            Console.Error.WriteLine(runs < 0 ? "error: --runs must not be negative (see --help)"
+            Console.Error.WriteLine(runs < 0 || lookRuns < 0 ? $"error: {(runs < 0 ? "--runs" : "--look-runs")} must not be negative (see --help)"
                 : $"error: --levels must be N or A-B within 1-{count} (see --help)");
+            return Cli.BadArguments;
+        }
+
+        // The report's folder is made before an hour of play, not after it.
+        try
+        {
+            Directory.CreateDirectory(outDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --out {OptionChecks.Shown(outDir)}: cannot be made ({e.Message.TrimEnd('.')}) (see --help)");
             return Cli.BadArguments;
         }
 
         var strategies = new List<string> { "best", "worst" };
         for (var i = 1; i <= runs; i++) strategies.Add($"random:{i}");
-        var jobs = Enumerable.Range(first, last - first + 1).SelectMany(l => strategies.Select(s => (level: l, strategy: s))).ToList();
+        var jobs = Enumerable.Range(first, last - first + 1)
+            .SelectMany(l => strategies.Select(s => new Play(l, s)).Concat(LookPlays(l, lookRuns))).ToList();
         var results = PlayAll(jobs, root);
         if (results.Count(r => r.Problem?.StartsWith("child", StringComparison.Ordinal) == true) == results.Count)
         {
@@ -88,7 +113,23 @@ public static class BalanceCommand
     }
 
     /// <summary>Runs the plays in child processes, a few at a time, with a progress bar on a terminal.</summary>
-    static List<LevelRun> PlayAll(List<(int level, string strategy)> jobs, string contentRoot)
+    /// <summary>One child's play: a level, a strategy, the contact handling, the stored gameplay variant, which repeat.</summary>
+    internal readonly record struct Play(int Level, string Strategy, string Contacts = LevelPlay.Thinned, string? Variant = null, int Repeat = 0);
+
+    /// <summary>
+    /// The best line again for the heap's look: with the shipped contacts (its first play is the report's best
+    /// run) and with the engine's own, <paramref name="runs"/> plays each.
+    /// </summary>
+    static IEnumerable<Play> LookPlays(int level, int runs)
+    {
+        for (var i = 0; i < runs; i++)
+        {
+            if (i > 0) yield return new Play(level, "best", Repeat: i);
+            yield return new Play(level, "best", LevelPlay.EngineDefault, Repeat: i);
+        }
+    }
+
+    internal static List<LevelRun> PlayAll(List<Play> jobs, string contentRoot)
     {
         var results = new LevelRun[jobs.Count];
         var done = 0;
@@ -97,19 +138,24 @@ public static class BalanceCommand
         var progress = new ProgressBar(jobs.Count);
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            var (level, strategy) = jobs[i];
-            results[i] = PlayInChild(level, strategy, contentRoot);
-            progress.Report(Interlocked.Increment(ref done), $"level {level} {strategy}");
+            var (level, strategy, contacts, variant, repeat) = jobs[i];
+            results[i] = PlayInChild(level, strategy, contentRoot, contacts, variant) with { Repeat = repeat };
+            progress.Report(Interlocked.Increment(ref done), $"{variant} level {level} {strategy}");
         });
         progress.Finish();
         return results.ToList();
     }
 
-    static LevelRun PlayInChild(int level, string strategy, string contentRoot)
+    static LevelRun PlayInChild(int level, string strategy, string contentRoot, string contacts = LevelPlay.Thinned, string? variant = null)
     {
         var start = ChildStart();
-        foreach (var a in new[] { "balance", "balance-run", "--level", level.ToString(), "--strategy", strategy, "--content", contentRoot })
+        foreach (var a in new[] { "balance", "balance-run", "--level", level.ToString(), "--strategy", strategy, "--content", contentRoot, "--contacts", contacts })
             start.ArgumentList.Add(a);
+        if (variant != null)
+        {
+            start.ArgumentList.Add("--variant");
+            start.ArgumentList.Add(variant);
+        }
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         using var child = Process.Start(start)!;
@@ -120,7 +166,7 @@ public static class BalanceCommand
         child.WaitForExit();
         if (line != null && JsonSerializer.Deserialize<LevelRun>(line) is { } run) return run;
         var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? $"exit code {child.ExitCode}";
-        return new LevelRun { Level = level, Strategy = strategy, Problem = $"child: {why}" };
+        return new LevelRun { Level = level, Strategy = strategy, Contacts = contacts, Variant = variant, Problem = $"child: {why}" };
     }
 
     /// <summary>This same program again: its own executable, or `dotnet` with its assembly.</summary>

@@ -3,9 +3,23 @@ using System.Text;
 
 namespace Updraft.Desktop.Balance;
 
-/// <summary>One level's figures over its strategies, with what the designer should look at.</summary>
-public sealed record LevelSummary(int Level, LevelRun Best, LevelRun Worst, IReadOnlyList<LevelRun> Random, IReadOnlyList<string> Flags)
+/// <summary>The heap's look on one side, the mean over its plays of the best line.</summary>
+public sealed record LookMeans(double Top, double Spread, int Plays)
 {
+    public static LookMeans? Of(IReadOnlyCollection<LevelRun> plays) =>
+        plays.Count == 0 ? null : new(plays.Average(p => (double)p.HeapTop), plays.Average(p => (double)p.HeapSpread), plays.Count);
+}
+
+/// <summary>One level's figures over its strategies, with what the designer should look at.</summary>
+/// <param name="Shipped">The heap's look on the best line with the contacts the game ships, when the report measured it.</param>
+/// <param name="EngineOwn">The same with the engine's own contact handling.</param>
+public sealed record LevelSummary(int Level, LevelRun Best, LevelRun Worst, IReadOnlyList<LevelRun> Random, IReadOnlyList<string> Flags,
+    LookMeans? Shipped = null, LookMeans? EngineOwn = null)
+{
+    /// <summary>How much higher (positive) or lower the heap's top stands with the shipped contacts than with the engine's own, as a share.</summary>
+    public double? TopDifference => Shipped != null && EngineOwn is { Top: > 0 } e ? Shipped.Top / e.Top - 1 : null;
+    public double? SpreadDifference => Shipped != null && EngineOwn is { Spread: > 0 } e ? Shipped.Spread / e.Spread - 1 : null;
+
     public double MedianRandomBalls => Median(Random.Select(r => (double)r.BallsAtEnd));
     public double MedianRandomSeconds => Median(Random.Select(r => (double)r.TrackSeconds));
 
@@ -24,6 +38,10 @@ public sealed class BalanceReport
     public const int FewBalls = 10;
     /// <summary>A level whose track takes longer than this is too long.</summary>
     public const float LongSeconds = 60f;
+    /// <summary>A best line with the container full for more of the ride than this leaves the capacity pickups nothing to do.</summary>
+    public const float MostFullShare = 1f / 3f;
+    /// <summary>The heap's top and spread with the shipped contacts should stay within this share of the engine's own.</summary>
+    public const double LookTolerance = 0.05;
 
     public IReadOnlyList<LevelRun> Runs { get; }
     public IReadOnlyList<LevelSummary> Levels { get; }
@@ -36,10 +54,28 @@ public sealed class BalanceReport
 
     static LevelSummary Summarise(IGrouping<int, LevelRun> level)
     {
-        var best = level.First(r => r.Strategy == "best");
-        var worst = level.First(r => r.Strategy == "worst");
-        var random = level.Where(r => r.IsRandom).ToList();
-        return new LevelSummary(level.Key, best, worst, random, Flags(best, worst, level));
+        var shipped = level.Where(r => r.Contacts == LevelPlay.Thinned && r.Repeat == 0).ToList();
+        var best = shipped.First(r => r.Strategy == "best");
+        var worst = shipped.First(r => r.Strategy == "worst");
+        var random = shipped.Where(r => r.IsRandom).ToList();
+        var flags = Flags(best, worst, shipped);
+        // The look from every play of the best line on each side: one play's heap wanders by several per cent.
+        var engineOwn = LookMeans.Of(BestLine(level, LevelPlay.EngineDefault));
+        var ours = engineOwn == null ? null : LookMeans.Of(BestLine(level, LevelPlay.Thinned));
+        var summary = new LevelSummary(level.Key, best, worst, random, flags, ours, engineOwn);
+        if (summary.TopDifference is { } top && Math.Abs(top) > LookTolerance)
+            flags.Add($"the heap's top stands {ours!.Top - engineOwn!.Top:+0.00;-0.00} m from the engine's own contacts ({top:+0%;-0%})");
+        return summary;
+    }
+
+    static List<LevelRun> BestLine(IEnumerable<LevelRun> level, string contacts) =>
+        level.Where(r => r.Strategy == "best" && r.Contacts == contacts && r.Problem == null && r.HeapTop > 0).ToList();
+
+    /// <summary>The mean over levels of how far the shipped heap's top and spread stand from the engine's own; null without both sides.</summary>
+    public (double Top, double Spread)? MeanLookDifference()
+    {
+        var both = Levels.Where(l => l.TopDifference != null && l.SpreadDifference != null).ToList();
+        return both.Count == 0 ? null : (both.Average(l => l.TopDifference!.Value), both.Average(l => l.SpreadDifference!.Value));
     }
 
     public static List<string> Flags(LevelRun best, LevelRun worst, IEnumerable<LevelRun> all)
@@ -52,19 +88,28 @@ public sealed class BalanceReport
             flags.Add("the worst strategy cannot finish: no ball reaches the end");
         if (all.Any(r => r.TrackSeconds > LongSeconds))
             flags.Add($"longer than {LongSeconds:0} s: {all.Max(r => r.TrackSeconds):0.0} s");
+        if (best.Completed && best.FullShare > MostFullShare)
+            flags.Add($"the container is full for {best.FullShare:0%} of the best line: capacity stops mattering");
         return flags;
     }
 
-    static readonly string[] Header = ["level", "strategy", "track s", "gates", "pickups", "balls start", "balls end", "balls pit", "multiplier", "coins", "done"];
+    static readonly string[] Header = ["level", "strategy", "contacts", "track s", "gates", "pickups", "balls start", "balls end", "balls pit", "multiplier", "coins",
+        "full", "heap top m", "spread m", "done"];
 
-    IEnumerable<string[]> Rows() => Runs.OrderBy(r => r.Level).ThenBy(r => StrategyOrder(r.Strategy)).Select(r => new[]
+    IEnumerable<LevelRun> Ordered() => Runs.OrderBy(r => r.Level).ThenBy(r => StrategyOrder(r.Strategy)).ThenBy(r => r.Contacts != LevelPlay.Thinned)
+        .ThenBy(r => r.Repeat);
+
+    IEnumerable<string[]> Rows() => Ordered().Select(r => new[]
     {
-        r.Level.ToString(CultureInfo.InvariantCulture), r.Strategy, r.TrackSeconds.ToString("0.0", CultureInfo.InvariantCulture),
+        r.Level.ToString(CultureInfo.InvariantCulture), r.Repeat == 0 ? r.Strategy : $"{r.Strategy} #{r.Repeat + 1}", r.Contacts, r.TrackSeconds.ToString("0.0", CultureInfo.InvariantCulture),
         $"{r.Gates}/{r.GatePairs}", $"{r.Pickups}/{r.PickupsPlaced}", I(r.BallsAtStart), I(r.BallsAtEnd), I(r.BallsInPit),
-        $"x{r.Multiplier}/{r.Zones}", I(r.Coins), r.Completed ? "yes" : "no",
+        $"x{r.Multiplier}/{r.Zones}", I(r.Coins), Percent(r.FullShare), M(r.HeapTop), M(r.HeapSpread), r.Completed ? "yes" : "no",
     });
 
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string M(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
+    static string Percent(double v) => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
+    static string Signed(double? v) => v is { } d ? (d * 100).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture) + "%" : "";
 
     static int StrategyOrder(string s) => s == "best" ? 0 : s == "worst" ? 1 : 2;
 
@@ -79,7 +124,8 @@ public sealed class BalanceReport
         sb.AppendLine();
         foreach (var l in Levels)
             sb.AppendLine($"level {l.Level}: best {l.Best.BallsAtEnd}, median random {l.MedianRandomBalls:0.#}, worst {l.Worst.BallsAtEnd} balls; "
-                + $"{l.Best.TrackSeconds:0.0} s; best x{l.Best.Multiplier}/{l.Best.Zones}"
+                + $"{l.Best.TrackSeconds:0.0} s; best x{l.Best.Multiplier}/{l.Best.Zones}; full {Percent(l.Best.FullShare)} of the best line"
+                + (l is { Shipped: { } o, EngineOwn: { } e } ? $"; heap top {M(o.Top)} m ({Signed(l.TopDifference)} of the engine's own {M(e.Top)})" : "")
                 + (l.Flags.Count == 0 ? "" : " -- FLAGGED: " + string.Join("; ", l.Flags)));
         return sb.ToString();
     }
@@ -87,27 +133,44 @@ public sealed class BalanceReport
     public void WriteCsv(string path)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level,strategy,completed,track_seconds,gates,gate_pairs,pickups,pickups_placed,balls_start,balls_end,balls_pit,multiplier,zones,coins,problem");
-        foreach (var r in Runs.OrderBy(r => r.Level).ThenBy(r => StrategyOrder(r.Strategy)))
+        sb.AppendLine("level,strategy,completed,track_seconds,gates,gate_pairs,pickups,pickups_placed,balls_start,balls_end,balls_pit,multiplier,zones,coins,problem,"
+            + "contacts,repeat,full_share,heap_top_m,heap_spread_m,outside_share,dropped_rising_share");
+        foreach (var r in Ordered())
             sb.AppendLine(string.Join(",", r.Level, r.Strategy, r.Completed ? "true" : "false", r.TrackSeconds.ToString("0.00", CultureInfo.InvariantCulture),
-                r.Gates, r.GatePairs, r.Pickups, r.PickupsPlaced, r.BallsAtStart, r.BallsAtEnd, r.BallsInPit, r.Multiplier, r.Zones, r.Coins, Csv(r.Problem)));
+                r.Gates, r.GatePairs, r.Pickups, r.PickupsPlaced, r.BallsAtStart, r.BallsAtEnd, r.BallsInPit, r.Multiplier, r.Zones, r.Coins, Csv(r.Problem),
+                r.Contacts, r.Repeat, F(r.FullShare), F(r.HeapTop), F(r.HeapSpread), F(r.OutsideShare), F(r.DroppedRisingShare)));
         File.WriteAllText(path, sb.ToString());
     }
+
+    static string F(float v) => v.ToString("0.0000", CultureInfo.InvariantCulture);
 
     static string Csv(string? text) => text == null ? "" : "\"" + text.Replace("\"", "\"\"") + "\"";
 
     public void WriteMarkdown(string path)
     {
         var sb = new StringBuilder("# Balancing report\n\n");
-        sb.AppendLine("| level | best balls | median random | worst balls | track s | best multiplier | flags |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---|");
+        sb.AppendLine("| level | best balls | median random | worst balls | track s | best multiplier | full (best line) | flags |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var l in Levels)
-            sb.AppendLine($"| {l.Level} | {l.Best.BallsAtEnd} | {l.MedianRandomBalls:0.#} | {l.Worst.BallsAtEnd} | {l.Best.TrackSeconds:0.0} | x{l.Best.Multiplier} of {l.Best.Zones} | {(l.Flags.Count == 0 ? "" : string.Join("; ", l.Flags))} |");
+            sb.AppendLine($"| {l.Level} | {l.Best.BallsAtEnd} | {l.MedianRandomBalls:0.#} | {l.Worst.BallsAtEnd} | {l.Best.TrackSeconds:0.0} | x{l.Best.Multiplier} of {l.Best.Zones} | {Percent(l.Best.FullShare)} | {(l.Flags.Count == 0 ? "" : string.Join("; ", l.Flags))} |");
+        if (MeanLookDifference() is var (meanTop, meanSpread))
+        {
+            sb.AppendLine($"\n## The heap's look on the best line: shipped contacts against the engine's own\n");
+            sb.AppendLine("Top: the height above the container's floor that 5 % of ball samples reach; spread: the standard deviation of those heights; "
+                + "each the mean over the plays of the best line on that side.\n");
+            sb.AppendLine("| level | plays | top m (shipped) | top m (engine's own) | top diff | spread m (shipped) | spread m (engine's own) | spread diff |");
+            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (var l in Levels)
+                if (l is { Shipped: { } o, EngineOwn: { } e })
+                    sb.AppendLine($"| {l.Level} | {o.Plays}+{e.Plays} | {M(o.Top)} | {M(e.Top)} | {Signed(l.TopDifference)} | {M(o.Spread)} | {M(e.Spread)} | {Signed(l.SpreadDifference)} |");
+            sb.AppendLine($"| all | | | | {Signed(meanTop)} | | | {Signed(meanSpread)} |");
+        }
         sb.AppendLine("\n## Every run\n");
         sb.AppendLine("| " + string.Join(" | ", Header) + " |");
         sb.AppendLine("|" + string.Concat(Header.Select((_, c) => c <= 1 ? "---|" : "---:|")));
         foreach (var row in Rows()) sb.AppendLine("| " + string.Join(" | ", row) + " |");
-        sb.AppendLine("\n![difficulty](difficulty.png)\n\n![time per level](time.png)\n\n![multiplier](multiplier.png)");
+        sb.AppendLine("\n![difficulty](difficulty.png)\n\n![time per level](time.png)\n\n![multiplier](multiplier.png)\n\n![full container](full.png)");
+        if (MeanLookDifference() != null) sb.AppendLine("\n![heap look](look.png)");
         File.WriteAllText(path, sb.ToString());
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Updraft.Engine.Physics;
 using Updraft.Game;
 
 namespace Updraft.Desktop.Balance;
@@ -13,19 +14,37 @@ public static class LevelPlay
     /// <summary>Game seconds after which a level that has not completed counts as not finishing.</summary>
     public const float TimeLimit = 180f;
     public const string Prefix = "balance-run: ";
+    /// <summary>Ball pairs as the game ships them, or as the engine handles them by itself.</summary>
+    public const string Thinned = "thinned", EngineDefault = "default";
+    /// <summary>The stored A/B value that picks the gameplay variant, as a kept setting holds it.</summary>
+    public const string VariantKey = "AB_KEY_gameplay_variant";
+    public static readonly string[] Variants = ["OG", "OnlyGate", "NoGate"];
 
-    public static int Run(int level, string strategyName, string? contentRoot, bool trace = false)
+    public static int Run(int level, string strategyName, string? contentRoot, bool trace = false, string contacts = Thinned, string? variant = null)
     {
         if (BotStrategy.Parse(strategyName) is not { } strategy)
         {
             Console.Error.WriteLine($"error: unknown strategy '{strategyName}'");
             return Cli.BadArguments;
         }
+        if (contacts is not (Thinned or EngineDefault) || variant is not null && !Variants.Contains(variant))
+        {
+            Console.Error.WriteLine(contacts is not (Thinned or EngineDefault)
+                ? $"error: --contacts must be {Thinned} or {EngineDefault}"
+                : $"error: --variant must be one of {string.Join(", ", Variants)}");
+            return Cli.BadArguments;
+        }
+        PhysicsSettings.ThinBallPairs = contacts == Thinned;
         var data = Directory.CreateTempSubdirectory("updraft-balance-");
         try
         {
             using (var db = LocalDatabase.Open(data.FullName))
-                new SqlitePreferenceStore(db).Write(GameManager.LEVEL, PrefKind.Int, level);
+            {
+                var prefs = new SqlitePreferenceStore(db);
+                prefs.Write(GameManager.LEVEL, PrefKind.Int, level);
+                // The variant reaches the game as a player's kept A/B value would: through the stored preferences.
+                if (variant != null) prefs.Write(VariantKey, PrefKind.String, variant);
+            }
             var boot = GameBoot.Options(data.FullName, headless: true);
             boot.ContentRoot = contentRoot;
             // Why a strategy ended where it did: the same gate and pickup lines as --trace.
@@ -44,7 +63,8 @@ public static class LevelPlay
                     break;
                 }
             }
-            Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(LevelRun.Of(level, strategyName, probe.Seen(), problem)));
+            var run = LevelRun.Of(level, strategyName, probe.Seen(), problem).WithRide(probe.Ride, contacts) with { Variant = variant, LevelSeconds = probe.SecondsToComplete };
+            Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(run));
             return Cli.Done;
         }
         catch (ContentException e)

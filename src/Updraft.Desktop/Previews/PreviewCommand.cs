@@ -9,9 +9,9 @@ public static class PreviewCommand
 {
     public static Command Create()
     {
-        var outDir = new Option<string>("--out") { Description = "where the pictures and index.html go", DefaultValueFactory = _ => "previews" };
+        var outDir = new Option<string>("--out") { Description = "where the pictures and index.html go", DefaultValueFactory = _ => "previews" }.Checked(OptionChecks.OutputFolder);
         var report = new Option<string>("--report") { Description = "the balancing report whose figures the index shows", DefaultValueFactory = _ => BalanceCommand.DefaultOut };
-        var content = new Option<string?>("--content") { Description = "the content folder to preview" };
+        var content = new Option<string?>("--content") { Description = "the content folder to preview" }.Checked(OptionChecks.ContentFolder);
         var cmd = new Command("previews", "one PNG per level and an index.html") { outDir, report, content };
         cmd.SetAction(r => Run(r.GetValue(outDir)!, r.GetValue(report)!, r.GetValue(content)));
         return cmd;

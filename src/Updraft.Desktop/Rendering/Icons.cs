@@ -50,6 +50,12 @@ public static class Icons
             case "hand":
                 HandIcon.Draw(c, s, color);
                 break;
+            case "gear":
+                // Eight teeth standing on a ring; the hole shows what is behind.
+                for (var i = 0; i < 8; i++)
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.36f, s * 0.4f), new Vector2(s * 0.18f, s * 0.98f), i * 45f, color);
+                Raylib.DrawRing(c, s * 0.3f, s * 0.72f, 0, 360, 36, color);
+                break;
             case "arrow-left":
             case "arrow-right":
                 float d = name == "arrow-left" ? -1 : 1;

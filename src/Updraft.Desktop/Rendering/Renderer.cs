@@ -64,7 +64,7 @@ public sealed class Renderer : IDisposable
         Raylib.BeginMode2D(toPicture);
         ui.Draw(app);
         RenderStages.Mark("ui");
-        if (Problems != null) ProblemOverlay.Draw(text.Font, Problems);
+        if (Problems != null) ProblemOverlay.Draw(text.Font, Problems, Engine.UI.UIRect.LargeText);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();

@@ -48,6 +48,17 @@ public sealed class TextPainter : IDisposable
 
     public static float Spacing(float size) => size * 0.02f;
 
+    /// <summary>
+    /// The size a one-line text is drawn at so that it fits a box <paramref name="box"/> wide: its own when
+    /// it fits, else scaled down (width grows in proportion to size), leaving room for the outline.
+    /// </summary>
+    public static float FitSize(float size, float width, float box)
+    {
+        var room = box - 2 * MathF.Max(2f, size * 0.05f);
+        if (width <= room || width <= 0 || box <= 0) return size;
+        return MathF.Max(1f, size * MathF.Max(room, 0) / width);
+    }
+
     public float Width(List<TextRun> runs, float size)
     {
         float width = 0, spacing = Spacing(size);

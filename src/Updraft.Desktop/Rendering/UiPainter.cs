@@ -51,6 +51,7 @@ public sealed class UiPainter : IDisposable
             if (o.GetComponent<UIImage>() is { IsActiveAndEnabled: true } image) DrawImage(rect, image, alpha);
             if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text) DrawText(rect, text, alpha);
             if (o.GetComponent<UIToggle>() is { IsActiveAndEnabled: true } toggle) WidgetPainter.DrawToggle(rect, toggle, alpha);
+            if (o.GetComponent<UISlider>() is { IsActiveAndEnabled: true } slider) WidgetPainter.DrawSlider(rect, slider, alpha);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
@@ -100,6 +101,13 @@ public sealed class UiPainter : IDisposable
         if (size < 1) return;
         var runs = painter.Parse(text.text);
         var width = painter.Width(runs, size);
+        // A text wider than its box shrinks to fit it (a long level number, large text).
+        var fitted = TextPainter.FitSize(size, width, w);
+        if (fitted < size)
+        {
+            width *= fitted / size;
+            size = fitted;
+        }
         var px = text.align switch { TextAlign.Left => x, TextAlign.Right => x + w - width, _ => x + (w - width) / 2 };
         painter.Draw(runs, px, y + (h - size) / 2, size, text.color, alpha, text.outline, text.sprites);
     }

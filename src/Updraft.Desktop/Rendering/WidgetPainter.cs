@@ -28,6 +28,26 @@ public static class WidgetPainter
         Raylib.DrawCircleV(new Vector2(cx, y + h / 2), r, ToRay(Engine.Core.Color.White, alpha));
     }
 
+    /// <summary>A slider: a pill track filled up to the value, and a white knob there.</summary>
+    public static void DrawSlider(UIRect rect, UISlider slider, float alpha)
+    {
+        var (x, y, w, h) = rect.CanvasRect();
+        var trackHeight = h * 0.36f;
+        var knob = h * 0.5f;
+        var left = x + knob;
+        var span = MathF.Max(w - 2 * knob, 1);
+        var at = left + span * Math.Clamp(slider.value, 0, 1);
+        var mid = y + h / 2;
+        var track = new Engine.Core.Color(0.78f, 0.8f, 0.87f);
+        var fill = new Engine.Core.Color(0.357f, 0.42f, 0.84f);
+        if (!slider.interactable) { track = track.WithAlpha(0.5f); fill = fill.WithAlpha(0.5f); }
+        Raylib.DrawRectangleRounded(new Rectangle(left - trackHeight / 2, mid - trackHeight / 2, span + trackHeight, trackHeight), 1f, 16, ToRay(track, alpha));
+        Raylib.DrawRectangleRounded(new Rectangle(left - trackHeight / 2, mid - trackHeight / 2, at - left + trackHeight, trackHeight), 1f, 16, ToRay(fill, alpha));
+        Raylib.DrawCircleV(new Vector2(at, mid + 3), knob * 0.9f, ToRay(new Engine.Core.Color(0.1f, 0.12f, 0.25f, 0.22f), alpha));
+        Raylib.DrawCircleV(new Vector2(at, mid), knob * 0.9f, ToRay(fill, alpha));
+        Raylib.DrawCircleV(new Vector2(at, mid), knob * 0.62f, ToRay(Engine.Core.Color.White, alpha));
+    }
+
     /// <summary>A paragraph broken into lines that fit the rectangle, the block centred in it vertically.</summary>
     public static void DrawParagraph(Font font, UIRect rect, UIText text, float alpha)
     {

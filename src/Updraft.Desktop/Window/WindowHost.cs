@@ -95,6 +95,7 @@ public sealed class WindowHost(App app, RunOptions options, PlayerInput player, 
         Map(KeyboardKey.F1, Key.F1); Map(KeyboardKey.F2, Key.F2); Map(KeyboardKey.F3, Key.F3); Map(KeyboardKey.F4, Key.F4);
         Map(KeyboardKey.Escape, Key.Escape); Map(KeyboardKey.Enter, Key.Enter); Map(KeyboardKey.Space, Key.Space);
         Map(KeyboardKey.M, Key.M); Map(KeyboardKey.F11, Key.F11);
+        Map(KeyboardKey.Up, Key.Up); Map(KeyboardKey.Down, Key.Down); Map(KeyboardKey.Backspace, Key.Back);
         DesktopWindow.DropFullscreenChord(keys);
         Gamepad.Read(keys, held);
 

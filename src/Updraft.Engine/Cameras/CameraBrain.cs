@@ -10,7 +10,7 @@ public sealed class CameraBrain : Component, IValidatedContent
     public const float StandardBlend = 1f;
 
     /// <summary>Seconds of game time, eased in and out; 0 cuts.</summary>
-    public float defaultBlend = StandardBlend;
+    [Bounds(0, 60, Unit = "seconds")] public float defaultBlend = StandardBlend;
 
     public void Validate(ContentReport report)
     {

@@ -6,11 +6,11 @@ public sealed record ContentProblem(string File, string? ObjectPath, string? Com
 {
     public override string ToString()
     {
-        var where = File;
-        if (ObjectPath != null) where += $": {ObjectPath}";
-        if (Component != null) where += $" > {Component}";
-        if (Field != null) where += $".{Field}";
-        return $"{where}: {Message}";
+        // file: Object/Path > Component.field, or file: Object/Path.field, or file: field for a file of plain settings.
+        var where = ObjectPath ?? "";
+        if (Component != null) where += where.Length == 0 ? Component : $" > {Component}";
+        if (Field != null) where += where.Length == 0 ? Field : $".{Field}";
+        return where.Length == 0 ? $"{File}: {Message}" : $"{File}: {where}: {Message}";
     }
 }
 
@@ -31,10 +31,11 @@ public interface IValidatedContent
 public sealed class ContentReport
 {
     readonly List<ContentProblem> problems;
-    readonly string file, objectPath, component;
+    readonly string file, objectPath;
+    readonly string? component;
     readonly ContentSet? content;
 
-    internal ContentReport(List<ContentProblem> problems, string file, string objectPath, string component, ContentSet? content = null)
+    internal ContentReport(List<ContentProblem> problems, string file, string objectPath, string? component, ContentSet? content = null)
     {
         this.problems = problems;
         this.file = file;

@@ -65,13 +65,16 @@ public sealed class ContentSet : ISceneSource
         {
             set.LoadAll(problems);
             if (problems.Count == 0) set.ValidateAll(problems);
+            if (problems.Count == 0) set.CheckBuild(problems);
         }
         catch (Exception e) when (e is not (OutOfMemoryException or ContentException))
         {
             problems.Add(new ContentProblem(Path.GetFileName(root), null, null, null, $"cannot be loaded ({e.GetType().Name}: {e.Message})"));
         }
         set.readAhead = [];
-        if (problems.Count > 0) throw new ContentException(problems);
+        foreach (var scene in set.scenes.Values) scene.Validated = null;
+        // A broken template is met by every file that uses it; it is told once.
+        if (problems.Count > 0) throw new ContentException(problems.Distinct().ToList());
         return set;
     }
 
@@ -109,12 +112,17 @@ public sealed class ContentSet : ISceneSource
     void LoadAll(List<ContentProblem> problems)
     {
         var appFile = Path.Combine(Root, "app.json");
-        if (ReadJson(appFile, problems) is { } app)
+        var app = ReadJson(appFile, problems);
+        if (app is { ValueKind: not JsonValueKind.Object } notSettings)
+            problems.Add(new ContentProblem(Rel(appFile), null, null, null, $"the file must hold an object of settings at its top, got {JsonFields.Kind(notSettings)}"));
+        else if (app is { } settingsJson)
         {
             var builder = new ObjectBuilder(this, Rel(appFile), problems);
             var settings = new AppSettings();
             var parts = Types.SettingsParts.ToDictionary(t => t, t => (IAppSettingsPart)Activator.CreateInstance(t)!);
-            builder.Fill([settings, .. parts.Values], app, "app", null, null);
+            builder.Fill([settings, .. parts.Values], settingsJson, "app", null, null);
+            foreach (var part in parts.Values.OfType<IValidatedContent>())
+                part.Validate(new ContentReport(problems, Rel(appFile), "app", null, this));
             settings.Parts = parts;
             Settings = settings;
         }
@@ -124,30 +132,46 @@ public sealed class ContentSet : ISceneSource
         foreach (var file in Files("resources", problems)) resources[Name("resources", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
 
         var buildFile = Path.Combine(Root, "build.json");
-        if (ReadJson(buildFile, problems) is { } build)
+        var build = ReadJson(buildFile, problems);
+        if (build is { ValueKind: not JsonValueKind.Object } notBuild)
+            problems.Add(new ContentProblem(Rel(buildFile), null, null, null, $"the file must hold {{\"scenes\": [...]}} at its top, got {JsonFields.Kind(notBuild)}"));
+        else if (build is { } buildJson)
         {
-            if (build.ValueKind != JsonValueKind.Object || !build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
-                problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", "expected a list of scene names"));
+            foreach (var p in buildJson.EnumerateObject())
+                if (p.Name != "scenes") problems.Add(new ContentProblem(Rel(buildFile), null, null, p.Name, JsonFields.UnknownField));
+            if (!buildJson.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+                problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", list.ValueKind == JsonValueKind.Undefined
+                    ? "the build needs its list of scene names" : JsonFields.Expected("a list of scene names", list)));
             else
+            {
+                var index = 0;
                 foreach (var s in list.EnumerateArray())
                 {
+                    var field = $"scenes[{index++}]";
                     if (s.ValueKind != JsonValueKind.String || !IsContentName(s.GetString()!))
                     {
-                        problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", $"expected a scene name (letters, digits, '_', '-'), got {s.GetRawText()}"));
+                        problems.Add(new ContentProblem(Rel(buildFile), null, null, field, $"expected a scene name (letters, digits, '_', '-'), got {JsonFields.Kind(s)}"));
                         continue;
                     }
                     var name = s.GetString()!;
-                    var path = Path.Combine(Root, "scenes", name + ".json");
-                    if (!File.Exists(path))
+                    if (buildOrder.IndexOf(name) is var first and >= 0)
                     {
-                        problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", $"scene '{name}' has no file scenes/{name}.json"));
+                        // A scene's build index is its place in the list: a second place would make two levels one.
+                        problems.Add(new ContentProblem(Rel(buildFile), null, null, field, $"'{name}' is listed twice (first as scenes[{first}])"));
+                        continue;
+                    }
+                    var path = Path.Combine(Root, "scenes", name + ".json");
+                    if (!Path.Exists(path) && new FileInfo(path).LinkTarget == null)
+                    {
+                        problems.Add(new ContentProblem(Rel(buildFile), null, null, field, $"scene '{name}' has no file scenes/{name}.json"));
                         continue;
                     }
                     buildOrder.Add(name);
                     scenes[name] = new ObjectFile(this, Rel(path), ReadJson(path, problems));
                 }
-            if (buildOrder.Count == 0 && problems.Count == 0)
-                problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", "the build holds no scene"));
+                if (buildOrder.Count == 0 && problems.Count == 0)
+                    problems.Add(new ContentProblem(Rel(buildFile), null, null, "scenes", "the build holds no scene"));
+            }
         }
     }
 
@@ -186,6 +210,13 @@ public sealed class ContentSet : ISceneSource
         foreach (var list in found) problems.AddRange(list);
     }
 
+    void CheckBuild(List<ContentProblem> problems)
+    {
+        var built = buildOrder.Select(name => (name, scenes[name].Path, scenes[name].Validated ?? [])).ToList();
+        var report = new BuildReport(problems, Rel(Path.Combine(Root, "build.json")), built);
+        foreach (var rule in Types.BuildRules) ((IBuildRule)Activator.CreateInstance(rule)!).Check(report);
+    }
+
     internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
 
     /// <summary>A name that stays inside its folder: no path separators other than '/', no '..', no empty parts.</summary>
@@ -196,7 +227,13 @@ public sealed class ContentSet : ISceneSource
     List<string> Files(string folder, List<ContentProblem> problems)
     {
         var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return [];
+        if (!Directory.Exists(dir))
+        {
+            // No folder is no content of that kind; something else in its place is a mistake to name.
+            if (Path.Exists(dir) || new DirectoryInfo(dir).LinkTarget != null)
+                problems.Add(new ContentProblem(Rel(dir), null, null, null, FolderProblem(dir)));
+            return [];
+        }
         try
         {
             var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = false };
@@ -204,8 +241,21 @@ public sealed class ContentSet : ISceneSource
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new ContentProblem(Rel(dir), null, null, null, $"the folder cannot be listed ({e.Message})"));
+            problems.Add(new ContentProblem(Rel(dir), null, null, null, $"cannot be read ({ContentFile.Reason(e)})"));
             return [];
+        }
+    }
+
+    static string FolderProblem(string dir)
+    {
+        try
+        {
+            var target = new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true);
+            return target == null || target.Exists ? "is a file, not a folder" : "is a link to nothing";
+        }
+        catch (IOException e)
+        {
+            return $"cannot be read ({ContentFile.Reason(e)})";
         }
     }
 
@@ -215,7 +265,7 @@ public sealed class ContentSet : ISceneSource
     string Rel(string file) => Path.GetRelativePath(Path.GetDirectoryName(Root) ?? Root, file).Replace('\\', '/');
 
     /// <summary>Content files are small; anything larger is a mistake, not a level.</summary>
-    public const int MaxFileBytes = 4 << 20;
+    public const int MaxFileBytes = ContentFile.MaxBytes;
 
     JsonElement? ReadJson(string path, List<ContentProblem> problems)
     {
@@ -227,51 +277,9 @@ public sealed class ContentSet : ISceneSource
 
     JsonElement? ReadFile(string path, List<ContentProblem> problems)
     {
-        void Problem(string message) => problems.Add(new ContentProblem(Rel(path), null, null, null, message));
-        if (!File.Exists(path) && !Path.Exists(path))
-        {
-            Problem("file is missing");
-            return null;
-        }
-        byte[] bytes;
-        try
-        {
-            // Judge the file itself, not a link to it: pipes and devices are never opened (they could block or never end).
-            var info = new FileInfo(path);
-            var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : info;
-            if (target is not { Exists: true })
-            {
-                Problem("is a link to nothing");
-                return null;
-            }
-            if (target.Length == 0)
-            {
-                Problem("is empty or not a regular file");
-                return null;
-            }
-            if (target.Length > MaxFileBytes)
-            {
-                Problem($"is larger than {MaxFileBytes >> 20} MB");
-                return null;
-            }
-            bytes = File.ReadAllBytes(target.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problem($"cannot be read ({e.Message.TrimEnd('.')})");
-            return null;
-        }
-        try
-        {
-            ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
-            using var doc = JsonDocument.Parse(text, JsonFields.Options);
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            Problem($"not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('.')[0]}");
-            return null;
-        }
+        if (ContentFile.Read(path, out var problem) is { } bytes && ContentFile.Parse(bytes, out problem) is { } json) return json;
+        problems.Add(new ContentProblem(Rel(path), null, null, null, problem));
+        return null;
     }
 }
 
@@ -281,6 +289,7 @@ sealed class TypeRegistry
     readonly Dictionary<string, Type> components = new();
     readonly Dictionary<string, Type> dataTypes = new();
     readonly List<Type> settingsParts = new();
+    readonly List<Type> buildRules = new();
 
     public TypeRegistry(IEnumerable<Assembly> assemblies)
     {
@@ -289,6 +298,7 @@ sealed class TypeRegistry
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition || !t.IsClass && !t.IsValueType) continue;
                 if (typeof(IAppSettingsPart).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null) settingsParts.Add(t);
+                if (typeof(IBuildRule).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null) buildRules.Add(t);
                 if (typeof(Component).IsAssignableFrom(t)) components[t.Name] = t;
                 else if (t.IsPublic || t.IsNestedPublic) dataTypes.TryAdd(t.Name, t);
             }
@@ -297,4 +307,5 @@ sealed class TypeRegistry
     public Type? Component(string name) => components.GetValueOrDefault(name);
     public Type? Data(string name) => dataTypes.GetValueOrDefault(name);
     public IReadOnlyList<Type> SettingsParts => settingsParts;
+    public IReadOnlyList<Type> BuildRules => buildRules;
 }

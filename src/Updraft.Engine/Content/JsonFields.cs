@@ -14,7 +14,6 @@ public static class JsonFields
 {
     public const string UnknownField = "unknown field";
     public const string UnknownSetting = "unknown setting";
-    public const string NotAnObject = "expected an object";
 
     /// <summary>How every authored file is parsed: comments and trailing commas allowed, nesting bounded.</summary>
     public static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };

@@ -30,8 +30,8 @@ sealed class ObjectBuilder
     public List<SceneObject> BuildTrees(List<JsonElement> nodes)
     {
         roots = new List<SceneObject>();
-        foreach (var n in nodes)
-            if (BuildObject(n, null, "") is { } o) roots.Add(o);
+        for (var i = 0; i < nodes.Count; i++)
+            if (BuildObject(nodes[i], null, "", $"objects[{i}]") is { } o) roots.Add(o);
         foreach (var (component, json, path) in pending)
             Fill(component, json, path, component.GetType().Name, null);
         // Values set on template instances win over the template's own.
@@ -40,11 +40,11 @@ sealed class ObjectBuilder
         return roots;
     }
 
-    SceneObject? BuildObject(JsonElement node, SceneObject? parent, string parentPath)
+    SceneObject? BuildObject(JsonElement node, SceneObject? parent, string parentPath, string entry)
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
-            Problem(parentPath, null, null, "expected an object");
+            Problem(parentPath.Length == 0 ? null : parentPath, null, entry, JsonFields.Expected("an object {\"name\": ...}", node));
             return null;
         }
         var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
@@ -107,27 +107,40 @@ sealed class ObjectBuilder
         if (node.TryGetProperty("components", out var comps) && comps.ValueKind != JsonValueKind.Array)
             Problem(path, null, "components", $"expected a list of components, got {JsonFields.Kind(comps)}");
         else if (comps.ValueKind == JsonValueKind.Array)
+        {
+            var index = 0;
             foreach (var cj in comps.EnumerateArray())
             {
-                if (cj.ValueKind != JsonValueKind.Object || !cj.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                var at = $"components[{index++}]";
+                if (cj.ValueKind != JsonValueKind.Object)
                 {
-                    Problem(path, null, null, "component without a type");
+                    Problem(path, null, at, JsonFields.Expected("a component {\"type\": ...}", cj));
+                    continue;
+                }
+                if (!cj.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                {
+                    Problem(path, null, at + ".type", cj.TryGetProperty("type", out typeName)
+                        ? JsonFields.Expected("the name of a component type", typeName) : "a component needs its \"type\"");
                     continue;
                 }
                 var type = content.Types.Component(typeName.GetString()!);
                 if (type == null)
                 {
-                    Problem(path, typeName.GetString(), null, "unknown component type");
+                    Problem(path, null, at + ".type", $"unknown component type '{typeName.GetString()}'");
                     continue;
                 }
                 var component = (Component)Activator.CreateInstance(type)!;
                 o.AddComponent(component);
                 pending.Add((component, cj, path));
             }
+        }
         if (node.TryGetProperty("children", out var children) && children.ValueKind != JsonValueKind.Array)
             Problem(path, null, "children", $"expected a list of objects, got {JsonFields.Kind(children)}");
         else if (children.ValueKind == JsonValueKind.Array)
-            foreach (var cj in children.EnumerateArray()) BuildObject(cj, o, path);
+        {
+            var index = 0;
+            foreach (var cj in children.EnumerateArray()) BuildObject(cj, o, path, $"children[{index++}]");
+        }
         return o;
     }
 
@@ -174,6 +187,11 @@ sealed class ObjectBuilder
                 Problem(where, typeName, "set", "needs \"values\"");
                 continue;
             }
+            if (values.ValueKind != JsonValueKind.Object)
+            {
+                Problem(path, null, "set.values", JsonFields.Expected($"an object of {typeName}'s fields", values));
+                continue;
+            }
             overrides.Add((component, values, where));
         }
     }
@@ -201,7 +219,7 @@ sealed class ObjectBuilder
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
-            Problem(path, component, fieldPrefix, JsonFields.NotAnObject);
+            Problem(path, component, fieldPrefix ?? "values", JsonFields.Expected("an object", json));
             return;
         }
         var type = targets[0].GetType();
@@ -215,9 +233,16 @@ sealed class ObjectBuilder
                 Problem(path, component, fieldName, JsonFields.UnknownField);
                 continue;
             }
-            if (TryConvert(p.Value, field.FieldType, path, component, fieldName, out var value)) field.SetValue(target, value);
+            if (!TryConvert(p.Value, field.FieldType, path, component, fieldName, out var value)) continue;
+            if (BoundsOf(field) is { } bounds && !bounds.Holds(value)) Problem(path, component, fieldName, bounds.Problem(p.Value.GetRawText()));
+            else field.SetValue(target, value);
         }
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.FieldInfo, BoundsAttribute?> bounds = new();
+
+    static BoundsAttribute? BoundsOf(System.Reflection.FieldInfo field) =>
+        bounds.GetOrAdd(field, static f => System.Reflection.CustomAttributeExtensions.GetCustomAttribute<BoundsAttribute>(f));
 
     /// <summary>Reads one authored value, or adds the problem and returns false.</summary>
     bool TryConvert(JsonElement v, Type type, string? path, string? component, string field, out object? value)

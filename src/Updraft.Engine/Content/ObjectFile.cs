@@ -18,6 +18,9 @@ sealed class ObjectFile
         this.json = json;
     }
 
+    /// <summary>The roots the last validation built; kept for the build's own rules, then dropped.</summary>
+    public List<SceneObject>? Validated { get; set; }
+
     /// <summary>Builds the file's root objects once without bringing them to life, to find every problem.</summary>
     public void Validate(List<ContentProblem> problems, bool needsRoot = false)
     {
@@ -33,6 +36,7 @@ sealed class ObjectFile
             return;
         }
         if (roots == null) return;
+        Validated = roots;
         if (needsRoot && roots.Count == 0) problems.Add(new ContentProblem(Path, null, null, "objects", "a template needs one object"));
         foreach (var root in roots) ValidateTree(root, "", problems);
     }
@@ -46,7 +50,13 @@ sealed class ObjectFile
                 {
                     v.Validate(new ContentReport(problems, Path, path, c.GetType().Name, content));
                 }
-                catch (Exception e) when (e is NullReferenceException or IndexOutOfRangeException or ArgumentException or InvalidOperationException or ContentException)
+                catch (ContentException e)
+                {
+                    // A template or resource it looks into does not build: that file's own problems say why, once.
+                    foreach (var p in e.Problems)
+                        if (!problems.Contains(p)) problems.Add(p);
+                }
+                catch (Exception e) when (e is NullReferenceException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
                 {
                     problems.Add(new ContentProblem(Path, path, c.GetType().Name, null, $"cannot be checked: a field it needs is missing ({e.GetType().Name})"));
                 }
@@ -70,12 +80,12 @@ sealed class ObjectFile
         else if (root.ValueKind == JsonValueKind.Object) return builder.BuildTrees([root]);
         else
         {
-            problems.Add(new ContentProblem(Path, null, null, null, "expected an object"));
+            problems.Add(new ContentProblem(Path, null, null, null, $"the file must hold {{\"objects\": [...]}} or one object at its top, got {JsonFields.Kind(root)}"));
             return null;
         }
         if (list.ValueKind != JsonValueKind.Array)
         {
-            problems.Add(new ContentProblem(Path, null, null, "objects", "expected a list of objects"));
+            problems.Add(new ContentProblem(Path, null, null, "objects", JsonFields.Expected("a list of objects", list)));
             return null;
         }
         return builder.BuildTrees(list.EnumerateArray().ToList());

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Updraft.Engine.Core;
 
-public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space, M, F11, F4 }
+public enum Key { None, Left, Right, A, D, F1, F2, F3, Escape, Enter, Space, M, F11, F4, Up, Down, Back }
 
 /// <summary>Input state of the current frame, filled by the host before the frame's updates.</summary>
 public static class Input

@@ -148,7 +148,11 @@ public sealed class App : IDisposable
         Runtime.Scenes.UseContent(fresh);
     }
 
-    public void RunFrame(float realDelta, in InputFrame input) => Runtime.RunFrame(realDelta, keySteer.Apply(input));
+    public void RunFrame(float realDelta, in InputFrame input)
+    {
+        database?.Deliver();
+        Runtime.RunFrame(realDelta, keySteer.Apply(input));
+    }
     public void EndFrame() => Runtime.EndFrame();
     public void Quit() => QuitRequested = true;
 
@@ -157,8 +161,8 @@ public sealed class App : IDisposable
         if (Current == this) Current = null;
         Runtime.Shutdown();
         bodies.Unloaded();
+        // One short wait for the writer; what it cannot write now is kept beside the file for the next start.
         prefs.Close();
-        EventLog.Current.Flush(force: true);
         Prefs.Use(new MemoryPreferenceStore());
         EventLog.Use(new EventLog(null));
         database?.Dispose();

@@ -21,13 +21,13 @@ public sealed class ParticleEffect : Component, IValidatedContent
     public bool playOnAwake = true;
     public bool looping = true;
     /// <summary>Seconds of one emission cycle; a looping effect bursts again at each cycle's start.</summary>
-    public float duration = 1f;
+    [Bounds(0, 3600, Unit = "seconds")] public float duration = 1f;
     /// <summary>Particles per second while emitting.</summary>
-    public float emissionRate = 10f;
+    [Bounds(0, 100_000, Unit = "particles a second")] public float emissionRate = 10f;
     /// <summary>Particles emitted at once at the start of each cycle.</summary>
-    public int burstCount;
-    public int maxParticles = 1000;
-    public float lifetime = 1f;
+    [Bounds(0, 100_000, Unit = "particles")] public int burstCount;
+    [Bounds(1, 100_000, Unit = "particles")] public int maxParticles = 1000;
+    [Bounds(0, 3600, Unit = "seconds")] public float lifetime = 1f;
     public float startSpeed = 5f;
     public Vector3 direction = Vector3.UnitY;
     /// <summary>Half-angle in degrees of the cone the particles start in.</summary>

@@ -16,11 +16,28 @@ public sealed class InputScript
 
     InputScript(List<InputEvent> events) => Events = events;
 
+    /// <summary>A script longer than this is no recording of a person's play (an hour of it is a few MB): /dev/zero, say.</summary>
+    public const int MaxBytes = 32 << 20;
+
     /// <summary>Reads a script file; throws <see cref="InputScriptException"/> on the first bad line or an unreadable file.</summary>
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            if (Directory.Exists(path)) throw new InputScriptException($"{path}: is a folder, not an input script");
+            // Read as a stream up to the bound, never the whole of whatever the path is.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+            var buffer = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int read;
+            while ((read = stream.Read(chunk)) > 0)
+            {
+                if (buffer.Length + read > MaxBytes) throw new InputScriptException($"{path}: the input script is larger than {MaxBytes >> 20} MB");
+                buffer.Write(chunk, 0, read);
+            }
+            text = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
@@ -41,10 +58,17 @@ public sealed class InputScript
             var problem = Read(words, out var e);
             if (problem == null && events.Count > 0 && e.Frame < events[^1].Frame)
                 problem = $"frame {e.Frame} comes after frame {events[^1].Frame}";
-            if (problem != null) throw new InputScriptException($"{source}:{i + 1}: \"{raw.Trim()}\": {problem}");
+            if (problem != null) throw new InputScriptException($"{source}:{i + 1}: \"{Quoted(raw.Trim())}\": {problem}");
             events.Add(e);
         }
         return new InputScript(events);
+    }
+
+    /// <summary>A line as the message shows it: control characters as '?', and cut short when long.</summary>
+    static string Quoted(string line)
+    {
+        var shown = new string(line.Select(c => char.IsControl(c) ? '?' : c).Take(60).ToArray());
+        return line.Length > 60 ? shown + $"... ({line.Length} characters)" : shown;
     }
 
     static string? Read(string[] w, out InputEvent e)

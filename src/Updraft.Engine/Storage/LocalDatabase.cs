@@ -39,19 +39,58 @@ public sealed class LocalDatabase : IDisposable
     }
 
     /// <summary>Opens (or makes) the file; a damaged one is set aside and replaced, any other fault throws.</summary>
-    public static LocalDatabase Open(string dataFolder)
+    public static LocalDatabase Open(string dataFolder) => Open(dataFolder, BusyWaitMilliseconds);
+
+    internal static LocalDatabase Open(string dataFolder, int busyWait)
     {
         Directory.CreateDirectory(dataFolder);
         var path = System.IO.Path.Combine(dataFolder, FileName);
         try
         {
-            return OpenChecked(path);
+            return OpenChecked(path, busyWait);
         }
         catch (SqliteException e) when (StorageHealth.Classify(e) == StorageFault.Damaged)
         {
             return Replace(path, e);
         }
     }
+
+    /// <summary>
+    /// Opens an existing file only to read it, making nothing beside it: a file with no log beside it (closed
+    /// cleanly) is read as it stands, one with a log through SQLite's usual shared lock. Throws on any fault.
+    /// </summary>
+    internal static LocalDatabase OpenToRead(string path)
+    {
+        var quiet = !File.Exists(path + "-wal") && !File.Exists(path + "-shm") && !File.Exists(path + "-journal");
+        var immutable = new Uri(path).AbsoluteUri + "?immutable=1";
+        string[] sources = quiet ? [immutable] : [path, immutable];
+        for (var i = 0; ; i++)
+        {
+            var connection = Connection(sources[i], SqliteOpenMode.ReadOnly);
+            try
+            {
+                connection.Open();
+                var db = new LocalDatabase(path, connection, writable: false, new StorageHealth(path));
+                db.Execute($"PRAGMA busy_timeout = {StoreAccess.BusyWaitMilliseconds}");
+                var check = db.Scalar("PRAGMA quick_check") as string;
+                if (check != "ok") throw new SqliteException($"integrity check failed: {check}", 11);
+                return db;
+            }
+            catch (SqliteException e) when (i + 1 < sources.Length && StorageHealth.Classify(e) == StorageFault.Unwritable)
+            {
+                // A log in a folder that cannot be written: read the file as it stands.
+                connection.Dispose();
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Whether the file has the table (a file made by another program, or emptied, may not).</summary>
+    public bool Has(string table) => HasTable(table);
 
     /// <summary>Loads SQLite and its managed layer on an in-memory database, so the first real open is quick.</summary>
     internal static void WarmUp()
@@ -121,7 +160,7 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>After a fault other than damage: read what the file holds, write nothing to it.</summary>
     static LocalDatabase? OpenForReading(string path, SqliteException fault)
     {
-        var what = StorageHealth.Reason(fault);
+        var what = StorageHealth.Reason(fault, path);
         if (!File.Exists(path))
         {
             Log.Warning($"The local database {path} cannot be made ({what}); stored values are kept in memory for this run only");
@@ -153,34 +192,56 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>A statement run on every connection right after it opens: lets tests cap the file's size or forbid writes.</summary>
     [ThreadStatic] internal static string? AfterOpenForTests;
 
-    LocalDatabase? relaxed;
+    StoreWriter? writer;
 
     /// <summary>
-    /// A second connection to the same file for the event log: committed writes survive the process
-    /// being killed, but are not synced to the disk one by one (only a power cut could lose the last few).
+    /// The one writer of the game's changes, on its own thread and its own connection (made on first use;
+    /// a file that can only be read gets a writer that keeps changes in memory and the journal).
     /// </summary>
-    internal LocalDatabase Relaxed
+    public StoreWriter Writer => writer ??= MakeWriter();
+
+    /// <summary>Writes what the writer had to say; the main thread calls it once a frame.</summary>
+    public void Deliver() => writer?.Deliver();
+
+    StoreWriter MakeWriter()
     {
-        get
-        {
-            if (relaxed != null) return relaxed;
-            var connection = Connection(Path, Writable ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly);
+        var pragma = AfterOpenForTests;
+        LocalDatabase Open() => WriterConnection(pragma);
+        LocalDatabase? first = null;
+        if (Writable)
             try
             {
-                connection.Open();
-                var db = new LocalDatabase(Path, connection, Writable, Health);
-                db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
-                if (Writable) db.Execute("PRAGMA synchronous = NORMAL");
-                if (AfterOpenForTests is { } pragma) db.Execute(pragma);
-                return relaxed = db;
+                first = Open();
             }
-            catch
+            catch (SqliteException e)
             {
-                connection.Dispose();
-                throw;
+                Log.Warning($"The local database {Path} cannot be opened for writing ({StorageHealth.Reason(e, Path)}); changes are kept in memory and beside it");
             }
+        // A file opened only to read (full disk, locked, read-only folder) is tried again for writing now and then.
+        return new StoreWriter(Path, first, Open);
+    }
+
+    LocalDatabase WriterConnection(string? pragma)
+    {
+        var connection = Connection(Path, SqliteOpenMode.ReadWrite);
+        try
+        {
+            connection.Open();
+            var db = new LocalDatabase(Path, connection, writable: true, Health);
+            db.Execute($"PRAGMA busy_timeout = {StoreWriter.BusyWaitMilliseconds}");
+            db.Execute("PRAGMA synchronous = FULL");
+            db.Execute("PRAGMA journal_size_limit = 1048576");
+            if (pragma != null) db.Execute(pragma);
+            return db;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
         }
     }
+
+    internal sqlite3 Handle => connection.Handle!;
 
     static SqliteConnection Connection(string source, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
     {
@@ -191,14 +252,14 @@ public sealed class LocalDatabase : IDisposable
         DefaultTimeout = 1,
     }.ToString());
 
-    static LocalDatabase OpenChecked(string path)
+    static LocalDatabase OpenChecked(string path, int busyWait = BusyWaitMilliseconds)
     {
         var connection = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             connection.Open();
             var db = new LocalDatabase(path, connection, writable: true, new StorageHealth(path));
-            db.Execute($"PRAGMA busy_timeout = {BusyWaitMilliseconds}");
+            db.Execute($"PRAGMA busy_timeout = {busyWait}");
             var check = db.Scalar("PRAGMA quick_check") as string;
             if (check != "ok") throw new SqliteException($"integrity check failed: {check}", 11);
             if (db.Scalar("PRAGMA journal_mode") as string != "wal") db.Execute("PRAGMA journal_mode = WAL");
@@ -269,7 +330,8 @@ public sealed class LocalDatabase : IDisposable
 
     public void Dispose()
     {
-        relaxed?.Dispose();
+        writer?.Dispose();
+        writer = null;
         foreach (var statement in prepared.Values) statement.Dispose();
         prepared.Clear();
         connection.Dispose();

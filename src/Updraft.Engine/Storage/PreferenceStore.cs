@@ -18,6 +18,21 @@ public interface IPreferenceStore
     void WriteFloat(string key, float value) => Write(key, PrefKind.Float, value);
     void Delete(string key);
     IReadOnlyList<(string key, PrefKind kind, object value)> All();
+
+    /// <summary>Stores <paramref name="value"/> unless the entry already holds a larger integer (another copy got further).</summary>
+    void RaiseInt(string key, int value)
+    {
+        if (Read(key) is not { kind: PrefKind.Int, value: int held } || held < value) WriteInt(key, value);
+    }
+
+    /// <summary>Stores <paramref name="value"/> only while the entry still holds <paramref name="expected"/>: undoes this copy's own raise, never another's.</summary>
+    void LowerInt(string key, int expected, int value)
+    {
+        if (Read(key) is { kind: PrefKind.Int, value: int held } && held == expected) WriteInt(key, value);
+    }
+
+    /// <summary>A good moment to write what waits and fold the database's log back (a level has ended); off the frame.</summary>
+    void Save() { }
 }
 
 /// <summary>The preference table of the local database, read and written statement by statement.</summary>
@@ -43,6 +58,10 @@ public sealed class SqlitePreferenceStore(LocalDatabase db) : IPreferenceStore
 
     const string UpsertSql = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = $t, value = $v";
     const string DeleteSql = "DELETE FROM prefs WHERE key = $k";
+    // A raise leaves a larger integer in place; a lowering changes only the value it expects.
+    const string RaiseSql = "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = ?2, value = ?3 " +
+        "WHERE NOT (prefs.kind = 0 AND typeof(prefs.value) = 'integer' AND prefs.value >= ?3)";
+    const string LowerSql = "UPDATE prefs SET value = ?3 WHERE key = ?1 AND kind = ?2 AND typeof(value) = 'integer' AND value = ?4";
     byte[] utf8 = new byte[64];
 
     /// <summary>
@@ -51,7 +70,13 @@ public sealed class SqlitePreferenceStore(LocalDatabase db) : IPreferenceStore
     /// </summary>
     internal void Apply(string key, in PrefChange change)
     {
-        var statement = db.Prepared(change.Deleted ? DeleteSql : UpsertSql);
+        var statement = db.Prepared(change.Op switch
+        {
+            PrefOp.Delete => DeleteSql,
+            PrefOp.Raise => RaiseSql,
+            PrefOp.Lower => LowerSql,
+            _ => UpsertSql,
+        });
         try
         {
             var keyLength = Utf8(key, 0);
@@ -75,6 +100,7 @@ public sealed class SqlitePreferenceStore(LocalDatabase db) : IPreferenceStore
                         db.Check(raw.sqlite3_bind_text(statement, 3, utf8.AsSpan(keyLength, textLength)));
                         break;
                 }
+                if (change.Op == PrefOp.Lower) db.Check(raw.sqlite3_bind_int64(statement, 4, change.Expected));
             }
             db.Done(raw.sqlite3_step(statement));
         }
@@ -129,16 +155,39 @@ public sealed class SqlitePreferenceStore(LocalDatabase db) : IPreferenceStore
     };
 }
 
+/// <summary>How a change meets what the file holds: it replaces it, removes it, raises an integer, or lowers one it expects.</summary>
+public enum PrefOp : byte { Set, Delete, Raise, Lower }
+
 /// <summary>A change of one entry waiting for the file: its typed value, or its removal.</summary>
-readonly record struct PrefChange(bool Deleted, PrefKind Kind, int Int, float Float, string? Text)
+public readonly record struct PrefChange(PrefOp Op, PrefKind Kind, int Int, float Float, string? Text, int Expected = 0)
 {
-    public static PrefChange Removal => new(true, default, 0, 0f, null);
+    public bool Deleted => Op == PrefOp.Delete;
+
+    public static PrefChange Removal => new(PrefOp.Delete, default, 0, 0f, null);
+    public static PrefChange OfInt(int value) => new(PrefOp.Set, PrefKind.Int, value, 0f, null);
+    public static PrefChange OfFloat(float value) => new(PrefOp.Set, PrefKind.Float, 0, value, null);
+    public static PrefChange Raising(int value) => new(PrefOp.Raise, PrefKind.Int, value, 0f, null);
+    public static PrefChange Lowering(int expected, int value) => new(PrefOp.Lower, PrefKind.Int, value, 0f, null, expected);
 
     public static PrefChange Of(PrefKind kind, object value) => kind switch
     {
-        PrefKind.Int => new(false, kind, Convert.ToInt32(value, CultureInfo.InvariantCulture), 0f, null),
-        PrefKind.Float => new(false, kind, 0, Convert.ToSingle(value, CultureInfo.InvariantCulture), null),
-        _ => new(false, kind, 0, 0f, value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
+        PrefKind.Int => OfInt(Convert.ToInt32(value, CultureInfo.InvariantCulture)),
+        PrefKind.Float => OfFloat(Convert.ToSingle(value, CultureInfo.InvariantCulture)),
+        _ => new(PrefOp.Set, kind, 0, 0f, value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
+    };
+
+    /// <summary>The value it stores, boxed (not for a removal).</summary>
+    public object Value => Kind switch { PrefKind.Int => Int, PrefKind.Float => Float, _ => Text ?? "" };
+
+    /// <summary>
+    /// This change, made after <paramref name="earlier"/> on the same key, as one change when that is exact:
+    /// a plain write or a removal replaces anything before it, two raises keep the larger.
+    /// </summary>
+    public PrefChange? After(in PrefChange earlier) => Op switch
+    {
+        PrefOp.Set or PrefOp.Delete => this,
+        PrefOp.Raise when earlier.Op == PrefOp.Raise => earlier.Int >= Int ? earlier : this,
+        _ => null,
     };
 }
 
@@ -175,6 +224,40 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void WriteInt(string key, int value) => entries[key] = new Entry { Kind = PrefKind.Int, Int = value };
     public void WriteFloat(string key, float value) => entries[key] = new Entry { Kind = PrefKind.Float, Float = value };
     public void Delete(string key) => entries.Remove(key);
+
+    /// <summary>The entry's integer, read without a box.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        var found = entries.TryGetValue(key, out var e) && e.Kind == PrefKind.Int;
+        value = !found ? 0 : e.Boxed is int boxed ? boxed : e.Int;
+        return found;
+    }
+
+    public void RaiseInt(string key, int value)
+    {
+        if (!TryGetInt(key, out var held) || held < value) WriteInt(key, value);
+    }
+
+    public void LowerInt(string key, int expected, int value)
+    {
+        if (TryGetInt(key, out var held) && held == expected) WriteInt(key, value);
+    }
+
+    /// <summary>Applies one change as the file would take it.</summary>
+    internal void Apply(string key, in PrefChange change)
+    {
+        switch (change.Op)
+        {
+            case PrefOp.Delete: Delete(key); break;
+            case PrefOp.Raise: RaiseInt(key, change.Int); break;
+            case PrefOp.Lower: LowerInt(key, change.Expected, change.Int); break;
+            default:
+                if (change.Kind == PrefKind.Int) WriteInt(key, change.Int);
+                else if (change.Kind == PrefKind.Float) WriteFloat(key, change.Float);
+                else Write(key, change.Kind, change.Text ?? "");
+                break;
+        }
+    }
 
     // Over a copy of the keys: reading boxes a typed number into its entry.
     public IReadOnlyList<(string key, PrefKind kind, object value)> All() =>

@@ -27,4 +27,13 @@ public static class Prefs
     public static void SetFloat(string key, float value) => store.WriteFloat(key, value);
     public static void SetString(string key, string value) => store.Write(key, PrefKind.String, value ?? "");
     public static void DeleteKey(string key) => store.Delete(key);
+
+    /// <summary>Stores a count that only play raises (a level reached): a larger one already stored, by another copy of the game, stays.</summary>
+    public static void RaiseInt(string key, int value) => store.RaiseInt(key, value);
+
+    /// <summary>Takes back this copy's own raise: stores <paramref name="value"/> only while the entry still holds <paramref name="expected"/>.</summary>
+    public static void LowerInt(string key, int expected, int value) => store.LowerInt(key, expected, value);
+
+    /// <summary>A level has ended: writes what waits and keeps the database's files small, off the frame.</summary>
+    public static void Save() => store.Save();
 }

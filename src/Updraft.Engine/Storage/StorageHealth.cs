@@ -17,8 +17,10 @@ public enum StorageFault
 /// What went wrong with one database file and when to try it again. A fault is reported once as a
 /// warning, however often it repeats, and writes are retried at most every <see cref="RetrySeconds"/>.
 /// </summary>
-sealed class StorageHealth(string path)
+sealed class StorageHealth(string path, Action<LogSeverity, string> say)
 {
+    public StorageHealth(string path) : this(path, Log.Write) { }
+
     public const int RetrySeconds = 20;
     readonly HashSet<(StorageFault, string)> reported = new();
     long retryAt;
@@ -31,6 +33,59 @@ sealed class StorageHealth(string path)
         _ => StorageFault.Unwritable,
     };
 
+    /// <summary>
+    /// Why <paramref name="e"/> happened to a file at <paramref name="path"/>: a failed write on a disk with
+    /// (almost) no room left is said to be a full disk, whatever code SQLite or the system gave it.
+    /// </summary>
+    public static string Reason(Exception e, string path) =>
+        DiskIsFull(e, path) ? "the disk is full" : FolderIsReadOnly(e, path) ? "its folder is read-only" : Reason(e);
+
+    // SQLite says only that it cannot open the file (or its log): the folder may be what refuses.
+    static bool FolderIsReadOnly(Exception e, string path)
+    {
+        if (e is not SqliteException s || (s.SqliteErrorCode & 0xff) is not (8 or 14) || OperatingSystem.IsWindows()) return false;
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        return Directory.Exists(folder) && access(folder, WriteOk) != 0;
+    }
+
+    const int WriteOk = 2;
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int access([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    static bool DiskIsFull(Exception e, string path)
+    {
+        var code = e is SqliteException s ? s.SqliteErrorCode & 0xff : -1;
+        if (e is IOException { HResult: 28 } || code == 13) return true;
+        if (code != 10 && e is not IOException) return false;
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace < FullBelowBytes;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the disk under <paramref name="path"/> has room for a try at the file: a failed write still grows
+    /// its log, and on a full disk that would eat the room the journal needs.
+    /// </summary>
+    public static bool RoomBeside(string path)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace >= 2 * FullBelowBytes;
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Less room than this (a few of SQLite's pages and a journal) counts as a full disk.</summary>
+    const long FullBelowBytes = 256 * 1024;
+
     public static string Reason(Exception e) => e switch
     {
         SqliteException s => (s.SqliteErrorCode & 0xff) switch
@@ -41,18 +96,23 @@ sealed class StorageHealth(string path)
             14 => "it cannot be opened",
             _ => s.Message.TrimEnd('.'),
         },
+        IOException { HResult: 30 } => "its folder is read-only",
+        UnauthorizedAccessException => "it may not be written there",
         _ => e.Message.TrimEnd('.'),
     };
 
     /// <summary>True when a write may be tried now: always while healthy, else once per retry interval.</summary>
     public bool MayTry => !troubled || Environment.TickCount64 >= retryAt;
 
+    /// <summary>True while the file is in trouble (a write failed and none has succeeded since).</summary>
+    public bool Troubled => troubled;
+
     public void Failed(SqliteException e, string what)
     {
         troubled = true;
         retryAt = Environment.TickCount64 + RetrySeconds * 1000L;
         if (reported.Add((Classify(e), what)))
-            Log.Warning($"The local database {path} cannot take {what} now ({Reason(e)}); the game goes on and writes them again when it can");
+            say(LogSeverity.Warning, $"The local database {path} cannot take {what} now ({Reason(e, path)}); the game goes on and writes them again when it can");
     }
 
     public void Succeeded()
@@ -60,6 +120,6 @@ sealed class StorageHealth(string path)
         if (!troubled) return;
         troubled = false;
         reported.Clear();
-        Log.Info($"The local database {path} takes writes again");
+        say(LogSeverity.Info, $"The local database {path} takes writes again");
     }
 }

@@ -18,15 +18,23 @@ public sealed class UIRect : Component
     public Vector2 size = new(100, 100);
     /// <summary>Stretch to the parent's full rectangle, ignoring anchor, position and size.</summary>
     public bool stretch;
+    /// <summary>How much the element (and all it holds) grows when the player asks for large text.</summary>
+    public float largeTextScale = 1f;
+
+    /// <summary>The player's large-text setting: every element grows by its own <see cref="largeTextScale"/>.</summary>
+    public static bool LargeText { get; set; }
 
     /// <summary>The element's rectangle in canvas pixels: x, y of the top-left corner, width, height.</summary>
     public (float x, float y, float w, float h) CanvasRect()
     {
-        var parentRect = SceneObject.Parent?.GetComponent<UIRect>() is { } p ? p.CanvasRect() : (0f, 0f, CanvasWidth, CanvasHeight);
-        var scale = AccumulatedScale();
+        var parent = SceneObject.Parent?.GetComponent<UIRect>();
+        var parentRect = parent != null ? parent.CanvasRect() : (0f, 0f, CanvasWidth, CanvasHeight);
         if (stretch) return parentRect;
-        var ax = parentRect.Item1 + parentRect.Item3 * anchor.X + position.X;
-        var ay = parentRect.Item2 + parentRect.Item4 * anchor.Y + position.Y;
+        var scale = AccumulatedScale();
+        // An offset inside a grown or popping parent grows with it, so its children keep their places in it.
+        var parentScale = parent != null ? parent.AccumulatedScale() : Vector2.One;
+        var ax = parentRect.Item1 + parentRect.Item3 * anchor.X + position.X * parentScale.X;
+        var ay = parentRect.Item2 + parentRect.Item4 * anchor.Y + position.Y * parentScale.Y;
         float w = size.X * scale.X, h = size.Y * scale.Y;
         return (ax - w * pivot.X, ay - h * pivot.Y, w, h);
     }
@@ -35,12 +43,18 @@ public sealed class UIRect : Component
     {
         var s = Vector2.One;
         for (var o = SceneObject; o != null; o = o.Parent)
+        {
             s *= new Vector2(o.Transform.LocalScale.X, o.Transform.LocalScale.Y);
+            if (LargeText && o.GetComponent<UIRect>() is { largeTextScale: not 1f } rect) s *= rect.largeTextScale;
+        }
         return s;
     }
 
     /// <summary>Combined scale of this element and its parents (text size follows it).</summary>
     public float Scale => AccumulatedScale().Y;
+
+    [ResetOnBoot]
+    static void Reset() => LargeText = false;
 
     public bool Contains(Vector2 canvasPoint)
     {

@@ -39,7 +39,8 @@ public partial class LocalAdMediation : IAdMediation
     RemoteVariableSettings Remote => remote ??= ServiceSettings.Load<RemoteVariableSettings>("remote-variables.json");
     System.Random Random => random ??= new System.Random(Network.seed);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{86}$")]
+    // \A and \z: "$" would also match before a trailing newline, taking an 87-character key.
+    [GeneratedRegex(@"\A[A-Za-z0-9_-]{86}\z")]
     private static partial Regex KeyShape();
 
     public static bool IsWellFormedKey(string? key) => key != null && KeyShape().IsMatch(key);

@@ -6,7 +6,7 @@ public sealed class MediationAppSettings : IAppSettingsPart
     /// <summary>Key of the ad-mediation SDK. A secret: never logged or recorded in clear.</summary>
     public string adMediationSdkKey = "";
     /// <summary>Seconds the local ad-mediation stand-in takes to report that it is initialised.</summary>
-    public float adMediationInitDelay = 0.3f;
+    [Bounds(0, 60, Unit = "seconds")] public float adMediationInitDelay = 0.3f;
     /// <summary>Consent-dialog state the stand-in reports: "Applies", "DoesNotApply" or "Unknown".</summary>
     public string consentDialogState = "DoesNotApply";
 

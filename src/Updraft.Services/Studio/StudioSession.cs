@@ -33,6 +33,7 @@ public sealed class StudioSession : IDisposable
     readonly OutboxWriter writer;
     readonly OutageNotice outage;
     readonly CancellationTokenSource stop = new();
+    readonly SemaphoreSlim configWake = new(0, int.MaxValue);
     Task? configLoop;
     volatile bool consent;
     int configChanged;
@@ -95,7 +96,11 @@ public sealed class StudioSession : IDisposable
         consent = analytics;
         Recorder.Recording = analytics;
         if (!analytics) writer.Purge();
-        else Uploader.Nudge();
+        else
+        {
+            Uploader.Nudge();
+            configWake.Release();
+        }
     }
 
     /// <summary>The value the studio's experiments give the A/B setting <paramref name="key"/> for this install, if any.</summary>
@@ -104,10 +109,14 @@ public sealed class StudioSession : IDisposable
     /// <summary>True once after a fetched configuration changed what this install is given.</summary>
     public bool TakeConfigChange() => Interlocked.Exchange(ref configChanged, 0) == 1;
 
-    /// <summary>One fetch now: the install's id goes only with analytics consent. Answers whether the studio answered.</summary>
+    /// <summary>
+    /// One fetch now, with the install's id: only with analytics consent (without it nothing leaves the
+    /// machine, and the kept definitions assign). Answers whether the studio answered.
+    /// </summary>
     public async Task<bool> RefreshConfigAsync(CancellationToken cancel = default)
     {
-        var fetch = await Client.FetchConfigAsync(consent ? InstallId : null, etag, cancel).ConfigureAwait(false);
+        if (!consent) return false;
+        var fetch = await Client.FetchConfigAsync(InstallId, etag, cancel).ConfigureAwait(false);
         switch (fetch.Status)
         {
             case ConfigStatus.Fresh:
@@ -136,6 +145,7 @@ public sealed class StudioSession : IDisposable
             bool answered;
             try
             {
+                while (!consent) await configWake.WaitAsync(stop.Token).ConfigureAwait(false);
                 answered = await RefreshConfigAsync(stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
@@ -185,5 +195,6 @@ public sealed class StudioSession : IDisposable
         Outbox.Dispose();
         Client.Dispose();
         stop.Dispose();
+        configWake.Dispose();
     }
 }

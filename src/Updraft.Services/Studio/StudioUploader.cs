@@ -237,8 +237,10 @@ public sealed class OutageNotice(Uri url, Action<string>? notice)
 
     public void Failed(string? problem)
     {
-        if (Interlocked.Exchange(ref away, 1) == 0)
-            notice?.Invoke($"The studio at {url} cannot be reached ({problem ?? "no answer"}); events wait on this machine and go when it is back");
+        if (Interlocked.Exchange(ref away, 1) != 0) return;
+        notice?.Invoke(problem is { } p && p.StartsWith("HTTP ", StringComparison.Ordinal)
+            ? $"The studio at {url} does not take events now ({p}); they wait on this machine and go when it does"
+            : $"The studio at {url} cannot be reached ({problem ?? "no answer"}); events wait on this machine and go when it is back");
     }
 
     public void Reached() => Interlocked.Exchange(ref away, 0);

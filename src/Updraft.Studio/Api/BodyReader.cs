@@ -10,7 +10,7 @@ namespace Updraft.Studio.Api;
 /// </summary>
 public static class BodyReader
 {
-    public static async Task<ReadOnlyMemory<byte>> ReadAsync(HttpRequest request, int limit, CancellationToken cancel)
+    public static async Task<PooledBody> ReadAsync(HttpRequest request, int limit, CancellationToken cancel)
     {
         var encoding = request.Headers.ContentEncoding.ToString().Trim();
         var source = encoding.ToLowerInvariant() switch
@@ -21,27 +21,52 @@ public static class BodyReader
         };
         await using (source.ConfigureAwait(false))
         {
-            var body = new MemoryStream();
-            var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            var body = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(request.ContentLength ?? 0, 16 * 1024, limit + 1L));
+            var length = 0;
             try
             {
                 int read;
-                while ((read = await source.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+                while ((read = await source.ReadAsync(body.AsMemory(length), cancel).ConfigureAwait(false)) > 0)
                 {
-                    if (body.Length + read > limit)
+                    length += read;
+                    if (length > limit)
                         throw new BatchRefusedException(StatusCodes.Status413PayloadTooLarge, $"the body is over {limit} bytes");
-                    body.Write(chunk, 0, read);
+                    if (length == body.Length) body = Grow(body, Math.Min(body.Length * 2, limit + 1));
                 }
+                return new PooledBody(body, length);
             }
             catch (InvalidDataException)
             {
+                ArrayPool<byte>.Shared.Return(body);
                 throw new BatchRefusedException(StatusCodes.Status400BadRequest, "the body is not valid gzip");
             }
-            finally
+            catch
             {
-                ArrayPool<byte>.Shared.Return(chunk);
+                ArrayPool<byte>.Shared.Return(body);
+                throw;
             }
-            return new ReadOnlyMemory<byte>(body.GetBuffer(), 0, (int)body.Length);
         }
+    }
+
+    static byte[] Grow(byte[] full, int size)
+    {
+        var bigger = ArrayPool<byte>.Shared.Rent(size);
+        full.CopyTo(bigger, 0);
+        ArrayPool<byte>.Shared.Return(full);
+        return bigger;
+    }
+}
+
+/// <summary>A body in a pooled buffer (a batch is read once and let go), given back on dispose.</summary>
+public sealed class PooledBody(byte[] buffer, int length) : IDisposable
+{
+    byte[]? _buffer = buffer;
+
+    public ReadOnlyMemory<byte> Bytes => _buffer.AsMemory(0, length);
+
+    public void Dispose()
+    {
+        if (_buffer is { } buffer) ArrayPool<byte>.Shared.Return(buffer);
+        _buffer = null;
     }
 }

@@ -39,8 +39,8 @@ public static class GameEndpoints
         CheckedBatch batch;
         try
         {
-            var body = await BodyReader.ReadAsync(context.Request, StudioLimits.MaxBodyBytes, context.RequestAborted);
-            batch = BatchReader.Read(body);
+            using var body = await BodyReader.ReadAsync(context.Request, StudioLimits.MaxBodyBytes, context.RequestAborted);
+            batch = BatchReader.Read(body.Bytes);
         }
         catch (BatchRefusedException e)
         {
@@ -48,7 +48,7 @@ public static class GameEndpoints
         }
         try
         {
-            return Results.Json(ingestor.Ingest(batch), StudioWire.Json);
+            return Results.Json(await ingestor.IngestAsync(batch), StudioWire.Json);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

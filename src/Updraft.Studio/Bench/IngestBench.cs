@@ -19,12 +19,16 @@ namespace Updraft.Studio.Bench;
 /// </summary>
 public static class IngestBench
 {
-    public sealed record Figures(int Events, int Batch, int Clients, double ServiceEventsPerSecond, double BareEventsPerSecond,
-        double Ratio, double BatchP50Ms, double BatchP99Ms, long Stored);
+    /// <summary>
+    /// <see cref="BarePerBatchEventsPerSecond"/> is the same appender with a transaction per batch, as
+    /// a service that committed each request on its own would write: what grouping the requests buys.
+    /// </summary>
+    public sealed record Figures(int Events, int Batch, int Clients, int Runs, double ServiceEventsPerSecond, double BareEventsPerSecond,
+        double Ratio, double BatchP50Ms, double BatchP99Ms, double BarePerBatchEventsPerSecond, long Stored);
 
     public static async Task<int> Run(string[] args)
     {
-        int events = 200_000, batch = 500, clients = 4;
+        int events = 200_000, batch = 500, clients = 16, runs = 3;
         for (var i = 0; i < args.Length; i++)
         {
             var ok = i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0;
@@ -33,34 +37,58 @@ public static class IngestBench
                 case "--events" when ok: events = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--batch" when ok: batch = Math.Min(int.Parse(args[++i], CultureInfo.InvariantCulture), StudioLimits.MaxEventsPerBatch); break;
                 case "--clients" when ok: clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--runs" when ok: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"bench-ingest: unknown or incomplete option {args[i]}; usage: bench-ingest [--events N] [--batch N] [--clients N]");
+                    Console.Error.WriteLine($"bench-ingest: unknown or incomplete option {args[i]}; usage: bench-ingest [--events N] [--batch N] [--clients N] [--runs N]");
                     return 2;
             }
         }
-        await Measure(Math.Min(events, 10_000), batch, clients);  // JIT and native library warm-up
-        var figures = await Measure(events, batch, clients);
+        await Measure(Math.Min(events, 10_000), batch, clients, 1);  // JIT and native library warm-up
+        var figures = await Measure(events, batch, clients, runs);
         Console.WriteLine(JsonSerializer.Serialize(figures, StudioWire.Json));
         return figures.Stored == events ? 0 : 1;
     }
 
-    public static async Task<Figures> Measure(int count, int batchSize, int clients)
+    /// <summary>
+    /// Both sides, one after the other, <paramref name="runs"/> times on fresh stores: the machine is
+    /// shared, so each rate is the median of its runs and the latencies are those of every batch sent.
+    /// </summary>
+    public static async Task<Figures> Measure(int count, int batchSize, int clients, int runs)
     {
-        var root = Directory.CreateTempSubdirectory("updraft-bench-ingest-");
-        try
+        var events = MakeEvents(count);
+        var bare = new List<double>();
+        var barePerBatch = new List<double>();
+        var service = new List<double>();
+        var latencies = new List<double>();
+        long stored = 0;
+        for (var run = 0; run < runs; run++)
         {
-            var events = MakeEvents(count);
-            var bare = Bare(events, Path.Combine(root.FullName, "bare.duckdb"));
-            var (seconds, latencies, stored) = await Service(events, batchSize, clients, Path.Combine(root.FullName, "service"));
-            latencies.Sort();
-            var service = count / seconds;
-            return new Figures(count, batchSize, clients, Math.Round(service), Math.Round(bare), Math.Round(service / bare, 3),
-                Math.Round(Percentile(latencies, 0.50), 2), Math.Round(Percentile(latencies, 0.99), 2), stored);
+            var root = Directory.CreateTempSubdirectory("updraft-bench-ingest-");
+            try
+            {
+                bare.Add(Bare(events, events.Count, Path.Combine(root.FullName, "bare.duckdb")));
+                barePerBatch.Add(Bare(events, batchSize, Path.Combine(root.FullName, "bare-per-batch.duckdb")));
+                var (seconds, runLatencies, runStored) = await Service(events, batchSize, clients, Path.Combine(root.FullName, "service"));
+                service.Add(count / seconds);
+                latencies.AddRange(runLatencies);
+                stored = runStored;
+            }
+            finally
+            {
+                root.Delete(recursive: true);
+            }
         }
-        finally
-        {
-            root.Delete(recursive: true);
-        }
+        latencies.Sort();
+        var serviceRate = Median(service);
+        var bareRate = Median(bare);
+        return new Figures(count, batchSize, clients, runs, Math.Round(serviceRate), Math.Round(bareRate), Math.Round(serviceRate / bareRate, 3),
+            Math.Round(Percentile(latencies, 0.50), 2), Math.Round(Percentile(latencies, 0.99), 2), Math.Round(Median(barePerBatch)), stored);
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     static List<StudioEvent> MakeEvents(int count)
@@ -79,14 +107,18 @@ public static class IngestBench
                 _ => new JsonObject { ["id"] = "design:gate:taken", ["value"] = random.Next(0, 10) },
             };
             var name = (i % 3) switch { 0 => StudioEvents.LevelStart, 1 => StudioEvents.LevelComplete, _ => StudioEvents.Design };
-            events.Add(new StudioEvent(Guid.CreateVersion7(), installs[random.Next(installs.Length)], "session-" + (i / 50),
+            // A player's events come in runs of a hundred, as their outbox sends them.
+            events.Add(new StudioEvent(Guid.CreateVersion7(), installs[i / 100 % installs.Length], "session-" + (i / 50),
                 i, start.AddMilliseconds(i * 10), name, parameters));
         }
         return events;
     }
 
-    /// <summary>The floor: one appender, the same rows and the same primary key, no HTTP, no JSON reading, no checks.</summary>
-    static double Bare(List<StudioEvent> events, string path)
+    /// <summary>
+    /// The floor: the same rows into the same table and primary key through an appender, no HTTP, no
+    /// JSON reading, no checks; one transaction (and one appender) per <paramref name="rowsPerTransaction"/> rows.
+    /// </summary>
+    static double Bare(List<StudioEvent> events, int rowsPerTransaction, string path)
     {
         using var connection = new DuckDBConnection($"Data Source={path}");
         connection.Open();
@@ -102,15 +134,20 @@ public static class IngestBench
         var texts = events.Select(e => e.Params?.ToJsonString()).ToArray();
         var clock = Stopwatch.StartNew();
         var received = DateTimeOffset.UtcNow;
-        using (var appender = connection.CreateAppender("events"))
+        for (var from = 0; from < events.Count; from += rowsPerTransaction)
         {
-            for (var i = 0; i < events.Count; i++)
+            using var transaction = connection.BeginTransaction();
+            using (var appender = connection.CreateAppender("events"))
             {
-                var e = events[i];
-                appender.CreateRow().AppendValue(e.Id).AppendValue(e.InstallId).AppendValue(e.SessionId).AppendValue(e.Seq)
-                    .AppendValue(e.ClientTime).AppendValue(received).AppendValue(e.Name).AppendValue(texts[i])
-                    .AppendValue("android").AppendValue("1.0.0").EndRow();
+                for (var i = from; i < Math.Min(from + rowsPerTransaction, events.Count); i++)
+                {
+                    var e = events[i];
+                    appender.CreateRow().AppendValue(e.Id).AppendValue(e.InstallId).AppendValue(e.SessionId).AppendValue(e.Seq)
+                        .AppendValue(e.ClientTime).AppendValue(received).AppendValue(e.Name).AppendValue(texts[i])
+                        .AppendValue("android").AppendValue("1.0.0").EndRow();
+                }
             }
+            transaction.Commit();
         }
         return events.Count / clock.Elapsed.TotalSeconds;
     }

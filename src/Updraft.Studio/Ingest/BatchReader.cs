@@ -55,6 +55,7 @@ public static class BatchReader
             throw new BatchRefusedException(413, $"events: {count} events, at most {StudioLimits.MaxEventsPerBatch} a batch");
 
         var results = new EventResult?[count];
+        var scratch = new Scratch();
         var checkedEvents = new List<CheckedEvent>(count);
         var ids = new HashSet<Guid>(count);
         var index = 0;
@@ -64,7 +65,7 @@ public static class BatchReader
             CheckedEvent checkedEvent = default;
             try
             {
-                problem = ReadEvent(element, index, out checkedEvent);
+                problem = ReadEvent(element, index, scratch, out checkedEvent);
             }
             catch (InvalidOperationException)
             {
@@ -104,16 +105,16 @@ public static class BatchReader
         return count;
     }
 
-    static Problem? ReadEvent(JsonElement element, int index, out CheckedEvent result)
+    static Problem? ReadEvent(JsonElement element, int index, Scratch scratch, out CheckedEvent result)
     {
         result = default;
         if (element.ValueKind != JsonValueKind.Object) return new Problem("", "an event is a JSON object");
 
         if (!element.TryGetProperty("id", out var idElement)) return Missing("id");
-        if (idElement.ValueKind != JsonValueKind.String || !Guid.TryParse(idElement.GetString(), out var id) || id == Guid.Empty)
+        if (idElement.ValueKind != JsonValueKind.String || !idElement.TryGetGuid(out var id) || id == Guid.Empty)
             return new Problem("id", "a UUID is needed");
-        if (Id(element, "install_id", out var installId) is { } badInstall) return badInstall;
-        if (Id(element, "session_id", out var sessionId) is { } badSession) return badSession;
+        if (Id(element, "install_id", ref scratch.InstallId, out var installId) is { } badInstall) return badInstall;
+        if (Id(element, "session_id", ref scratch.SessionId, out var sessionId) is { } badSession) return badSession;
 
         if (!element.TryGetProperty("seq", out var seqElement)) return Missing("seq");
         if (seqElement.ValueKind != JsonValueKind.Number || !seqElement.TryGetInt64(out var seq) || seq < 0)
@@ -125,14 +126,14 @@ public static class BatchReader
 
         if (!element.TryGetProperty("name", out var nameElement)) return Missing("name");
         if (nameElement.ValueKind != JsonValueKind.String) return new Problem("name", "a string is needed");
-        var name = nameElement.GetString()!;
+        var name = Scratch.Text(nameElement, ref scratch.Name);
         if (name.Length == 0 || name.Length > StudioLimits.MaxNameLength || !IsPlainText(name))
             return new Problem("name", $"1 to {StudioLimits.MaxNameLength} printable characters");
 
         string? paramsJson = null;
         if (element.TryGetProperty("params", out var parameters) && parameters.ValueKind != JsonValueKind.Null)
         {
-            if (Params(parameters, out paramsJson) is { } badParams) return badParams;
+            if (Params(parameters, scratch, out paramsJson) is { } badParams) return badParams;
         }
 
         string? experiment = null, variant = null;
@@ -148,12 +149,12 @@ public static class BatchReader
 
     static Problem Missing(string field) => new(field, "missing");
 
-    static Problem? Id(JsonElement element, string field, out string text)
+    static Problem? Id(JsonElement element, string field, ref string? last, out string text)
     {
         text = "";
         if (!element.TryGetProperty(field, out var value)) return Missing(field);
         if (value.ValueKind != JsonValueKind.String) return new Problem(field, "a string is needed");
-        text = value.GetString()!;
+        text = Scratch.Text(value, ref last);
         if (text.Length == 0 || text.Length > StudioLimits.MaxIdLength || !IsPlainText(text))
             return new Problem(field, $"1 to {StudioLimits.MaxIdLength} printable characters");
         return null;
@@ -161,51 +162,74 @@ public static class BatchReader
 
     // Parameters are one flat object of strings, numbers, booleans and nulls, written back compactly so
     // that what the store holds is JSON its queries can always read.
-    static Problem? Params(JsonElement parameters, out string? json)
+    static Problem? Params(JsonElement parameters, Scratch scratch, out string? json)
     {
         json = null;
         if (parameters.ValueKind != JsonValueKind.Object) return new Problem("params", "an object is needed");
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        var (writer, buffer) = scratch.Start();
+        writer.WriteStartObject();
+        var count = 0;
+        foreach (var property in parameters.EnumerateObject())
         {
-            writer.WriteStartObject();
-            var count = 0;
-            foreach (var property in parameters.EnumerateObject())
+            if (++count > StudioLimits.MaxParams) return new Problem("params", $"at most {StudioLimits.MaxParams} parameters");
+            var key = property.Name;
+            if (key.Length == 0 || key.Length > StudioLimits.MaxParamKeyLength || !IsPlainText(key))
+                return new Problem("params", $"a parameter's name is 1 to {StudioLimits.MaxParamKeyLength} printable characters");
+            var value = property.Value;
+            switch (value.ValueKind)
             {
-                if (++count > StudioLimits.MaxParams) return new Problem("params", $"at most {StudioLimits.MaxParams} parameters");
-                var key = property.Name;
-                if (key.Length == 0 || key.Length > StudioLimits.MaxParamKeyLength || !IsPlainText(key))
-                    return new Problem("params", $"a parameter's name is 1 to {StudioLimits.MaxParamKeyLength} printable characters");
-                var field = "params." + key;
-                var value = property.Value;
-                switch (value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        var text = value.GetString()!;
-                        if (text.Length > StudioLimits.MaxParamValueLength)
-                            return new Problem(field, $"at most {StudioLimits.MaxParamValueLength} characters");
-                        if (!IsWellFormed(text)) return new Problem(field, "text that is not valid Unicode");
-                        writer.WriteString(key, text);
-                        break;
-                    case JsonValueKind.Number:
-                        if (value.TryGetInt64(out var whole)) writer.WriteNumber(key, whole);
-                        else if (value.TryGetDouble(out var real) && double.IsFinite(real)) writer.WriteNumber(key, real);
-                        else return new Problem(field, "a number a double can hold is needed");
-                        break;
-                    case JsonValueKind.True or JsonValueKind.False:
-                        writer.WriteBoolean(key, value.GetBoolean());
-                        break;
-                    case JsonValueKind.Null:
-                        writer.WriteNull(key);
-                        break;
-                    default:
-                        return new Problem(field, "a string, number, boolean or null is needed");
-                }
+                case JsonValueKind.String:
+                    var text = value.GetString()!;
+                    if (text.Length > StudioLimits.MaxParamValueLength)
+                        return new Problem("params." + key, $"at most {StudioLimits.MaxParamValueLength} characters");
+                    if (!IsWellFormed(text)) return new Problem("params." + key, "text that is not valid Unicode");
+                    writer.WriteString(key, text);
+                    break;
+                case JsonValueKind.Number:
+                    if (value.TryGetInt64(out var whole)) writer.WriteNumber(key, whole);
+                    else if (value.TryGetDouble(out var real) && double.IsFinite(real)) writer.WriteNumber(key, real);
+                    else return new Problem("params." + key, "a number a double can hold is needed");
+                    break;
+                case JsonValueKind.True or JsonValueKind.False:
+                    writer.WriteBoolean(key, value.GetBoolean());
+                    break;
+                case JsonValueKind.Null:
+                    writer.WriteNull(key);
+                    break;
+                default:
+                    return new Problem("params." + key, "a string, number, boolean or null is needed");
             }
-            writer.WriteEndObject();
         }
+        writer.WriteEndObject();
+        writer.Flush();
         json = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         return null;
+    }
+
+    /// <summary>
+    /// What one batch's events reuse: a writer for their parameters, emptied before each event's, and
+    /// the last install id, session id and name read (a batch is mostly one install's one session).
+    /// </summary>
+    sealed class Scratch
+    {
+        readonly ArrayBufferWriter<byte> _buffer = new(512);
+        readonly Utf8JsonWriter _writer;
+        public string? InstallId, SessionId, Name;
+
+        public Scratch() => _writer = new Utf8JsonWriter(_buffer);
+
+        public (Utf8JsonWriter, ArrayBufferWriter<byte>) Start()
+        {
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+            return (_writer, _buffer);
+        }
+
+        public static string Text(JsonElement value, ref string? last)
+        {
+            if (last is null || !value.ValueEquals(last)) last = value.GetString()!;
+            return last;
+        }
     }
 
     static Problem? ParamText(JsonElement parameters, string key, out string? text)

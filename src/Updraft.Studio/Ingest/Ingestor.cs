@@ -11,7 +11,7 @@ namespace Updraft.Studio.Ingest;
 /// </summary>
 public sealed class Ingestor(IEventStore store, Assigner assigner, TimeProvider time)
 {
-    public BatchResponse Ingest(CheckedBatch batch)
+    public async Task<BatchResponse> IngestAsync(CheckedBatch batch)
     {
         var events = new IncomingEvent[batch.Events.Count];
         var exposures = new List<FirstExposure>();
@@ -30,7 +30,7 @@ public sealed class Ingestor(IEventStore store, Assigner assigner, TimeProvider 
         var loss = batch.Dropped > 0 || batch.Rejected > 0
             ? new ClientLoss(LossKey(batch), events.Length > 0 ? events[0].InstallId : null, batch.Dropped, batch.Rejected)
             : null;
-        var stored = store.Store(new IngestBatch(time.GetUtcNow(), batch.Platform, batch.AppVersion, events, exposures, loss));
+        var stored = await store.StoreAsync(new IngestBatch(time.GetUtcNow(), batch.Platform, batch.AppVersion, events, exposures, loss));
 
         var results = batch.Results;
         for (var i = 0; i < events.Length; i++)

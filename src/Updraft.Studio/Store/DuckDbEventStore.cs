@@ -1,17 +1,23 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using DuckDB.NET.Data;
 
 namespace Updraft.Studio.Store;
 
 /// <summary>
-/// The events in an embedded DuckDB file. One connection writes, under a lock: a batch goes through an
-/// appender into a staging table and from there into the events with ON CONFLICT DO NOTHING, so the
-/// primary key's index decides what is new and a resent batch changes nothing. Reads take connections
-/// of their own on the same database.
+/// The events in an embedded DuckDB file. One thread writes: batches that arrive while it is busy are
+/// written together in one transaction (a commit costs about as much as a few hundred rows, so a
+/// transaction per request would be most of the cost). A group whose ids are all new goes through an
+/// appender straight into the events table; when the primary key finds one already stored, the
+/// transaction is rolled back and the group goes through a staging table and INSERT ... ON CONFLICT
+/// DO NOTHING, which tells the new events from the stored ones. Reads take connections of their own.
 /// </summary>
 public sealed class DuckDbEventStore : IEventStore
 {
     public const string FileName = "studio.duckdb";
+
+    /// <summary>Past this many events a group is written and the rest wait for the next one.</summary>
+    const int GroupEvents = 20_000;
 
     const string Schema = """
         CREATE TABLE IF NOT EXISTS events(
@@ -27,9 +33,12 @@ public sealed class DuckDbEventStore : IEventStore
             dropped BIGINT NOT NULL, rejected BIGINT NOT NULL);
         """;
 
+    sealed record Pending(IngestBatch Batch, TaskCompletionSource<bool[]> Done);
+
     readonly string _connectionString;
     readonly DuckDBConnection _writer;
-    readonly Lock _write = new();
+    readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Thread _writeThread;
 
     public string Path { get; }
 
@@ -50,6 +59,8 @@ public sealed class DuckDbEventStore : IEventStore
         Execute(_writer, "SET TimeZone = 'UTC'");
         Execute(_writer, Schema);
         Execute(_writer, "CREATE TEMP TABLE stage AS SELECT * FROM events LIMIT 0");
+        _writeThread = new Thread(WriteLoop) { IsBackground = true, Name = "studio store writer" };
+        _writeThread.Start();
     }
 
     /// <summary>Opens (or makes) the store in a data folder.</summary>
@@ -59,28 +70,98 @@ public sealed class DuckDbEventStore : IEventStore
         return new DuckDbEventStore(System.IO.Path.Combine(dataDir, FileName));
     }
 
-    public bool[] Store(IngestBatch batch)
+    public Task<bool[]> StoreAsync(IngestBatch batch)
     {
-        var stored = new bool[batch.Events.Count];
-        lock (_write)
-        {
-            using var transaction = _writer.BeginTransaction();
-            var fresh = InsertEvents(batch);
-            for (var i = 0; i < stored.Length; i++) stored[i] = fresh.Contains(batch.Events[i].Id);
-            foreach (var exposure in batch.Exposures) InsertExposure(exposure, batch.Received);
-            if (batch.Loss is { } loss) InsertLoss(loss, batch.Received);
-            transaction.Commit();
-        }
-        return stored;
+        var done = new TaskCompletionSource<bool[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_queue.Writer.TryWrite(new Pending(batch, done))) done.SetException(new ObjectDisposedException(nameof(DuckDbEventStore)));
+        return done.Task;
     }
 
-    HashSet<Guid> InsertEvents(IngestBatch batch)
+    void WriteLoop()
     {
-        var fresh = new HashSet<Guid>();
-        if (batch.Events.Count == 0) return fresh;
-        using (var appender = _writer.CreateAppender("temp", "main", "stage"))
+        var group = new List<Pending>();
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            foreach (var e in batch.Events)
+            var events = 0;
+            while (events < GroupEvents && _queue.Reader.TryRead(out var pending))
+            {
+                group.Add(pending);
+                events += pending.Batch.Events.Count;
+            }
+            Write(group);
+            group.Clear();
+        }
+    }
+
+    /// <summary>An event to write, with the batch it came in and its place in that batch's answer.</summary>
+    readonly record struct Row(IncomingEvent Event, IngestBatch Batch, bool[] Answer, int Index);
+
+    void Write(List<Pending> group)
+    {
+        // An id twice in the group is stored for its first batch; the later copies are duplicates.
+        var rows = new List<Row>();
+        var seen = new HashSet<Guid>();
+        var answers = new bool[group.Count][];
+        for (var b = 0; b < group.Count; b++)
+        {
+            var batch = group[b].Batch;
+            answers[b] = new bool[batch.Events.Count];
+            for (var i = 0; i < batch.Events.Count; i++)
+            {
+                if (seen.Add(batch.Events[i].Id)) rows.Add(new Row(batch.Events[i], batch, answers[b], i));
+            }
+        }
+        try
+        {
+            var fresh = WriteGroup(group, rows);
+            foreach (var row in rows) row.Answer[row.Index] = fresh is null || fresh.Contains(row.Event.Id);
+            for (var b = 0; b < group.Count; b++) group[b].Done.SetResult(answers[b]);
+        }
+        catch (Exception e)
+        {
+            foreach (var pending in group) pending.Done.SetException(e);
+        }
+    }
+
+    /// <summary>The group in one transaction; null when every event was new, else the ids that were.</summary>
+    HashSet<Guid>? WriteGroup(List<Pending> group, List<Row> rows)
+    {
+        using (var transaction = _writer.BeginTransaction())
+        {
+            try
+            {
+                Append(_writer.CreateAppender("events"), rows);
+                WriteSideTables(group);
+                transaction.Commit();
+                return null;
+            }
+            catch (DuckDBException e) when (e.Message.Contains("Duplicate key", StringComparison.Ordinal))
+            {
+                transaction.Rollback();
+            }
+        }
+        using (var transaction = _writer.BeginTransaction())
+        {
+            Append(_writer.CreateAppender("temp", "main", "stage"), rows);
+            var fresh = new HashSet<Guid>();
+            using (var insert = _writer.CreateCommand())
+            {
+                insert.CommandText = "INSERT INTO events SELECT * FROM stage ON CONFLICT DO NOTHING RETURNING id";
+                using var reader = insert.ExecuteReader();
+                while (reader.Read()) fresh.Add(reader.GetGuid(0));
+            }
+            Execute(_writer, "DELETE FROM stage");
+            WriteSideTables(group);
+            transaction.Commit();
+            return fresh;
+        }
+    }
+
+    static void Append(DuckDBAppender appender, List<Row> rows)
+    {
+        using (appender)
+        {
+            foreach (var (e, batch, _, _) in rows)
             {
                 var row = appender.CreateRow()
                     .AppendValue(e.Id).AppendValue(e.InstallId).AppendValue(e.SessionId).AppendValue(e.Seq)
@@ -89,14 +170,16 @@ public sealed class DuckDbEventStore : IEventStore
                     .AppendValue(batch.Platform).AppendValue(batch.AppVersion).EndRow();
             }
         }
-        using (var insert = _writer.CreateCommand())
+    }
+
+    void WriteSideTables(List<Pending> group)
+    {
+        foreach (var pending in group)
         {
-            insert.CommandText = "INSERT INTO events SELECT * FROM stage ON CONFLICT DO NOTHING RETURNING id";
-            using var reader = insert.ExecuteReader();
-            while (reader.Read()) fresh.Add(reader.GetGuid(0));
+            var batch = pending.Batch;
+            foreach (var exposure in batch.Exposures) InsertExposure(exposure, batch.Received);
+            if (batch.Loss is { } loss) InsertLoss(loss, batch.Received);
         }
-        Execute(_writer, "DELETE FROM stage");
-        return fresh;
     }
 
     void InsertExposure(FirstExposure exposure, DateTimeOffset received)
@@ -179,8 +262,11 @@ public sealed class DuckDbEventStore : IEventStore
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Writes what is queued, then lets go of the file.</summary>
     public void Dispose()
     {
-        lock (_write) _writer.Dispose();
+        _queue.Writer.TryComplete();
+        _writeThread.Join();
+        _writer.Dispose();
     }
 }

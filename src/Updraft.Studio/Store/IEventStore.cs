@@ -10,9 +10,10 @@ public interface IEventStore : IDisposable
 {
     /// <summary>
     /// Stores what is new of a batch in one transaction. The answer has one flag per event, in order:
-    /// true when it was stored now, false when its id was already stored (nothing changes then).
+    /// true when it was stored now, false when its id was already stored (nothing changes then). A
+    /// fault stores nothing of the batch and comes back as the task's exception.
     /// </summary>
-    bool[] Store(IngestBatch batch);
+    Task<bool[]> StoreAsync(IngestBatch batch);
 
     /// <summary>The variant the install was first exposed to in this experiment under this seed, if any.</summary>
     string? FirstVariant(string experiment, string seed, string installId);

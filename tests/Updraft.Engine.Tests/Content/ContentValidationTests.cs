@@ -33,7 +33,7 @@ public class ContentValidationTests
         var e = Assert.Throws<ContentException>(() => content.Boot());
         var messages = e.Problems.Select(p => p.ToString()).ToList();
         Assert.Equal(6, messages.Count);
-        Assert.Contains("content/scenes/s0.json: Root/A > NoSuchComponent: unknown component type", messages);
+        Assert.Contains("content/scenes/s0.json: Root/A.components[1].type: unknown component type 'NoSuchComponent'", messages);
         Assert.Contains("content/scenes/s0.json: Root/A > Validated.label: dangling reference: no object 'Root/Missing' in this file", messages);
         Assert.Contains("content/scenes/s0.json: Root/A > Validated.spawn: expected an existing template ('nope' is not one), got an object", messages);
         Assert.Contains("content/scenes/s0.json: Root/A > Validated.colour: unknown field", messages);
@@ -57,7 +57,7 @@ public class ContentValidationTests
         foreach (var scene in new[] { "s0", "s1" })
         {
             content.Write($"scenes/{scene}.json", """{"objects": [{"name": "R", "components": [{"type": "NoSuchComponent"}]}]}""");
-            expected.Add($"content/scenes/{scene}.json: R > NoSuchComponent: unknown component type");
+            expected.Add($"content/scenes/{scene}.json: R.components[0].type: unknown component type 'NoSuchComponent'");
         }
         using (content)
         {

@@ -25,6 +25,7 @@ public class TypedPrefsTests
                 default: prefs.Write($"typed{i}", kind, value); break;
             }
         }
+        Assert.True(prefs.Flush(force: true));
         var rows = plain.Rows().ToDictionary(r => r.key);
         for (var i = 0; i < cases.Length; i++)
         {
@@ -34,11 +35,13 @@ public class TypedPrefsTests
         }
 
         prefs.Delete("typed0");
+        prefs.Flush(force: true);
         Assert.DoesNotContain(plain.Rows(), r => r.key == "typed0");
         prefs.WriteInt("level", 1);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var level = 2; level < 12; level++) prefs.WriteInt("level", level);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(prefs.Flush(force: true));
         Assert.Equal(0, prefs.Pending);
         Assert.Equal(11, plain.Read("level")!.Value.value);
     }

@@ -101,6 +101,22 @@ public class ContentMutationTests
     }
 
     [Theory]
+    [InlineData("splash,level01,level02", "content/build.json: scenes: no scene holds a GameManager: nothing would load the levels")]
+    [InlineData("splash,gamemanager,credits", "content/build.json: scenes: no scene holds a LevelManager: the build has no level to play")]
+    [InlineData("splash,gamemanager,level01,level01", "content/build.json: scenes[3]: 'level01' is listed twice (first as scenes[2])")]
+    [InlineData("splash,level01,gamemanager",
+        "content/build.json: scenes[2]: 'gamemanager' holds the GameManager but stands among the levels (content/scenes/gamemanager.json counts 2 non-level scene(s))")]
+    public void A_build_list_that_makes_no_game_is_refused_in_one_line(string scenes, string problem)
+    {
+        using var game = new GameHarness();
+        game.Write("scenes/credits.json", File.ReadAllText(Path.Combine(game.ContentRoot, "scenes/splash.json")));
+        game.Write("build.json", $$"""{"scenes": [{{string.Join(", ", scenes.Split(',').Select(s => $"\"{s}\""))}}]}""");
+        game.Edit("scenes/gamemanager.json", s => s.Replace("\"numberOfLevels\": 20", "\"numberOfLevels\": 1"));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal(problem, Assert.Single(refused.Problems).ToString());
+    }
+
+    [Theory]
     [InlineData("\"unitsToSpawn\": 20", "\"unitsToSpawn\": 2147483647")]
     [InlineData("\"unitsToSpawn\": 20", "\"unitsToSpawn\": -1")]
     [InlineData("\"ballLaunchInterval\": 0.01", "\"ballLaunchInterval\": 1e30")]

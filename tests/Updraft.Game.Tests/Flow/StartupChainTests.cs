@@ -47,7 +47,7 @@ public class StartupChainTests
     public void Without_the_ad_sdk_reporting_nothing_starts_and_the_game_waits_on_the_splash()
     {
         using var game = new GameHarness();
-        game.Edit("app.json", s => s.Replace("\"adMediationInitDelay\": 0.3", "\"adMediationInitDelay\": 1000"));
+        game.Edit("app.json", s => s.Replace("\"adMediationInitDelay\": 0.3", "\"adMediationInitDelay\": 60"));
         var host = game.Boot();
         host.Run(300);
         Assert.DoesNotContain("Game Started", game.Info);

@@ -113,9 +113,16 @@ public class ContainerTests
         {
             var g = before.Geometry;
             Near(g.Size + new Vector3(0, e / 2, e / 2), after.Geometry.Size, "grown size");
-            var center = before.Data.top ? g.Center + new Vector3(e / 2, 0, 0)
+            // Along the box's own axes: out of the container for a wall, up for the top.
+            var center = before.Data.top ? g.Center + Vector3.Transform(new Vector3(e / 2, 0, 0), g.Orientation)
                 : before.Data.bottom ? g.Center
-                : g.Center + new Vector3(e / 4, e / 4, 0);
+                : g.Center + Vector3.Transform(new Vector3(e / 4, e / 4, 0), g.Orientation);
+            if (before.Data.top) Near(g.Center + new Vector3(0, e / 2, 0), after.Geometry.Center, "the top rises");
+            else if (!before.Data.bottom)
+            {
+                var outward = new Vector3(g.Center.X, 0, g.Center.Z);
+                Assert.True(Vector3.Dot(after.Geometry.Center - g.Center, outward) > 0, "a wall moves out of the container");
+            }
             Near(center, after.Geometry.Center, "grown centre");
             Assert.Equal(g.Orientation, after.Geometry.Orientation);
             Assert.Equal(g.BevelRadius, after.Geometry.BevelRadius);

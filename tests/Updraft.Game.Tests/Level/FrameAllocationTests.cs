@@ -71,6 +71,40 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public async Task With_the_studio_recording_every_call_no_frame_allocates_anything_of_ours_either()
+    {
+        // A player who consented, in a run whose studio takes the events (a studio in the test's process):
+        // the level's start, its pickups' first use of the variant (an exposure) and its completion go to the
+        // recorder from game frames; the writer and the uploader work on their own threads.
+        var studio = new Studio.FakeStudio
+        {
+            Key = Updraft.Services.Studio.StudioSettings.DefaultIngestKey,
+            Config = new([new("gameplay_variant", "alloc", true, 1.0, [new("OG", "OG", 1)])], new Dictionary<string, string>(), new Dictionary<string, string>()),
+        };
+        using var game = new GameHarness();
+        Studio.GameStudioTests.Consented(game);
+        var host = game.StartLevel(configure: Studio.GameStudioTests.To(studio, game));
+        Assert.True(host.RunUntil(() => Prefs.GetString("AB_KEY_gameplay_variant") == "OG", 600));
+        var level = LevelManager.Instance!;
+        var bot = new AutoplayBot();
+        var frames = 0;
+        game.Lines.Capacity = Math.Max(game.Lines.Capacity, 4096);
+
+        var ride = Play(host, bot.Next, () => level.fan!.pathFollower!.pathCompleted, ref frames);
+        var closing = Play(host, bot.Next, () => level.levelEnd, ref frames);
+        Assert.True(level.levelEnd, "the level never ended");
+        Assert.True(ride.ReshapedFrames >= 1, "no pickup used the variant");
+        AssertNone(ride, "ride");
+        AssertNone(closing, "closing");
+
+        await QuilloSDK.StudioLink.Session!.FlushAsync();
+        var names = studio.Stored.Values.Select(e => e.Name).ToList();
+        Assert.Contains("exposure", names);
+        var complete = Assert.Single(studio.Stored.Values, e => e.Name == "level_complete");
+        Assert.True((int)complete.Params!["balls"]! > 0 && (int)complete.Params["multiplier"]! >= 1 && (double)complete.Params["seconds"]! > 5, complete.Params.ToJsonString());
+    }
+
+    [Fact]
     public void A_level_that_removes_drops_and_shrinks_allocates_nothing_of_ours_either()
     {
         using var game = new GameHarness();

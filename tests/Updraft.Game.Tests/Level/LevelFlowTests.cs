@@ -111,6 +111,25 @@ public class LevelFlowTests
         Assert.Empty(Balls.All());
     }
 
+    [Fact]
+    public void Restart_at_the_largest_level_replays_that_level()
+    {
+        using var game = new GameHarness();
+        var host = game.StartLevel(int.MaxValue);
+        var scene = game.App!.Runtime.Scenes.ActiveSceneName;
+        var first = LevelManager.Instance!;
+        host.Tap();
+        first.LevelComplete();
+        host.Step();
+        // There is no next number: it stays, and so does the level the restart brings back.
+        Assert.Equal(int.MaxValue, GameManager.Instance!.CurrentLevel);
+        TapButton(host, first.uiManager!.reset_Button!);
+        RunToNewLevel(host, first);
+        Assert.Equal(scene, game.App.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(int.MaxValue, GameManager.Instance.CurrentLevel);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("level"));
+    }
+
     public enum Stage { BeforeTheFirstTouch, Playing, Pouring }
 
     [Theory]

@@ -153,6 +153,78 @@ public class PauseTests
         if (LevelManager.Instance!.gamePlayStarted) Assert.InRange(Vector3.Distance(after.fan, held.fan), 1e-4f, 0.5f);
     }
 
+    public static TheoryData<string> StartCovers => ["pause menu", "consent screens", "data settings", "interstitial ad"];
+
+    [Theory]
+    [MemberData(nameof(StartCovers))]
+    public void A_held_steering_key_behind_a_screen_does_not_start_the_level_and_the_start_panel_still_takes_its_tap(string cover)
+    {
+        using var game = new GameHarness();
+        HeadlessHost host;
+        Action close;
+        if (cover == "consent screens")
+        {
+            host = FirstRunLevel(game);
+            close = () => GDPRMan.Screens!.proceedButton!.Click();
+        }
+        else
+        {
+            game.Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 0, \"loadLatency\": 0.1}");
+            host = game.StartLevel();
+            switch (cover)
+            {
+                case "pause menu":
+                    Press(host, Key.Escape);
+                    close = () => Press(host, Key.Escape);
+                    break;
+                case "data settings":
+                    GDPRMan.RequestGDPRFlow();
+                    close = () =>
+                    {
+                        GDPRMan.Screens!.proceedButton!.Click();
+                        GDPRMan.Screens.paranoiaButton!.Click();
+                    };
+                    break;
+                default:
+                    var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
+                    var unit = sdk.Units.First(u => u.Kind == AdKind.Interstitial);
+                    Assert.True(host.RunUntil(() => unit.State == AdUnitState.Ready, 600));
+                    sdk.ShowInterstitial(unit.Id);
+                    close = () =>
+                    {
+                        var view = game.App!.Runtime.Find<InterstitialAdView>()!;
+                        Assert.True(host.RunUntil(() => view.SecondsLeft == 0, 600));
+                        host.Step();
+                        view.closeButton!.Click();
+                    };
+                    break;
+            }
+        }
+        host.Step();
+        Assert.True(LevelPause.MenuOpen || LevelPause.Covered);
+        // Left held (the gamepad's stick is the same key) and, for good measure, a tap on the screen's backdrop.
+        var held = new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920, KeysHeld = [Key.Left] };
+        host.Step(held with { KeysPressed = [Key.Left] });
+        for (var i = 0; i < 30; i++) host.Step(held);
+        host.Step();
+        host.Tap(100, 100);
+        Assert.False(LevelManager.Instance!.gamePlayStarted);
+
+        close();
+        host.Run(3);
+        Assert.False(LevelPause.IsPaused);
+        Assert.False(LevelManager.Instance!.gamePlayStarted);
+        // The start panel's own tap, or Enter, starts it.
+        if (cover == "pause menu") Press(host, Key.Enter);
+        else
+        {
+            Assert.True(host.RunUntil(() => !game.App!.Cameras.IsBlending, 300));
+            host.Tap();
+        }
+        host.Step();
+        Assert.True(LevelManager.Instance!.gamePlayStarted);
+    }
+
     [Fact]
     public void Escape_does_nothing_outside_a_level()
     {

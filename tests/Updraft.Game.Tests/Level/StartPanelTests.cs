@@ -15,14 +15,14 @@ public class StartPanelTests
     }
 
     [Fact]
-    public void The_counter_shows_the_level_s_starting_balls_and_capacity_before_any_ball_exists()
+    public void Before_any_ball_exists_the_counter_says_what_the_tap_drops_in_and_the_capacity()
     {
         using var game = new GameHarness();
         FirstFrameOfLevel1(game);
         var level = LevelManager.Instance!;
         var ui = level.uiManager!;
         Assert.Equal(0, LevelHarness.BallsOnFan);
-        Assert.Equal(("20", "100"), (ui.balls!.text, ui.ballCapacity!.text));
+        Assert.Equal(("+20", "100"), (ui.balls!.text, ui.ballCapacity!.text));
         Assert.False(game.App!.Cameras.IsBlending, "the level opens on its own camera, not flying in from the last scene");
     }
 
@@ -36,5 +36,6 @@ public class StartPanelTests
         Assert.True(System.Numerics.Vector3.Distance(follow.View.Position, CameraView.Current.Position) < 1e-3f);
         host.Tap();
         Assert.True(level.gamePlayStarted);
+        Assert.Equal(("20", "100"), (level.uiManager!.balls!.text, level.uiManager.ballCapacity!.text));
     }
 }

@@ -62,6 +62,8 @@ public class ABPanelTests
         Assert.False(env.Panel.root!.ActiveSelf);
         Assert.Equal(30, ABMan.GetValue_Int(ABtype.InterstitialGap));
         Assert.Equal("30", Prefs.GetString("AB_KEY_interstitial_gap"));
+        // The applied gap is the one the ads pace with, at once.
+        Assert.Equal(30, MAXMan.Instance!.skipTimeBetweenInterstitials);
         Assert.Equal("", Prefs.GetString("AB_KEY_tutorial_hand"));  // a row without a choice changes nothing
         Assert.Equal("OnlyGate", ABMan.GetValue_String(ABtype.GameplayVariant));
         Assert.Single(env.Game.Info, "<color=#22AA22>A/B test values applied</color>");

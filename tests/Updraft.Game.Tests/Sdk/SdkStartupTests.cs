@@ -121,7 +121,7 @@ public class SdkStartupTests
         Assert.Equal([
             "content/services/ad-network.json: colour: unknown setting; using the default settings",
             "content/services/remote-variables.json: variables: expected an object whose values are texts; using the default settings",
-            "content/services/social.json: not valid JSON (line 1); using the default settings"], game.Errors);
+            "content/services/social.json: not valid JSON at line 1, byte 3 of the line: 'n' is an invalid start of a property name. Expected a '\"'; using the default settings"], game.Errors);
         var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
         Assert.Equal(new AdNetworkSettings().fillRate, sdk.Network.fillRate);
         Assert.Equal("", ABMan.GetValue_String(ABtype.GameplayVariant));

@@ -11,7 +11,7 @@ namespace Updraft.Game.Tests.Studio;
 /// (a second copy is a duplicate), refuses events named "bad", and can be away, lose its answers or
 /// refuse batches over a size.
 /// </summary>
-sealed class FakeStudio : HttpMessageHandler
+public sealed class FakeStudio : HttpMessageHandler
 {
     public readonly Dictionary<Guid, StudioEvent> Stored = new();
     public readonly List<BatchRequest> Batches = new();
@@ -19,6 +19,7 @@ sealed class FakeStudio : HttpMessageHandler
     /// <summary>Stores the batch, then answers 500: the client cannot know it went in.</summary>
     public bool LoseAnswers;
     public int MaxEvents = int.MaxValue;
+    public string Key = "key";
     public ConfigResponse Config = new([], new Dictionary<string, string>(), new Dictionary<string, string>());
     public string ETag = "\"v1\"";
     public readonly List<string?> ConfigInstallIds = new();
@@ -43,7 +44,7 @@ sealed class FakeStudio : HttpMessageHandler
             answer.Headers.ETag = new System.Net.Http.Headers.EntityTagHeaderValue(ETag);
             return answer;
         }
-        if (request.Headers.GetValues(StudioWire.KeyHeader).Single() != "key") return new HttpResponseMessage(HttpStatusCode.Unauthorized);
+        if (request.Headers.GetValues(StudioWire.KeyHeader).Single() != Key) return new HttpResponseMessage(HttpStatusCode.Unauthorized);
         var raw = await request.Content!.ReadAsByteArrayAsync(cancel);
         if (request.Content.Headers.ContentEncoding.Contains("gzip"))
         {

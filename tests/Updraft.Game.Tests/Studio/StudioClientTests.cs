@@ -137,13 +137,15 @@ public sealed class StudioClientTests : IDisposable
     }
 
     [Fact]
-    public async Task The_install_id_goes_with_the_config_request_only_with_consent_and_an_unchanged_config_costs_a_304()
+    public async Task The_config_is_asked_for_only_with_consent_and_an_unchanged_one_costs_a_304()
     {
         using var session = Session();
-        Assert.True(await session.RefreshConfigAsync());
+        Assert.False(await session.RefreshConfigAsync());
+        Assert.Empty(studio.ConfigInstallIds);
         session.SetConsent(true);
         Assert.True(await session.RefreshConfigAsync());
-        Assert.Equal([null, "install-1"], studio.ConfigInstallIds);
+        Assert.True(await session.RefreshConfigAsync());
+        Assert.Equal(["install-1", "install-1"], studio.ConfigInstallIds);
         Assert.Equal(1, studio.ConfigNotModified);
     }
 
@@ -158,12 +160,12 @@ public sealed class StudioClientTests : IDisposable
         string value;
         using (var first = Session())
         {
+            first.SetConsent(true);
             await first.RefreshConfigAsync();
             Assert.True(first.TakeConfigChange());
             value = first.ValueFor("gameplay_variant")!;
             Assert.Equal(StudioAssignments.ToExperiment(studio.Config.Experiments[0]).Assign("install-1")!.Value, value);
 
-            first.SetConsent(true);
             Assert.False(first.Exposures.Used("gameplay_variant", "not-the-variant"));
             Assert.True(first.Exposures.Used("gameplay_variant", value));
             Assert.False(first.Exposures.Used("gameplay_variant", value));

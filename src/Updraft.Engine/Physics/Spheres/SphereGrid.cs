@@ -587,7 +587,7 @@ sealed class SphereGrid
             data.UsageMask = 0;
         data.ResetMode();
         data.AddContact(in pointA, in pointB, in normal);
-        if (onePoint)
+        if (onePoint && PhysicsSettings.ThinBallPairs)
             KeepOnlyLatest(ref data, pointA - data.Body1.Data.Position);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Engine.Entities;
 using Updraft.Engine.Physics;
 using Updraft.Game.BallWorld;
@@ -107,12 +108,13 @@ public sealed partial class Fan
         var center = g.Center;
         size.Y += e * 0.5f;
         size.Z += e * 0.5f;
-        if (data.top) center.X += e * 0.5f;
-        else if (!data.bottom)
-        {
-            center.X += e * 0.25f;
-            center.Y += e * 0.25f;
-        }
+        // The centre moves along the box's own axes, as its size grows: each wall's x points out of the
+        // container and the top's x points up. Read in the fan's axes, every wall would move the same way
+        // and the left one would sweep through the heap, pushing balls out of the container.
+        var shift = data.top ? new Vector3(e * 0.5f, 0, 0)
+            : !data.bottom ? new Vector3(e * 0.25f, e * 0.25f, 0)
+            : Vector3.Zero;
+        center += Vector3.Transform(shift, g.Orientation);
         return g with { Size = size, Center = center };
     }
 }

@@ -13,8 +13,12 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
     public MeshRenderer? mesh;
     public TriggerVolume? col;
 
+    Color? authoredColor;
+    int coloursSeen = -1;
+
     protected override void Start()
     {
+        if (mesh != null) authoredColor = mesh.material.color;
         SetGateOperation(gateOperation);
         // Room for the grey this gate turns when its partner is taken, made with the level rather than on that frame.
         mesh?.material.ReserveColors(1);
@@ -26,6 +30,20 @@ public sealed class GatePickup : PickupWrapper.Pickup, IValidatedContent
     {
         if (operation_Text != null) operation_Text.text = operation.ToString();
         gateOperation = operation;
+        ApplyColour();
+    }
+
+    protected override void Update()
+    {
+        if (coloursSeen != DisplaySettings.Version) ApplyColour();
+    }
+
+    /// <summary>The level's own colour, or the colour-blind friendly one of the gate's operation.</summary>
+    void ApplyColour()
+    {
+        if (mesh == null || authoredColor is not { } own) return;
+        coloursSeen = DisplaySettings.Version;
+        mesh.material.color = DisplaySettings.ColourBlind ? ChoiceColours.ForGate(gateOperation.operationType).WithAlpha(own.a) : own;
     }
 
     public override void VisualizePickup() { }

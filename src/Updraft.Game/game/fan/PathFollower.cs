@@ -8,7 +8,8 @@ public sealed class PathFollower : Component
 {
     public PathCreator? pathCreator;
     public EndOfPathInstruction endOfPathInstruction = EndOfPathInstruction.Stop;
-    public float speed = 5;
+    // A fan that never moves never reaches the pit: the level would wait for good.
+    [Bounds(0.1, 1000, Unit = "units a second")] public float speed = 5;
     public float yOffset;
     float _sideOffset;
     public float maxSideOffset;

@@ -85,7 +85,7 @@ public sealed class GameManager : Component, IValidatedContent
         // The count stops at the largest level an int holds instead of wrapping to a negative one.
         if (currentLevel == int.MaxValue) return;
         currentLevel++;
-        Prefs.SetInt(LEVEL, currentLevel);
+        StoreLevel(currentLevel - 1);
     }
 
     public void DecreaseLevel()
@@ -93,7 +93,19 @@ public sealed class GameManager : Component, IValidatedContent
         if (customLevel && lockLevel) return;
         if (currentLevel <= 1) return;
         currentLevel--;
-        Prefs.SetInt(LEVEL, currentLevel);
+        StoreLevel(currentLevel + 1);
+    }
+
+    /// <summary>
+    /// Play only moves the stored level on: a raise keeps a higher level another copy of the game stored
+    /// meanwhile, and taking back a completion lowers only the level this copy stored. A designer's authored
+    /// level is stored as it is.
+    /// </summary>
+    void StoreLevel(int before)
+    {
+        if (customLevel) Prefs.SetInt(LEVEL, currentLevel);
+        else if (currentLevel > before) Prefs.RaiseInt(LEVEL, currentLevel);
+        else Prefs.LowerInt(LEVEL, before, currentLevel);
     }
 
     public void AddCoin(int addition)

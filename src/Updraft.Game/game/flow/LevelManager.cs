@@ -26,7 +26,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
     public UIManager? uiManager;
     public PitMultiplier? pitMultiplier;
     public VirtualCamera? followCam;
-    public float followCamZoomOutFactor = 1.1f;
+    [Bounds(0.5, 2)] public float followCamZoomOutFactor = 1.1f;
     public float minVelocityThreshold;
     bool _gamePlayStarted;
     public ConversionStore? blob;
@@ -53,6 +53,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
 
     public bool gamePlayStarted => _gamePlayStarted;
     public bool levelEnd => _levelEnd;
+    bool levelRaised;
 
     // The closing sequence's steps, made with the level so that running them allocates nothing.
     Action ballPitSequence = null!, startPour = null!, endPour = null!, levelComplete = null!;
@@ -197,6 +198,9 @@ public sealed partial class LevelManager : Component, IValidatedContent
     /// <summary>Seconds a ball dropped from the container lives on.</summary>
     const float DroppedBallLife = 3f;
 
+    /// <summary>The downward speed a dropped ball starts falling with: well above the speed below which the flow kicks a ball.</summary>
+    float DropSpeed() => MathF.Max(2f, 1.5f * minVelocityThreshold);
+
     public void DeactivateBallColliders(int number)
     {
         var em = EntityManager;
@@ -207,6 +211,14 @@ public sealed partial class LevelManager : Component, IValidatedContent
             em.RemoveComponent<BallOnFanData>(e);
             em.RemoveComponent<PhysicsCollider>(e);
             em.AddComponent(e, new DestructibleData { lifeTime = DroppedBallLife });
+            // It falls from here on: a ball left slow would be kicked by the fan's flow and, with nothing to hold
+            // it, fly up out of the glass before it vanishes. Falling, gravity only speeds it up, so it stays fast.
+            if (em.HasComponent<PhysicsVelocity>(e))
+            {
+                var velocity = em.GetComponent<PhysicsVelocity>(e);
+                velocity.Linear = new Vector3(0, -DropSpeed(), 0);
+                em.SetComponent(e, velocity);
+            }
         }
         GameSounds.BallsDropped(Math.Min(number, n));
     }
@@ -280,7 +292,12 @@ public sealed partial class LevelManager : Component, IValidatedContent
         MyEventManager.LogLevelComplete(GameManager.Instance!.CurrentLevel);
         _levelEnd = true;
         GameSounds.Complete();
+        var played = GameManager.Instance.CurrentLevel;
         GameManager.Instance.IncreaseLevel();
+        // At the largest level there is no next one: the number stays, and a restart must not lower it.
+        levelRaised = GameManager.Instance.CurrentLevel != played;
+        // The level's records and stored level go to the file and its log is folded back, off the frame.
+        Prefs.Save();
         uiManager?.ShowLevelCompleteUI();
     }
 
@@ -294,7 +311,7 @@ public sealed partial class LevelManager : Component, IValidatedContent
     public void LevelRestart()
     {
         ReleaseBlob();
-        if (levelEnd) GameManager.Instance!.DecreaseLevel();
+        if (levelEnd && levelRaised) GameManager.Instance!.DecreaseLevel();
         Tween.CancelAll();
         EntityManager.DestroyAllEntities();
         SceneManager.Load(GameManager.Instance!.SceneToLoad);

@@ -23,6 +23,15 @@ public sealed class LevelProbe
     int ballsAtStart, ballsAtEnd, ballsInPit;
     EntityQuery? launchQuery;
     bool launched;
+    readonly RideWatch ride = new();
+
+    float completedAt = -1;
+
+    /// <summary>Game seconds from the first touch to the level's completion; 0 until it completed.</summary>
+    public float SecondsToComplete => completedAt >= 0 && startedAt >= 0 ? completedAt - startedAt : 0;
+
+    /// <summary>How full the container was and how the heap looked over the ride so far.</summary>
+    public RideLook Ride => ride.Seen();
 
     public bool Done => manager is { levelEnd: true };
 
@@ -37,7 +46,11 @@ public sealed class LevelProbe
                 .Select(g => (g, g.otherGateOfPair!)).Where(p => p.Item1.GetHashCode() < p.Item2.GetHashCode()).ToList();
             pickups.AddRange(Runtime.Current.FindAll<PickupWrapper.Pickup>().Where(p => p is not GatePickup));
         }
-        if (manager.levelEnd) return;
+        if (manager.levelEnd)
+        {
+            if (completedAt < 0) completedAt = Time.GameTime;
+            return;
+        }
         var fan = manager.fan!;
         if (!manager.gamePlayStarted) return;
         var onFan = fan.GetNumberOfBallsOnFan();
@@ -48,6 +61,8 @@ public sealed class LevelProbe
         }
         foreach (var (a, b) in pairs)
             if (a.triggerEntered || b.triggerEntered) pairsTaken.Add(a);
+        if (endedAt < 0 && fan.pathFollower is not { pathCompleted: true })
+            ride.Observe(fan);
         if (endedAt < 0 && fan.pathFollower is { pathCompleted: true })
         {
             endedAt = Time.GameTime;

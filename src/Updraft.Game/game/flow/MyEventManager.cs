@@ -48,7 +48,7 @@ public static class MyEventManager
         KeloAnalytics.LevelComplete(level, 0);
         ServiceRegistry.SecondAnalytics.NewProgressionEvent(ProgressionStatus.Completed, Environment, prepared ? startedStage : Stage(level));
         if (StudioLink.Events is { } studio && LevelManager.Instance is { } played)
-            studio.LevelComplete(level, played.PlaySeconds, played.BallsLaunched, played.ReachedMultiplier);
+            studio.LevelComplete(level, Math.Round(played.PlaySeconds, 3), played.BallsLaunched, played.ReachedMultiplier);
     }
 
     public static void LogLevelFailed(int level)

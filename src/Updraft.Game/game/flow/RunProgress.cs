@@ -9,6 +9,9 @@ public static class RunProgress
     /// <summary>True while no level is in play: none is loaded, it has not started, or it has ended.</summary>
     public static bool NoLevelInPlay => LevelManager.Instance is not { } level || level.levelEnd || !level.gamePlayStarted;
 
+    /// <summary>True once the loaded level is complete.</summary>
+    public static bool LevelOver => LevelManager.Instance is { levelEnd: true };
+
     /// <summary>True while a screen or the pause menu holds the level still until somebody answers it.</summary>
     public static bool LevelHeld => LevelPause.IsPaused;
 }

@@ -4,7 +4,8 @@ namespace Updraft.Game;
 
 /// <summary>
 /// The consent module's floating "My data" button must not cover the play: it steps aside from the
-/// moment the fan sets off until the level is complete, and comes back if it was there before.
+/// moment the fan sets off until the level is complete, and while the pause menu or the settings screen
+/// is open over it, and comes back if it was there before.
 /// </summary>
 public sealed class DataSettingsButtonKeeper : Component
 {
@@ -15,7 +16,7 @@ public sealed class DataSettingsButtonKeeper : Component
         var button = GDPRMan.Screens?.disruptiveButton?.SceneObject;
         if (button == null) return;
         var travelling = LevelManager.Instance is { gamePlayStarted: true, levelEnd: false };
-        if (travelling)
+        if (travelling || LevelPause.MenuOpen || LevelPause.SettingsOpen)
         {
             if (!button.ActiveSelf) return;
             button.SetActive(false);

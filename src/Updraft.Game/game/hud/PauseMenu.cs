@@ -6,7 +6,7 @@ namespace Updraft.Game;
 
 /// <summary>
 /// The desktop's pause menu over a running level: Escape (or the gamepad's Start) opens and closes
-/// it, losing the window's focus opens it. Resume, Restart, Mute, Quit. M mutes at any time; Enter
+/// it, losing the window's focus opens it. Resume, Restart, Settings, Mute, Quit. M mutes at any time; Enter
 /// (the gamepad's A) is the tap that starts a level, presses Next or resumes.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -14,12 +14,13 @@ public sealed class PauseMenu : Component
     public SceneObject? panel;
     public UIButton? resume_Button;
     public UIButton? restart_Button;
+    public UIButton? settings_Button;
     public UIButton? mute_Button;
     public UIButton? quit_Button;
     public UIText? mute_Text;
     /// <summary>Pops in when the menu opens; on real time, since the game's clock stands still under the menu.</summary>
     public SceneObject? card;
-    public float popDuration = 0.2f;
+    [Bounds(0, 10, Unit = "seconds")] public float popDuration = 0.2f;
     float openedFor;
 
     public bool IsOpen => LevelPause.MenuOpen;
@@ -40,6 +41,7 @@ public sealed class PauseMenu : Component
     {
         resume_Button?.AddListener(Close);
         restart_Button?.AddListener(Restart);
+        settings_Button?.AddListener(() => SettingsMenu.Instance?.Open());
         mute_Button?.AddListener(ToggleMute);
         quit_Button?.AddListener(() => App.Current?.Quit());
         RefreshMuteLabel();
@@ -48,11 +50,15 @@ public sealed class PauseMenu : Component
     protected override void Update()
     {
         if (Input.KeyPressed(Key.M)) ToggleMute();
-        if (Input.KeyPressed(Key.Escape))
+        // The settings screen may have muted: the label follows.
+        else RefreshMuteLabel();
+        // The settings screen over the menu takes the keys, the one that closes it included.
+        var keysTaken = LevelPause.SettingsOpen || LevelPause.SettingsClosedFrame == Time.FrameCount;
+        if (!keysTaken && (Input.KeyPressed(Key.Escape) || (IsOpen && Input.KeyPressed(Key.Back))))
         {
             if (IsOpen) Close(); else Open();
         }
-        else if (Input.KeyPressed(Key.Enter)) Confirm();
+        else if (!keysTaken && Input.KeyPressed(Key.Enter)) Confirm();
         // The level went away under the menu (a scene load): nothing is left to pause.
         if (IsOpen && LevelManager.Instance == null) Close();
         if (IsOpen && card != null && openedFor < popDuration)
@@ -69,8 +75,8 @@ public sealed class PauseMenu : Component
         if (IsOpen || LevelManager.Instance == null || LevelPause.Covered) return;
         LevelPause.MenuOpen = true;
         RefreshMuteLabel();
-        openedFor = 0;
-        if (card != null) card.Transform.LocalScale = new System.Numerics.Vector3(0.6f);
+        openedFor = DisplaySettings.ReduceMotion ? popDuration : 0;
+        if (card != null) card.Transform.LocalScale = new System.Numerics.Vector3(DisplaySettings.ReduceMotion ? 1f : 0.6f);
         panel?.SetActive(true);
     }
 

@@ -10,7 +10,7 @@ namespace Updraft.Game;
 public sealed class SwipeHint : Component
 {
     public float amplitude = 150f;
-    public float period = 1.5f;
+    [Bounds(0, 60, Unit = "seconds")] public float period = 1.5f;
     /// <summary>Whether the hint shows while the A/B setting is silent.</summary>
     public bool shownByDefault = true;
     float baseX;

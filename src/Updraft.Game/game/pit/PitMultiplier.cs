@@ -53,6 +53,12 @@ public sealed class PitMultiplier : Component
         if (index < 0 || index >= multiplierNumbers.Length) return;
         var number = multiplierNumbers[index];
         var og = number.Transform.LocalScale;
+        // Reduce motion: the number lights and sparkles without swelling.
+        if (DisplaySettings.ReduceMotion)
+        {
+            Flashed(index, og);
+            return;
+        }
         Tween.Scale(number, og * 1.5f, 0.1f).SetEase(Ease.OutBack).OnComplete(index < flashed.Length && og == restScales[index] ? flashed[index] : FlashedFrom(index, og));
     }
 

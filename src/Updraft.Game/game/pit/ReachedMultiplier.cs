@@ -3,15 +3,20 @@ using Updraft.Engine.UI;
 namespace Updraft.Game;
 
 /// <summary>
-/// The completion card's line for the multiplier the pour reached, in the multiplier's own colour;
-/// written when the card opens.
+/// The completion card's line for the multiplier the pour reached, in the multiplier's own colour
+/// darkened as far as it takes to read on the card; written when the card opens.
 /// </summary>
 public sealed class ReachedMultiplier : Component
 {
     public UIText? label;
+    /// <summary>The card the line stands on: its colour is what the line must read against.</summary>
+    public UIImage? card;
     /// <summary>{0} is the multiplier reached.</summary>
     public string format = "X{0} reached!";
-    public string none = "the pit is full";
+    /// <summary>The line when no ball made it into the pit (every one fell off on the way).</summary>
+    public string none = "No balls made it to the pit!";
+    /// <summary>The colour of <see cref="none"/>.</summary>
+    public Color noneColor = new(0.36f, 0.42f, 0.6f);
     // The lines for each multiplier, made with the card rather than when it opens.
     string[] lines = [];
 
@@ -31,9 +36,16 @@ public sealed class ReachedMultiplier : Component
         if (reached < 1)
         {
             label.text = none;
+            label.color = Readable(noneColor);
             return;
         }
         label.text = reached < lines.Length ? lines[reached] : Line(reached);
-        if (level.uiManager is { } ui) label.color = ui.multiplier_Gradient.Evaluate((reached - 1) / (float)(ui.totalMultipliers - 1));
+        if (level.uiManager is { } ui) label.color = Readable(ui.multiplier_Gradient.Evaluate((reached - 1) / (float)(ui.totalMultipliers - 1)));
+    }
+
+    Color Readable(Color colour)
+    {
+        var background = card != null ? Contrast.Over(card.color, Color.White) : Color.White;
+        return Contrast.ReadableOn(colour, background);
     }
 }

@@ -10,7 +10,7 @@ public sealed class Bouncer : Component
 {
     public float height = 0.6f;
     /// <summary>Seconds for one bounce.</summary>
-    public float period = 0.9f;
+    [Bounds(0, 60, Unit = "seconds")] public float period = 0.9f;
     Vector3 rest;
     float phase;
 

@@ -11,10 +11,10 @@ public sealed class TrackRibbon : Component
 {
     public PathCreator? pathCreator;
     public float width = 8f;
-    public float tileLength = 2f;
+    [Bounds(0.1, 1000)] public float tileLength = 2f;
     public float thickness = 0.4f;
     /// <summary>Extra track before the start and after the end: enough to fill the chase camera's view behind the fan at the start.</summary>
-    public float padding = 16f;
+    [Bounds(0, 1000)] public float padding = 16f;
     public Color colorA = new(0.97f, 0.95f, 0.9f);
     public Color colorB = new(0.9f, 0.9f, 0.93f);
     public Color edgeColor = new(0.62f, 0.66f, 0.82f);

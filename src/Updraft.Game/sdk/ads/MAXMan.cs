@@ -13,8 +13,8 @@ public sealed class MAXMan : Component, IQuilloInitiatable
     public bool showMaxMediationDebugger;
     public bool enableTestUI = true;
     public bool enableBannerSafeZone;
-    public float skipTimeBetweenInterstitials = 15;
-    public float skipTimeAfterRV = 15;
+    [Bounds(0, 3600, Unit = "seconds")] public float skipTimeBetweenInterstitials = 15;
+    [Bounds(0, 3600, Unit = "seconds")] public float skipTimeAfterRV = 15;
     public IDKeeper interstitialUnitID = new();
     public IDKeeper rewardedAdUnitID = new();
     public IDKeeper bannerAdUnitID = new();

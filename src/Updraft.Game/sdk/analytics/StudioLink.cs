@@ -16,6 +16,7 @@ public sealed class StudioLink : IFrameService
 
     readonly string? address;
     readonly string? dataFolder;
+    readonly HttpMessageHandler? handler;
     readonly ConcurrentQueue<string> notices = new();
     StudioSession? session;
     bool sessionStarted;
@@ -30,10 +31,12 @@ public sealed class StudioLink : IFrameService
 
     /// <param name="address">The studio's address; "off" keeps everything local; none takes app.json's.</param>
     /// <param name="dataFolder">The game's data folder, whose store holds the outbox; none keeps everything local.</param>
-    public StudioLink(string? address, string? dataFolder)
+    /// <param name="handler">What carries the HTTP calls (a test's own studio); the network otherwise.</param>
+    public StudioLink(string? address, string? dataFolder, HttpMessageHandler? handler = null)
     {
         this.address = address;
         this.dataFolder = dataFolder;
+        this.handler = handler;
     }
 
     [BeforeFirstSceneLoad]
@@ -60,6 +63,7 @@ public sealed class StudioLink : IFrameService
                 Platform = AppSettings.Current.platform == Platform.IOS ? "ios" : "android",
                 AppVersion = typeof(StudioLink).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
                 Notice = notices.Enqueue,
+                Http = handler == null ? null : new HttpClient(handler, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(10) },
             });
             session.Start();
         }

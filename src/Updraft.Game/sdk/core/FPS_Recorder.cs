@@ -7,7 +7,7 @@ namespace QuilloSDK;
 /// <summary>Shows the frame rate, coloured by how healthy it is, when the game manager asks for it.</summary>
 public sealed class FPS_Recorder : Component
 {
-    public float interval = 0.1f;
+    [Bounds(0, 60, Unit = "seconds")] public float interval = 0.1f;
     public bool colorCode = true;
     public string color = "";
     public const string RED = "red", GREEN = "green", YELLOW = "yellow";

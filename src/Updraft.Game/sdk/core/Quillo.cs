@@ -8,7 +8,7 @@ namespace QuilloSDK;
 /// Brings the SDK up before the game proper: starts the ad-mediation SDK, then every module of the
 /// "QuilloSDK" resource, waits until all have reported ready behind the splash, and loads the next scene.
 /// </summary>
-public sealed class Quillo : Component
+public sealed class Quillo : Component, IValidatedContent
 {
     public bool disableQuilloLogs;
     public bool skipUsingSplashScene;
@@ -155,5 +155,13 @@ public sealed class Quillo : Component
             return;
         }
         onConfirmed?.Invoke(hasConsent);
+    }
+
+    /// <summary>The scene the splash loads must be in the build, or the game would stay on the splash.</summary>
+    public void Validate(ContentReport report)
+    {
+        var index = autoLoadSceneIndex <= 0 ? 1 : autoLoadSceneIndex;
+        if (!skipAutoLoadNextScene && !skipUsingSplashScene && index >= report.BuildSceneCount)
+            report.Problem(nameof(autoLoadSceneIndex), $"loads build index {index}, but the build lists {report.BuildSceneCount} scene(s)");
     }
 }

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Updraft.Tests;
+using Xunit.Abstractions;
+
+namespace Updraft.Game.Tests.Flow;
+
+/// <summary>What a player sees of the store's troubles while playing: no frame waits for the disk, and no progress is lost.</summary>
+public class StoreInPlayTests(ITestOutputHelper output)
+{
+    const int Levels = 2;
+
+    /// <summary>The bot plays <see cref="Levels"/> levels; the longest frame's wall time, in milliseconds.</summary>
+    static double PlayTimed(GameHarness game)
+    {
+        var host = game.Boot();
+        host.Input = new AutoplayBot();
+        var start = GameManager.Instance?.CurrentLevel;
+        var longest = 0.0;
+        var clock = new Stopwatch();
+        for (var frame = 0; frame < 60 * 60 * 4; frame++)
+        {
+            clock.Restart();
+            host.Step();
+            longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+            if (start != null && GameManager.Instance!.CurrentLevel >= start + Levels) break;
+            start ??= GameManager.Instance?.CurrentLevel;
+        }
+        Assert.Equal(start + Levels, GameManager.Instance!.CurrentLevel);
+        return longest;
+    }
+
+    static int? StoredLevel(GameHarness game)
+    {
+        using var db = LocalDatabase.Open(game.DataFolder);
+        return new SqlitePreferenceStore(db).Read(GameManager.LEVEL)?.value as int?;
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_program_for_a_whole_run_holds_no_frame_and_loses_no_level()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        game.AnswerConsentBeforeAsked();
+        game.Shutdown();
+        // A first run warms everything up; then runs that differ only in the lock, in pairs. A busy machine can
+        // stretch one frame of either run, so up to three pairs are tried; a frame that waited for the lock
+        // (two seconds, before the writer had its own thread) would fail every pair.
+        PlayTimed(game);
+        game.Shutdown();
+        var level = 1 + Levels;
+        var figures = new List<string>();
+        var held = false;
+        for (var pair = 0; pair < 3 && !held; pair++)
+        {
+            var unlocked = PlayTimed(game);
+            game.Shutdown();
+            level += Levels;
+            Assert.Equal(level, StoredLevel(game));
+
+            double locked;
+            game.Lines.Clear();
+            using (SecondProgram.Hold(game.DataFolder))
+            {
+                locked = PlayTimed(game);
+                game.Shutdown();
+            }
+            level += Levels;
+            figures.Add($"{unlocked:0.0} ms free, {locked:0.0} ms locked");
+            held = locked <= 2 * unlocked;
+            Assert.Contains(game.Lines, l => l.Severity == LogSeverity.Warning && l.Text.Contains("cannot take") && l.Text.Contains("it is locked by another program"));
+            Assert.Contains(game.Lines, l => l.Text.Contains("kept in") && l.Text.Contains(PendingJournal.FileName) && l.Text.Contains("written at the next start"));
+            // Nothing reached the file; the journal beside it holds the levels, and the next start applies them.
+            Assert.Equal(level - Levels, StoredLevel(game));
+            Assert.True(File.Exists(Path.Combine(game.DataFolder, PendingJournal.FileName)));
+        }
+        output.WriteLine($"longest frame of {Levels} autoplayed levels: {string.Join("; ", figures)}");
+        Assert.True(held, $"the longest frame locked was more than twice the longest free: {string.Join("; ", figures)}");
+
+        game.Boot().Run(1);
+        Assert.Equal(level, Prefs.GetInt(GameManager.LEVEL));
+        Assert.Contains(game.Lines, l => l.Text.Contains("left in") && l.Text.Contains("by an earlier run are applied"));
+        game.Shutdown();
+        Assert.Equal(level, StoredLevel(game));
+        Assert.False(File.Exists(Path.Combine(game.DataFolder, PendingJournal.FileName)));
+    }
+}

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DuckDB.NET.Data;
+using Updraft.Services.Studio;
+
+namespace Updraft.Studio.Tests;
+
+/// <summary>
+/// At-least-once upload and the store's dedupe by id give exactly one stored copy of every event, with
+/// real processes killed (SIGKILL) at random moments: the game (headless, the built-in player, the test
+/// analytics streams on) and, separately, the service, each started again. Afterwards the store holds
+/// every event the game put in its outbox (sequence 1 to the last), none twice.
+/// </summary>
+public sealed class KillTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("studio-kill-").FullName;
+    readonly List<string> log = new();
+    static readonly string Repo = FindRepo();
+    static readonly string Configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+
+    static string FindRepo()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Updraft.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository was not found above the test");
+    }
+
+    static string Dll(string project) => Path.Combine(Repo, "src", project, "bin", Configuration, "net10.0", project + ".dll");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    Process Start(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DOTNET_gcServer"] = "0";
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.Add("stderr: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    static void Kill(Process p)
+    {
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit(10_000);
+        p.Dispose();
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    void RunTool(params string[] args)
+    {
+        using var p = Start(Dll("Updraft.Desktop"), args);
+        Assert.True(p.WaitForExit(60_000), "the prefs tool did not end");
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public async Task Killing_the_game_and_the_service_at_random_moments_loses_no_event_of_the_outbox_and_stores_none_twice()
+    {
+        Assert.True(File.Exists(Dll("Updraft.Desktop")), $"build the solution first: {Dll("Updraft.Desktop")} is missing");
+        var studioData = Path.Combine(root, "studio");
+        var gameData = Path.Combine(root, "game");
+        var content = Path.Combine(root, "content");
+        CopyDirectory(Path.Combine(Repo, "content"), content);
+        // Load: both test analytics streams on, beside the built-in player's level events.
+        var sdk = Path.Combine(content, "resources", "QuilloSDK.json");
+        File.WriteAllText(sdk, File.ReadAllText(sdk).Replace("\"enableTestAnalytics\": false", "\"enableTestAnalytics\": true"));
+        foreach (var key in new[] { "GDPR_choiceConfirmed", "GDPR_analytics", "GDPR_ads" })
+            RunTool("prefs", "--data-dir", gameData, "set", key, "1", "--int");
+
+        var url = $"http://127.0.0.1:{FreePort()}";
+        Process StartService() => Start(Dll("Updraft.Studio"), "--data-dir", studioData, "--urls", url);
+        Process StartGame() => Start(Dll("Updraft.Desktop"), "--headless", "--autoplay", "--seconds", "86400", "--studio", url, "--data-dir", gameData, "--content", content);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        async Task WaitForService()
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                try
+                {
+                    if ((await http.GetAsync($"{url}/v1/config?install_id=probe")).IsSuccessStatusCode) return;
+                }
+                catch (HttpRequestException) { }
+                catch (TaskCanceledException) { }
+                await Task.Delay(100);
+            }
+            Assert.Fail("the service did not come up:\n" + string.Join("\n", log.TakeLast(30)));
+        }
+
+        var service = StartService();
+        await WaitForService();
+        var game = StartGame();
+        var random = new System.Random(20);
+        int gameKills = 0, serviceKills = 0;
+        var chaos = Stopwatch.StartNew();
+        try
+        {
+            while (chaos.Elapsed < TimeSpan.FromSeconds(35))
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(random.Next(700, 2500)));
+                if (random.Next(2) == 0)
+                {
+                    Kill(game);
+                    gameKills++;
+                    await Task.Delay(random.Next(50, 600));
+                    game = StartGame();
+                }
+                else
+                {
+                    Kill(service);
+                    serviceKills++;
+                    await Task.Delay(random.Next(100, 1500));
+                    service = StartService();
+                    await WaitForService();
+                }
+            }
+            // The service up for good: the game runs on a little, then is killed a last time.
+            await Task.Delay(3000);
+        }
+        finally
+        {
+            Kill(game);
+        }
+
+        // What the killed game left in its outbox goes now, through the same client, and the service is stopped.
+        long lastSeq, droppedTotal, rejectedTotal;
+        using (var outbox = new Outbox(Path.Combine(gameData, "updraft.db")))
+        {
+            using var client = new StudioClient(new Uri(url), StudioSettings.DefaultIngestKey);
+            await using var uploader = new StudioUploader(outbox, client);
+            var flushed = await uploader.FlushAsync();
+            Assert.True(flushed.Failure == null, $"the last flush failed: {flushed.Problem}");
+            Assert.Equal(0, outbox.Count);
+            lastSeq = outbox.LastSeq;
+            droppedTotal = outbox.DroppedTotal;
+            rejectedTotal = outbox.RejectedTotal;
+        }
+        Kill(service);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        using var store = new DuckDBConnection($"Data Source={Path.Combine(studioData, "studio.duckdb")}");
+        store.Open();
+        using var cmd = store.CreateCommand();
+        cmd.CommandText = "SELECT count(*), count(DISTINCT seq), coalesce(min(seq), 0), coalesce(max(seq), 0), count(DISTINCT install_id) FROM events WHERE install_id <> 'probe'";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        long stored = r.GetInt64(0), distinctSeq = r.GetInt64(1), minSeq = r.GetInt64(2), maxSeq = r.GetInt64(3), installs = r.GetInt64(4);
+        var summary = $"game kills {gameKills}, service kills {serviceKills}, outbox last seq {lastSeq}, stored {stored} (distinct seq {distinctSeq}, {minSeq}..{maxSeq}), dropped {droppedTotal}, rejected {rejectedTotal}";
+        Console.WriteLine("kill test: " + summary);
+        File.WriteAllText(Path.Combine(Repo, "tests", "Updraft.Studio.Tests", "bin", "kill-test-last.txt"), summary + "\n");
+        Assert.True(gameKills >= 3 && serviceKills >= 3, summary);
+        Assert.True(lastSeq > 200, "too little load to mean anything: " + summary);
+        Assert.Equal(1, installs);
+        Assert.Equal((0L, 0L), (droppedTotal, rejectedTotal));
+        Assert.Equal((lastSeq, lastSeq, 1L, lastSeq), (stored, distinctSeq, minSeq, maxSeq));
+    }
+
+    static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+}
