@@ -32,7 +32,9 @@ public static class Views
     public static string Funnel(FunnelPage page, FilterChoices choices, IReadOnlyList<string> experiments)
     {
         var html = new Html("Level funnel", "/funnel", page.Filter, choices, experiments);
-        var rows = page.Levels.Rows;
+        // The chart stops where fewer than 0.5% of the first level's players got (the table goes on).
+        var first = page.Levels.Rows.Count > 0 ? (long)page.Levels.Rows[0][1]! : 0;
+        var rows = page.Levels.Rows.Where(r => (long)r[1]! * 200 >= first).Take(80).ToList();
         var levels = rows.Select(r => (double)(int)r[0]!).ToList();
         html.Note("Levels cannot be failed: a player who started a level and did not complete it, or completed it and never started the next, has left the game there.");
         html.Chart("funnel", Charts.Bars("Players per level", "level", "players", levels,
