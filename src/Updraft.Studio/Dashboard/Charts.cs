@@ -40,7 +40,9 @@ public static class Charts
             plot.Axes.SetLimitsX(xs[0] - 0.5, xs[^1] + 0.5);
             plot.Axes.SetLimitsY(0, top > 0 ? top * 1.12 : 1);
         }
-        if (series.Length > 1) plot.ShowLegend(Alignment.LowerRight);
+        // Beside the plot, never over a line; one series is named by the title alone.
+        if (series.Length > 1) plot.ShowLegend(Edge.Right);
+        else plot.HideLegend();
         return Finish(plot);
     }
 
@@ -63,6 +65,7 @@ public static class Charts
                 plot.Legend.ManualItems.Add(new LegendItem { LabelText = series[i].Name, FillColor = Palette[i % Palette.Length] });
             plot.ShowLegend(Alignment.UpperRight);
         }
+        else plot.HideLegend();
         plot.Axes.Margins(bottom: 0);
         return Finish(plot);
     }

@@ -228,7 +228,7 @@ public sealed class DashboardQueries(DbConnection connection)
             var set = gapOf.GetValueOrDefault(variant, DefaultInterstitialGap);
             var mine = rows.Where(r => r.Variant == variant).ToList();
             var total = mine.Sum(r => r.Count);
-            var label = variant.Length == 0 ? "(no variant)" : variant;
+            var label = variant.Length == 0 ? "in no interstitial_gap variant" : variant;
             // Bins are 10 s wide, so the share below the set gap counts whole bins under it.
             var shorter = mine.Where(r => r.Bin + 10 <= set).Sum(r => r.Count);
             gaps.Add(label, set, total, medians.GetValueOrDefault(variant), total > 0 ? (double)shorter / total : null);

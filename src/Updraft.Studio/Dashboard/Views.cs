@@ -12,8 +12,8 @@ public static class Views
             (Html.Number(page.Players), "players (distinct installs)"),
             (Html.Number(page.Sessions), "sessions"),
             (Html.Number(page.Events), "events"),
-            (Html.Percent(page.D1.Rate), $"D1 retention ({Html.Number(page.D1.Eligible)} players could return)"),
-            (Html.Percent(page.D7.Rate), $"D7 retention ({Html.Number(page.D7.Eligible)} players could return)"),
+            (Html.Percent(page.D1.Rate), Retained("D1", page.D1, 2)),
+            (Html.Percent(page.D7.Rate), Retained("D7", page.D7, 8)),
             (page.EventsPerMinute.ToString(page.EventsPerMinute >= 100 ? "N0" : "0.#", CultureInfo.InvariantCulture), "events per minute now (received in the last 5 min)"),
             (page.LastReceived is { } last ? last.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC" : "none yet", "last event received"));
         var days = page.Days.Rows.Select(r => (DateOnly)r[0]!).ToList();
@@ -28,6 +28,10 @@ public static class Views
             .Table(page.Cohorts, (column, cell) => column.EndsWith("_rate", StringComparison.Ordinal) ? Html.Percent((double?)cell) : Html.Number(cell));
         return html.ToString();
     }
+
+    static string Retained(string name, Retention retention, int days) => retention.Eligible > 0
+        ? $"{name} retention ({Html.Number(retention.Eligible)} players could return)"
+        : $"{name} retention (needs {days} days in the range)";
 
     public static string Funnel(FunnelPage page, FilterChoices choices, IReadOnlyList<string> experiments)
     {
