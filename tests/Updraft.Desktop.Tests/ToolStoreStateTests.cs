@@ -26,8 +26,8 @@ public class ToolStoreStateTests(ITestOutputHelper output)
         { State.Damaged, [5, 5, 5, 0, 0], "is damaged" },
         { State.ReadOnly, [0, 0, 0, 6, 6], "cannot be written (its folder is read-only)" },
         { State.Full, [0, 0, 0, 6, 6], "the disk is full" },
-        { State.AFile, [2, 2, 2, 2, 2], "is not a folder" },
-        { State.DevNull, [2, 2, 2, 2, 2], "is not a folder" },
+        { State.AFile, [2, 2, 2, 2, 2], "not a folder" },
+        { State.DevNull, [2, 2, 2, 2, 2], "not a folder" },
     };
 
     static readonly string[][] Commands =

@@ -67,8 +67,13 @@ public class SettingsTests
         Press(host, Key.Enter);
         Assert.True(SoundSettings.Muted);
         Assert.False(LevelManager.Instance!.gamePlayStarted);
-        // A tap on the screen's backdrop is the screen's too.
+        // A tap on the screen's backdrop is the screen's too; a tap on a switch flips it.
         host.Tap(540, 100);
+        Assert.False(LevelManager.Instance.gamePlayStarted);
+        TapOn(host, settings.colourBlind_Toggle!.SceneObject);
+        Assert.True(DisplaySettings.ColourBlind);
+        TapOn(host, settings.textSize_Button!.SceneObject);
+        Assert.Equal((true, "Large"), (UIRect.LargeText, settings.textSize_Text!.text));
         Assert.False(LevelManager.Instance.gamePlayStarted);
         settings.done_Button!.Click();
         host.Tap();
