@@ -110,6 +110,7 @@ public static class DashboardBench
             {
                 using (var warm = await http.GetAsync(path)) warm.EnsureSuccessStatusCode();
                 var times = new List<double>();
+                string? timing = null;
                 for (var i = 0; i < runs; i++)
                 {
                     var watch = Stopwatch.StartNew();
@@ -117,9 +118,10 @@ public static class DashboardBench
                     await response.Content.ReadAsByteArrayAsync();
                     times.Add(watch.Elapsed.TotalMilliseconds);
                     response.EnsureSuccessStatusCode();
+                    if (response.Headers.TryGetValues("Server-Timing", out var values)) timing = string.Join(", ", values);
                 }
                 times.Sort();
-                Console.WriteLine(JsonSerializer.Serialize(new { page = path, events, median_ms = Math.Round(times[times.Count / 2], 1), max_ms = Math.Round(times[^1], 1) }, StudioWire.Json));
+                Console.WriteLine(JsonSerializer.Serialize(new { page = path, events, median_ms = Math.Round(times[times.Count / 2], 1), max_ms = Math.Round(times[^1], 1), last_statements = timing }, StudioWire.Json));
             }
         }
         finally

@@ -9,6 +9,25 @@ namespace Updraft.Studio.Dashboard;
 /// </summary>
 public sealed class DashboardQueries(DbConnection connection)
 {
+    /// <summary>How long each statement took, in order: the pages send it as a Server-Timing header.</summary>
+    public List<(string Name, double Milliseconds)> Timings { get; } = [];
+
+    DbDataReader Timed(DbCommand command, string name)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var reader = command.ExecuteReader();
+        Timings.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+        return reader;
+    }
+
+    object? TimedScalar(DbCommand command, string name)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var value = command.ExecuteScalar();
+        Timings.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+        return value;
+    }
+
     /// <summary>Below this many exposed players in a variant no result is shown: the normal approximation needs them.</summary>
     public const int MinimumPerVariant = 100;
 
@@ -32,13 +51,13 @@ public sealed class DashboardQueries(DbConnection connection)
                 UNION ALL SELECT 'v', app_version FROM (SELECT DISTINCT app_version FROM events WHERE app_version IS NOT NULL)
                 ORDER BY 1, 2
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "choices");
             while (reader.Read()) (reader.GetString(0) == "p" ? platforms : versions).Add(reader.GetString(1));
         }
         using (var command = connection.CreateCommand())
         {
             command.CommandText = $"SELECT {DayOf("min(client_time)")}, {DayOf("max(client_time)")} FROM events";
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "days");
             reader.Read();
             return new FilterChoices(platforms, versions, reader.IsDBNull(0) ? null : Day(reader, 0), reader.IsDBNull(1) ? null : Day(reader, 1));
         }
@@ -49,8 +68,9 @@ public sealed class DashboardQueries(DbConnection connection)
     {
         var keys = new List<string>();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT DISTINCT (params->>'experiment') AS k FROM events WHERE name = 'exposure' AND k IS NOT NULL ORDER BY k";
-        using var reader = command.ExecuteReader();
+        // The service keeps each install's first exposure per experiment: a small table, unlike the events.
+        command.CommandText = "SELECT DISTINCT experiment FROM exposures ORDER BY experiment";
+        using var reader = Timed(command, "experiment_keys");
         while (reader.Read()) keys.Add(reader.GetString(0));
         return keys;
     }
@@ -71,7 +91,7 @@ public sealed class DashboardQueries(DbConnection connection)
                                 FROM events WHERE name = 'session_start'{where} GROUP BY 1)
                 SELECT day, coalesce(players, 0), coalesce(sessions, 0), events FROM per_day LEFT JOIN starts USING (day) ORDER BY day
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "overview_days");
             while (reader.Read())
             {
                 days.Add(Day(reader, 0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3));
@@ -83,7 +103,7 @@ public sealed class DashboardQueries(DbConnection connection)
         {
             var where = filter.Where(command);
             command.CommandText = $"SELECT count(DISTINCT install_id) FROM events WHERE true{where}";
-            players = Convert.ToInt64(command.ExecuteScalar());
+            players = Convert.ToInt64(TimedScalar(command, "overview_players"));
         }
 
         var cohorts = new Table("cohorts", "Retention by first day", "first_day", "players", "d1_eligible", "d1_returned", "d1_rate", "d7_eligible", "d7_returned", "d7_rate");
@@ -105,7 +125,7 @@ public sealed class DashboardQueries(DbConnection connection)
                        count(*) FILTER (WHERE first + 7 <= last), count(*) FILTER (WHERE first + 7 <= last AND d7)
                 FROM players, bounds GROUP BY first ORDER BY first
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "overview_cohorts");
             while (reader.Read())
             {
                 long a = reader.GetInt64(2), b = reader.GetInt64(3), c = reader.GetInt64(4), d = reader.GetInt64(5);
@@ -124,7 +144,7 @@ public sealed class DashboardQueries(DbConnection connection)
                 SELECT count(*) FILTER (WHERE received_time >= now() - INTERVAL 5 MINUTE) / 5.0, max(received_time)
                 FROM events WHERE true{where}
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "overview_now");
             reader.Read();
             perMinute = reader.IsDBNull(0) ? 0 : Convert.ToDouble(reader.GetValue(0));
             last = reader.IsDBNull(1) ? null : Time(reader, 1);
@@ -141,20 +161,24 @@ public sealed class DashboardQueries(DbConnection connection)
         var where = filter.Where(command);
         // Lost before the next level: of the players who completed it, the share who never started the next.
         command.CommandText = $"""
-            WITH per_level AS (
-                SELECT TRY_CAST((params->>'level') AS INTEGER) AS level,
-                       count(DISTINCT install_id) FILTER (WHERE name = 'level_start') AS started,
-                       count(DISTINCT install_id) FILTER (WHERE name = 'level_complete') AS completed,
-                       median(TRY_CAST((params->>'seconds') AS DOUBLE)) FILTER (WHERE name = 'level_complete') AS seconds
-                FROM events WHERE name IN ('level_start', 'level_complete'){where}
-                GROUP BY 1 HAVING level IS NOT NULL)
+            WITH steps AS (
+                SELECT install_id, TRY_CAST((params->>'level') AS INTEGER) AS level, name, TRY_CAST((params->>'seconds') AS DOUBLE) AS seconds
+                FROM events WHERE name IN ('level_start', 'level_complete'){where}),
+             players AS (
+                SELECT level, bool_or(name = 'level_start') AS started, bool_or(name = 'level_complete') AS completed
+                FROM steps WHERE level IS NOT NULL GROUP BY install_id, level),
+             per_level AS (
+                SELECT level, count(*) FILTER (WHERE started) AS started, count(*) FILTER (WHERE completed) AS completed
+                FROM players GROUP BY level),
+             times AS (
+                SELECT level, quantile_disc(seconds, 0.5) AS seconds FROM steps WHERE name = 'level_complete' AND level IS NOT NULL GROUP BY level)
             SELECT level, started, completed,
                    CASE WHEN completed > 0 AND lead(level) OVER (ORDER BY level) = level + 1
                         THEN greatest(0, 1 - lead(started) OVER (ORDER BY level) / completed) END,
                    seconds
-            FROM per_level ORDER BY level
+            FROM per_level LEFT JOIN times USING (level) ORDER BY level
             """;
-        using var reader = command.ExecuteReader();
+        using var reader = Timed(command, "funnel");
         while (reader.Read())
             levels.Add(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2), Nullable(reader, 3), Nullable(reader, 4));
         return new FunnelPage(filter, levels);
@@ -167,18 +191,23 @@ public sealed class DashboardQueries(DbConnection connection)
         {
             var where = filter.Where(command);
             command.CommandText = $"""
-                WITH ads AS (
-                    SELECT {DayOf("client_time")} AS day,
-                           count(DISTINCT install_id) FILTER (WHERE name = 'session_start') AS players,
-                           count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial') AS interstitials,
-                           count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'rewarded') AS rewarded,
-                           count(*) FILTER (WHERE name = 'ad_shown' AND (params->>'format') = 'banner') AS banners,
-                           coalesce(sum(TRY_CAST((params->>'revenue') AS DOUBLE)) FILTER (WHERE name = 'ad_revenue'), 0) AS revenue
-                    FROM events WHERE name IN ('session_start', 'ad_shown', 'ad_revenue'){where} GROUP BY 1)
-                SELECT day, players, interstitials / players, rewarded / players, banners / players, revenue / players
-                FROM ads WHERE players > 0 ORDER BY day
+                WITH starts AS (
+                    SELECT {DayOf("client_time")} AS day, count(DISTINCT install_id) AS players
+                    FROM events WHERE name = 'session_start'{where} GROUP BY 1),
+                 shown AS (
+                    SELECT {DayOf("client_time")} AS day, name, (params->>'format') AS format, TRY_CAST((params->>'revenue') AS DOUBLE) AS revenue
+                    FROM events WHERE name IN ('ad_shown', 'ad_revenue'){where}),
+                 ads AS (
+                    SELECT day, count(*) FILTER (WHERE name = 'ad_shown' AND format = 'interstitial') AS interstitials,
+                           count(*) FILTER (WHERE name = 'ad_shown' AND format = 'rewarded') AS rewarded,
+                           count(*) FILTER (WHERE name = 'ad_shown' AND format = 'banner') AS banners,
+                           coalesce(sum(revenue) FILTER (WHERE name = 'ad_revenue'), 0) AS revenue
+                    FROM shown GROUP BY day)
+                SELECT day, players, coalesce(interstitials, 0) / players, coalesce(rewarded, 0) / players,
+                       coalesce(banners, 0) / players, coalesce(revenue, 0) / players
+                FROM starts LEFT JOIN ads USING (day) WHERE players > 0 ORDER BY day
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "ads_days");
             while (reader.Read())
                 days.Add(Day(reader, 0), reader.GetInt64(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetDouble(5));
         }
@@ -202,9 +231,12 @@ public sealed class DashboardQueries(DbConnection connection)
             var whereExposure = filter.Where(command);
             Filter.Bind(command, "gap_key", "interstitial_gap");
             command.CommandText = $"""
-                WITH shown AS (
-                    SELECT install_id, epoch(client_time) - epoch(lag(client_time) OVER (PARTITION BY install_id, session_id ORDER BY client_time, seq)) AS gap
-                    FROM events WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial'{where}),
+                WITH pairs AS (
+                    SELECT install_id, session_id, lag(session_id) OVER w AS previous_session,
+                           (epoch_ms(client_time) - lag(epoch_ms(client_time)) OVER w) / 1000.0 AS gap
+                    FROM events WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial'{where}
+                    WINDOW w AS (PARTITION BY install_id ORDER BY seq)),
+                 shown AS (SELECT install_id, gap FROM pairs WHERE session_id = previous_session),
                  exposed AS (
                     SELECT install_id, arg_min((params->>'variant'), client_time) AS variant
                     FROM events WHERE name = 'exposure' AND (params->>'experiment') = $gap_key{whereExposure}
@@ -215,7 +247,7 @@ public sealed class DashboardQueries(DbConnection connection)
                 SELECT variant, NULL, count(*), median(gap) FROM gaps GROUP BY 1
                 ORDER BY 1, 2 NULLS FIRST
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "ads_gaps");
             while (reader.Read())
             {
                 var variant = reader.GetString(0);
@@ -291,7 +323,7 @@ public sealed class DashboardQueries(DbConnection connection)
                        (count(*) FILTER (WHERE first + 1 <= (SELECT day FROM last) AND d1))::DOUBLE
                 FROM per_player GROUP BY variant ORDER BY variant
                 """;
-            using var reader = command.ExecuteReader();
+            using var reader = Timed(command, "experiment");
             while (reader.Read())
             {
                 var values = new double[13];
