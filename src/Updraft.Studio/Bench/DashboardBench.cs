@@ -24,6 +24,7 @@ public static class DashboardBench
     [
         "/", "/overview.json", "/funnel", "/funnel.json", "/ads", "/ads.json",
         "/experiments/gameplay_variant", "/experiments/gameplay_variant.json", "/funnel.csv?table=levels",
+        "/?platform=iOS&version=1.5.0", "/funnel?platform=Android", "/ads?version=1.4.0", "/experiments/gameplay_variant?platform=iOS",
     ];
 
     public static async Task<int> Run(string[] args)
