@@ -66,6 +66,7 @@ public static class Cli
         root.Subcommands.Add(Previews.PreviewCommand.Create());
         root.Subcommands.Add(ShotCheck.Create());
         root.Subcommands.Add(SoundsCommand.Create());
+        root.Subcommands.Add(StudioCommand.Create());
 
         var parsed = root.Parse(args);
         var problem = parsed.Errors.Count > 0

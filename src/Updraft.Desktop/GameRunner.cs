@@ -31,10 +31,12 @@ public sealed class GameRunner(RunOptions options)
             return Cli.BadArguments;
         }
         using var _ = input;
-        // One window per data folder: a second copy would play on with stale values. Headless runs may share it.
+        // One window per data folder: a second copy would play on with stale values. Headless runs and the
+        // picture-taking runs (tools, as the prefs and events commands are) may share it.
         var folder = options.DataDir ?? LocalDatabase.DefaultDataFolder();
-        using var hold = options.Headless ? null : DataFolderLock.TryTake(folder);
-        if (!options.Headless && hold == null)
+        var shares = options.Headless || options.Screenshot != null || options.Shots != null;
+        using var hold = shares ? null : DataFolderLock.TryTake(folder);
+        if (!shares && hold == null)
         {
             Console.Error.WriteLine($"error: the data folder {Path.GetFullPath(folder)} is in use by another running copy of the game");
             return Cli.StoreLocked;

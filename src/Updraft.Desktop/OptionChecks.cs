@@ -89,7 +89,7 @@ public static class OptionChecks
             if (real != root && !real.StartsWith(root + "/", StringComparison.Ordinal)) continue;
             // Shared memory is a plain folder that happens to live under /dev.
             if (root == "/dev" && (real == "/dev/shm" || real.StartsWith("/dev/shm/", StringComparison.Ordinal))) return null;
-            if (root == "/dev" && File.Exists(real)) return "is a device, not a folder";
+            if (root == "/dev" && File.Exists(real)) return "is not a folder (it is a device)";
             return $"is inside {root}, the system's own folder, not a place to keep files";
         }
         return null;

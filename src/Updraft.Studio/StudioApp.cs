@@ -49,7 +49,7 @@ public static class StudioApp
     public static void Prepare(WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Updraft.Studio");
-        var store = app.Services.GetRequiredService<IEventStore>();
+        app.Services.GetRequiredService<IEventStore>();
         app.Services.GetRequiredService<ExperimentBook>();
         var keys = app.Services.GetRequiredService<StudioKeys>();
         var options = app.Services.GetRequiredService<StudioOptions>();
@@ -64,6 +64,5 @@ public static class StudioApp
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             foreach (var address in addresses) log.LogInformation("studio listening on {Address}", address);
         });
-        _ = store;
     }
 }

@@ -45,10 +45,10 @@ public class CommandLineTests
         { ["--headless", "--shots", "pictures"], "error: --shots saves what the window shows: it cannot be given with --headless (see --help)" },
         { ["--headless", "--bundle-id", new string('a', 256)], "error: --bundle-id takes at most 255 characters, not 256 (see --help)" },
         { ["--headless", "--data-dir", "/proc/updraft"], "error: --data-dir /proc/updraft: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
-        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is a device, not a folder (see --help)" },
-        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is a device, not a folder (see --help)" },
+        { ["--headless", "--data-dir", "/dev/zero"], "error: --data-dir /dev/zero: is not a folder (it is a device) (see --help)" },
+        { ["prefs", "--data-dir", "/dev/null", "list"], "error: --data-dir /dev/null: is not a folder (it is a device) (see --help)" },
         { ["events", "--data-dir", "/proc"], "error: --data-dir /proc: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
-        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is a device, not a folder (see --help)" },
+        { ["balance", "--out", "/dev/null"], "error: --out /dev/null: is not a folder (it is a device) (see --help)" },
         { ["balance", "--content", "/nonexistent"], "error: --content /nonexistent: there is no such folder (see --help)" },
         { ["sounds", "--out", "/proc/sounds"], "error: --out /proc/sounds: is inside /proc, the system's own folder, not a place to keep files (see --help)" },
     };
@@ -61,6 +61,28 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Equal(line, stderr.TrimEnd('\n'));
         Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void The_studio_tool_prints_the_outbox_s_counts_and_refuses_a_folder_without_a_store_or_a_bad_address()
+    {
+        var data = Directory.CreateTempSubdirectory("studio-tool-").FullName;
+        try
+        {
+            Assert.Equal(2, HostProcess.Run(["studio", "--data-dir", data]).code);  // no store there yet
+            Assert.Equal(0, HostProcess.Run(["prefs", "--data-dir", data, "set", "k", "1", "--int"]).code);
+            var (code, stdout, _) = HostProcess.Run(["studio", "--data-dir", data]);
+            Assert.Equal(0, code);
+            var counts = System.Text.Json.JsonDocument.Parse(stdout).RootElement;
+            Assert.Equal((0, 0), (counts.GetProperty("waiting").GetInt32(), counts.GetProperty("last_seq").GetInt32()));
+            // Nothing waits, so nothing is sent: a flush to an address where nothing listens still succeeds.
+            Assert.Equal(0, HostProcess.Run(["studio", "--data-dir", data, "--flush", "--studio", "http://127.0.0.1:9"]).code);
+            Assert.Equal(2, HostProcess.Run(["studio", "--data-dir", data, "--flush", "--studio", "file:///x"]).code);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -117,8 +117,9 @@ public class StorageFaultRunTests(ITestOutputHelper output)
         var (code, stdout, stderr) = HostProcess.Run("--frames", "5", "--data-dir", data);
         Assert.Equal(4, code);
         Assert.Equal($"error: the data folder {data} is in use by another running copy of the game", (stdout + stderr).Trim());
-        // Headless runs share the folder.
+        // Headless runs share the folder, and so do the picture-taking ones (here stopped only for want of a display).
         Assert.Equal(0, HostProcess.Run("--headless", "--frames", "5", "--data-dir", data).code);
+        Assert.Contains("no display", HostProcess.Run("--screenshot", Path.Combine(data, "a.png"), "--frames", "5", "--data-dir", data).stderr);
 
         holder.Kill();
         holder.Dispose();

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using Updraft.Services.Studio;
 
 namespace Updraft.Studio.Tests;
@@ -46,11 +47,19 @@ public class ConfigTests
         Assert.NotEqual(etag, changed.Headers.ETag);
     }
 
+    [Fact]
+    public async Task Without_an_install_id_the_answer_is_the_definitions_alone()
+    {
+        using var host = new StudioHost();
+        var config = (await host.Client.GetFromJsonAsync<ConfigResponse>(StudioWire.ConfigPath, StudioWire.Json))!;
+        Assert.Equal("gameplay_variant", Assert.Single(config.Experiments).Key);
+        Assert.Empty(config.Variables);
+    }
+
     [Theory]
-    [InlineData("")]
     [InlineData("?install_id=")]
     [InlineData("?install_id=%01")]
-    public async Task A_config_without_a_usable_install_id_is_a_400(string query)
+    public async Task A_config_with_an_unusable_install_id_is_a_400(string query)
     {
         using var host = new StudioHost();
         using var response = await host.Client.GetAsync(StudioWire.ConfigPath + query);
@@ -82,10 +91,12 @@ public class ConfigTests
     {
         using var host = new StudioHost();
         var ids = Enumerable.Range(0, 200).Select(i => $"install-{i}").ToArray();
-        await host.PostAsync(ids.Select(id => StudioHost.Exposure(id, "OG")).ToArray());
+        var exposures = ids.Select(id => StudioHost.Exposure(id, "OG")).ToArray();
+        await host.PostAsync(exposures);
         foreach (var id in ids) Assert.Equal("OG", (await host.ConfigAsync(id)).Variants["gameplay_variant"]);
 
         host.WriteExperiments(Weights(1, 1, 1, seed: "s2"));
+        await host.PostAsync(exposures);  // sent again after the change: already stored, they hold nothing under the new seed
         var reshuffled = new List<string>();
         foreach (var id in ids) reshuffled.Add((await host.ConfigAsync(id)).Variants["gameplay_variant"]);
         Assert.Equal(3, reshuffled.Distinct().Count());

@@ -73,6 +73,27 @@ public class ExperimentFileTests
         }
     }
 
+    [Fact]
+    public void A_file_that_is_not_there_yet_is_read_when_it_appears()
+    {
+        var dir = Directory.CreateTempSubdirectory("updraft-experiments-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "experiments.json");
+            var warnings = new List<string>();
+            using var book = new ExperimentBook(path, _ => { }, line => { lock (warnings) warnings.Add(line); });
+            Assert.Empty(book.Current.All);
+            Assert.StartsWith($"{path}: cannot be read", Assert.Single(warnings));
+
+            Edit(book, path, "{\"experiments\": [" + Good + "]}");
+            Assert.Equal("k", Assert.Single(book.Current.All).Key);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     static void Edit(ExperimentBook book, string path, string json)
     {
         var before = book.Readings;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DuckDB.NET.Data;
-using Updraft.Services.Studio;
 
 namespace Updraft.Studio.Tests;
 
@@ -12,7 +11,7 @@ namespace Updraft.Studio.Tests;
 /// analytics streams on) and, separately, the service, each started again. Afterwards the store holds
 /// every event the game put in its outbox (sequence 1 to the last), none twice.
 /// </summary>
-public sealed class KillTests : IDisposable
+public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("studio-kill-").FullName;
     readonly List<string> log = new();
@@ -75,18 +74,20 @@ public sealed class KillTests : IDisposable
     {
         Assert.True(File.Exists(Dll("Updraft.Desktop")), $"build the solution first: {Dll("Updraft.Desktop")} is missing");
         var studioData = Path.Combine(root, "studio");
-        var gameData = Path.Combine(root, "game");
+        // Three installs at once: three games, each with its own data folder, killed one at a time.
+        var games = Enumerable.Range(0, 3).Select(i => Path.Combine(root, $"game{i}")).ToArray();
         var content = Path.Combine(root, "content");
         CopyDirectory(Path.Combine(Repo, "content"), content);
         // Load: both test analytics streams on, beside the built-in player's level events.
         var sdk = Path.Combine(content, "resources", "QuilloSDK.json");
         File.WriteAllText(sdk, File.ReadAllText(sdk).Replace("\"enableTestAnalytics\": false", "\"enableTestAnalytics\": true"));
-        foreach (var key in new[] { "GDPR_choiceConfirmed", "GDPR_analytics", "GDPR_ads" })
-            RunTool("prefs", "--data-dir", gameData, "set", key, "1", "--int");
+        foreach (var gameData in games)
+            foreach (var key in new[] { "GDPR_choiceConfirmed", "GDPR_analytics", "GDPR_ads" })
+                RunTool("prefs", "--data-dir", gameData, "set", key, "1", "--int");
 
         var url = $"http://127.0.0.1:{FreePort()}";
         Process StartService() => Start(Dll("Updraft.Studio"), "--data-dir", studioData, "--urls", url);
-        Process StartGame() => Start(Dll("Updraft.Desktop"), "--headless", "--autoplay", "--seconds", "86400", "--studio", url, "--data-dir", gameData, "--content", content);
+        Process StartGame(string gameData) => Start(Dll("Updraft.Desktop"), "--headless", "--autoplay", "--seconds", "86400", "--studio", url, "--data-dir", gameData, "--content", content);
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         async Task WaitForService()
@@ -106,7 +107,7 @@ public sealed class KillTests : IDisposable
 
         var service = StartService();
         await WaitForService();
-        var game = StartGame();
+        var running = games.Select(StartGame).ToArray();
         var random = new System.Random(20);
         int gameKills = 0, serviceKills = 0;
         var chaos = Stopwatch.StartNew();
@@ -114,13 +115,14 @@ public sealed class KillTests : IDisposable
         {
             while (chaos.Elapsed < TimeSpan.FromSeconds(35))
             {
-                await Task.Delay(TimeSpan.FromMilliseconds(random.Next(700, 2500)));
-                if (random.Next(2) == 0)
+                await Task.Delay(TimeSpan.FromMilliseconds(random.Next(500, 2000)));
+                if (random.Next(3) > 0)
                 {
-                    Kill(game);
+                    var i = random.Next(games.Length);
+                    Kill(running[i]);
                     gameKills++;
                     await Task.Delay(random.Next(50, 600));
-                    game = StartGame();
+                    running[i] = StartGame(games[i]);
                 }
                 else
                 {
@@ -131,45 +133,55 @@ public sealed class KillTests : IDisposable
                     await WaitForService();
                 }
             }
-            // The service up for good: the game runs on a little, then is killed a last time.
+            // The service up for good: the games run on a little, then are killed a last time.
             await Task.Delay(3000);
         }
         finally
         {
-            Kill(game);
+            foreach (var game in running) Kill(game);
         }
 
-        // What the killed game left in its outbox goes now, through the same client, and the service is stopped.
-        long lastSeq, droppedTotal, rejectedTotal;
-        using (var outbox = new Outbox(Path.Combine(gameData, "updraft.db")))
+        // What each killed game left in its outbox goes now, sent by the game's own tool (a process again).
+        var outboxes = new List<(long LastSeq, long Dropped, long Rejected)>();
+        foreach (var gameData in games)
         {
-            using var client = new StudioClient(new Uri(url), StudioSettings.DefaultIngestKey);
-            await using var uploader = new StudioUploader(outbox, client);
-            var flushed = await uploader.FlushAsync();
-            Assert.True(flushed.Failure == null, $"the last flush failed: {flushed.Problem}");
-            Assert.Equal(0, outbox.Count);
-            lastSeq = outbox.LastSeq;
-            droppedTotal = outbox.DroppedTotal;
-            rejectedTotal = outbox.RejectedTotal;
+            string counts;
+            using (var tool = Start(Dll("Updraft.Desktop"), "studio", "--data-dir", gameData, "--studio", url, "--flush"))
+            {
+                Assert.True(tool.WaitForExit(60_000), "the flush did not end");
+                tool.WaitForExit();
+                lock (log) counts = log.Last(l => l.StartsWith("{\"outbox\"") && l.Contains(gameData));
+                Assert.True(tool.ExitCode == 0, "the last flush failed: " + counts);
+            }
+            var json = System.Text.Json.JsonDocument.Parse(counts).RootElement;
+            Assert.Equal(0, json.GetProperty("waiting").GetInt64());
+            outboxes.Add((json.GetProperty("last_seq").GetInt64(), json.GetProperty("dropped_total").GetInt64(), json.GetProperty("rejected_total").GetInt64()));
         }
         Kill(service);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
         using var store = new DuckDBConnection($"Data Source={Path.Combine(studioData, "studio.duckdb")}");
         store.Open();
         using var cmd = store.CreateCommand();
-        cmd.CommandText = "SELECT count(*), count(DISTINCT seq), coalesce(min(seq), 0), coalesce(max(seq), 0), count(DISTINCT install_id) FROM events WHERE install_id <> 'probe'";
-        using var r = cmd.ExecuteReader();
-        Assert.True(r.Read());
-        long stored = r.GetInt64(0), distinctSeq = r.GetInt64(1), minSeq = r.GetInt64(2), maxSeq = r.GetInt64(3), installs = r.GetInt64(4);
-        var summary = $"game kills {gameKills}, service kills {serviceKills}, outbox last seq {lastSeq}, stored {stored} (distinct seq {distinctSeq}, {minSeq}..{maxSeq}), dropped {droppedTotal}, rejected {rejectedTotal}";
-        Console.WriteLine("kill test: " + summary);
-        File.WriteAllText(Path.Combine(Repo, "tests", "Updraft.Studio.Tests", "bin", "kill-test-last.txt"), summary + "\n");
-        Assert.True(gameKills >= 3 && serviceKills >= 3, summary);
-        Assert.True(lastSeq > 200, "too little load to mean anything: " + summary);
-        Assert.Equal(1, installs);
-        Assert.Equal((0L, 0L), (droppedTotal, rejectedTotal));
-        Assert.Equal((lastSeq, lastSeq, 1L, lastSeq), (stored, distinctSeq, minSeq, maxSeq));
+        cmd.CommandText = """
+            SELECT install_id, count(*), count(DISTINCT seq), min(seq), max(seq) FROM events
+            WHERE install_id <> 'probe' GROUP BY install_id ORDER BY max(seq)
+            """;
+        var installs = new List<(long Stored, long DistinctSeq, long Min, long Max)>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) installs.Add((r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
+        var expected = outboxes.OrderBy(o => o.LastSeq).ToList();
+        var summary = $"game kills {gameKills}, service kills {serviceKills}; outboxes (last seq, dropped, rejected) {string.Join(" ", expected)}; "
+            + $"stored per install (events, distinct seq, min, max) {string.Join(" ", installs)}";
+        output.WriteLine("kill test: " + summary);
+        Assert.True(gameKills >= 5 && serviceKills >= 3, summary);
+        Assert.True(expected.Sum(o => o.LastSeq) > 300, "too little load to mean anything: " + summary);
+        Assert.Equal(games.Length, installs.Count);
+        for (var i = 0; i < games.Length; i++)
+        {
+            Assert.True(expected[i].Dropped == 0 && expected[i].Rejected == 0, summary);
+            var last = expected[i].LastSeq;
+            Assert.True(installs[i] == (last, last, 1L, last), summary);
+        }
     }
 
     static void CopyDirectory(string from, string to)

@@ -130,6 +130,7 @@ public sealed class ContentSet : ISceneSource
         foreach (var file in Files("assets", problems)) assetJson[Name("assets", file)] = ReadJson(file, problems) ?? default;
         foreach (var file in Files("templates", problems)) templates[Name("templates", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
         foreach (var file in Files("resources", problems)) resources[Name("resources", file)] = new Template(this, new ObjectFile(this, Rel(file), ReadJson(file, problems)));
+        CheckReadable(Settings.serviceSettingsFolder, problems);
 
         var buildFile = Path.Combine(Root, "build.json");
         var build = ReadJson(buildFile, problems);
@@ -213,7 +214,7 @@ public sealed class ContentSet : ISceneSource
     void CheckBuild(List<ContentProblem> problems)
     {
         var built = buildOrder.Select(name => (name, scenes[name].Path, scenes[name].Validated ?? [])).ToList();
-        var report = new BuildReport(problems, Rel(Path.Combine(Root, "build.json")), built);
+        var report = new BuildReport(problems, Rel(Path.Combine(Root, "build.json")), built, this);
         foreach (var rule in Types.BuildRules) ((IBuildRule)Activator.CreateInstance(rule)!).Check(report);
     }
 
@@ -243,6 +244,26 @@ public sealed class ContentSet : ISceneSource
         {
             problems.Add(new ContentProblem(Rel(dir), null, null, null, $"cannot be read ({ContentFile.Reason(e)})"));
             return [];
+        }
+    }
+
+    /// <summary>
+    /// The stand-ins read their own settings files when they start; one that is no readable file (a link
+    /// loop, a folder, a pipe) would stop the start half-way, so it is refused here with the rest.
+    /// </summary>
+    void CheckReadable(string folder, List<ContentProblem> problems)
+    {
+        if (!IsContentName(folder)) return;
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+                if (ContentFile.Read(entry, out var problem) == null) problems.Add(new ContentProblem(Rel(entry), null, null, null, problem));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new ContentProblem(Rel(dir), null, null, null, $"cannot be read ({ContentFile.Reason(e)})"));
         }
     }
 

@@ -17,12 +17,21 @@ public sealed class BuildReport
     readonly List<ContentProblem> problems;
     readonly string buildFile;
     readonly IReadOnlyList<(string name, string file, List<SceneObject> roots)> scenes;
+    readonly ContentSet content;
 
-    internal BuildReport(List<ContentProblem> problems, string buildFile, IReadOnlyList<(string, string, List<SceneObject>)> scenes)
+    internal BuildReport(List<ContentProblem> problems, string buildFile, IReadOnlyList<(string, string, List<SceneObject>)> scenes, ContentSet content)
     {
         this.problems = problems;
         this.buildFile = buildFile;
         this.scenes = scenes;
+        this.content = content;
+    }
+
+    /// <summary>The code opens this template by name: it must be there, or the game fails when it first needs it.</summary>
+    public void RequireTemplate(string name, string why)
+    {
+        if (!content.HasTemplate(name))
+            problems.Add(new ContentProblem($"{System.IO.Path.GetFileName(content.Root)}/templates/{name}.json", null, null, null, $"file is missing: {why}"));
     }
 
     /// <summary>How many scenes the build lists.</summary>

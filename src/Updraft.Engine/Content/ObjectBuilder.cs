@@ -19,6 +19,11 @@ sealed class ObjectBuilder
 
     static readonly HashSet<string> objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "set"];
     readonly List<(Component component, JsonElement json, string path)> overrides = new();
+    // Template instances that did not build: their template's own problems say why, so references into them say nothing more.
+    readonly HashSet<string> broken = new(StringComparer.Ordinal);
+
+    /// <summary>True when a template instance of the file did not build: what its components then miss follows from that.</summary>
+    public bool TemplateBroke => broken.Count > 0;
 
     public ObjectBuilder(ContentSet content, string file, List<ContentProblem> problems)
     {
@@ -56,12 +61,14 @@ sealed class ObjectBuilder
             var tname = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "";
             if (!content.HasTemplate(tname))
             {
-                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}'" : $"expected a template name, got {JsonFields.Kind(tpl)}");
+                Problem(path, null, "template", tpl.ValueKind == JsonValueKind.String ? $"no template '{tname}' (templates/{tname}.json)" : $"expected a template name, got {JsonFields.Kind(tpl)}");
+                broken.Add(path);
                 return null;
             }
             if (!TemplateBuilds.Enter(tname))
             {
                 Problem(path, null, "template", $"the template '{tname}' contains itself");
+                broken.Add(path);
                 return null;
             }
             try
@@ -71,6 +78,7 @@ sealed class ObjectBuilder
             catch (ContentException e)
             {
                 problems.AddRange(e.Problems);
+                broken.Add(path);
                 return null;
             }
             finally
@@ -331,6 +339,7 @@ sealed class ObjectBuilder
     {
         value = null;
         var obj = FindPath(target);
+        if (obj == null && broken.Any(b => target == b || target.StartsWith(b + "/", StringComparison.Ordinal))) return false;
         if (obj == null)
         {
             Problem(path, component, field, $"dangling reference: no object '{target}' in this file");

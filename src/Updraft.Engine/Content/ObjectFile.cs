@@ -27,7 +27,9 @@ sealed class ObjectFile
         List<SceneObject>? roots;
         try
         {
-            roots = Build(problems);
+            roots = Build(problems, out var templateBroke);
+            // A broken template is reported in its own file; the gaps it leaves here would only repeat it.
+            if (templateBroke) return;
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
         {
@@ -66,15 +68,28 @@ sealed class ObjectFile
     public List<SceneObject> BuildRoots()
     {
         var problems = new List<ContentProblem>();
-        var roots = Build(problems);
+        var roots = Build(problems, out _);
         if (problems.Count > 0 || roots == null) throw new ContentException(problems);
         return roots;
     }
 
-    List<SceneObject>? Build(List<ContentProblem> problems)
+    List<SceneObject>? Build(List<ContentProblem> problems, out bool templateBroke)
     {
+        templateBroke = false;
         if (json is not { } root) return null;
         var builder = new ObjectBuilder(content, Path, problems);
+        try
+        {
+            return Build(root, builder, problems);
+        }
+        finally
+        {
+            templateBroke = builder.TemplateBroke;
+        }
+    }
+
+    List<SceneObject>? Build(JsonElement root, ObjectBuilder builder, List<ContentProblem> problems)
+    {
         JsonElement list;
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs)) list = objs;
         else if (root.ValueKind == JsonValueKind.Object) return builder.BuildTrees([root]);

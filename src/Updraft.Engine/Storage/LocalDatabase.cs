@@ -231,6 +231,8 @@ public sealed class LocalDatabase : IDisposable
             db.Execute($"PRAGMA busy_timeout = {StoreWriter.BusyWaitMilliseconds}");
             db.Execute("PRAGMA synchronous = FULL");
             db.Execute("PRAGMA journal_size_limit = 1048576");
+            // Folded back every 256 KB as well (on this thread), not only after a level.
+            db.Execute("PRAGMA wal_autocheckpoint = 64");
             if (pragma != null) db.Execute(pragma);
             return db;
         }

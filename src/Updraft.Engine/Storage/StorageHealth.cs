@@ -14,16 +14,14 @@ public enum StorageFault
 }
 
 /// <summary>
-/// What went wrong with one database file and when to try it again. A fault is reported once as a
-/// warning, however often it repeats, and writes are retried at most every <see cref="RetrySeconds"/>.
+/// What went wrong with one database file. A fault is reported once as a warning, however often it
+/// repeats (the writer tries again every <see cref="StoreWriter.RetryMilliseconds"/>), and its end once as a line.
 /// </summary>
 sealed class StorageHealth(string path, Action<LogSeverity, string> say)
 {
     public StorageHealth(string path) : this(path, Log.Write) { }
 
-    public const int RetrySeconds = 20;
     readonly HashSet<(StorageFault, string)> reported = new();
-    long retryAt;
     bool troubled;
 
     public static StorageFault Classify(SqliteException e) => (e.SqliteErrorCode & 0xff) switch
@@ -101,16 +99,12 @@ sealed class StorageHealth(string path, Action<LogSeverity, string> say)
         _ => e.Message.TrimEnd('.'),
     };
 
-    /// <summary>True when a write may be tried now: always while healthy, else once per retry interval.</summary>
-    public bool MayTry => !troubled || Environment.TickCount64 >= retryAt;
-
     /// <summary>True while the file is in trouble (a write failed and none has succeeded since).</summary>
     public bool Troubled => troubled;
 
     public void Failed(SqliteException e, string what)
     {
         troubled = true;
-        retryAt = Environment.TickCount64 + RetrySeconds * 1000L;
         if (reported.Add((Classify(e), what)))
             say(LogSeverity.Warning, $"The local database {path} cannot take {what} now ({Reason(e, path)}); the game goes on and writes them again when it can");
     }

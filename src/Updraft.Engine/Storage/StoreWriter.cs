@@ -102,9 +102,24 @@ public sealed class StoreWriter : IDisposable
         {
             left = PendingJournal.Read(JournalPath);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({e.Message.TrimEnd('.')}); they are left there and not applied");
+            // Not ours to guess at: set aside where it can be looked at, as a damaged database is.
+            var aside = $"{JournalPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try
+            {
+                File.Move(JournalPath, aside, overwrite: true);
+                Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({e.Message.TrimEnd('.')}); it was moved to {aside}");
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({e.Message.TrimEnd('.')}); it is left there and not applied");
+            }
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(LogSeverity.Warning, $"The changes waiting in {JournalPath} cannot be read ({StorageHealth.Reason(e, JournalPath)}); they are left there and not applied");
             return;
         }
         if (left == null) return;
@@ -318,6 +333,9 @@ public sealed class StoreWriter : IDisposable
         if (waiting && connection == null && reopen != null && due) Reopen();
         if (waiting && connection != null && due)
         {
+            // The journal first matches what is about to be written: a kill between the write and the
+            // journal's removal then only writes the same values again at the next start, never older ones.
+            if (journalOnDisk && journalDirty) WriteJournal();
             if (TryWrite()) waiting = false;
             else retryAt = Environment.TickCount64 + RetryMilliseconds;
         }
@@ -458,7 +476,8 @@ public sealed class StoreWriter : IDisposable
 
     void WriteJournal()
     {
-        journalAt = Environment.TickCount64 + JournalEveryMilliseconds;
+        // A long wait (thousands of records) is kept less often: the journal is rewritten whole each time.
+        journalAt = Environment.TickCount64 + JournalEveryMilliseconds * (1 + events.Count / 5000);
         try
         {
             try

@@ -19,5 +19,7 @@ public sealed class BoxColliderDataAuthoring : Component, IConvertToEntity, IVal
     {
         if (SceneObject.GetComponent<PhysicsShapeAuthoring>() is not { shapeType: ShapeType.Box })
             report.Problem("shape", "a resizable wall box needs a box-shaped collider of its own");
+        // The fan puts its walls back to this size when it starts: a wall of no size is no box to collide with.
+        if (startingSize.X <= 0 || startingSize.Y <= 0 || startingSize.Z <= 0) report.Problem(nameof(startingSize), "must be greater than 0 on every axis");
     }
 }

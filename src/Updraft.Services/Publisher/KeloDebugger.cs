@@ -6,7 +6,7 @@ namespace Updraft.Services.Publisher;
 public static class KeloDebugger
 {
     const int Kept = 8;
-    const string View = "services/publisher_debugger";
+    public const string View = "services/publisher_debugger";
     static readonly List<string> latest = new();
     static SceneObject? view;
     public static bool Visible { get; private set; } = true;

@@ -38,6 +38,8 @@ public sealed class StudioSession : IDisposable
     volatile bool consent;
     int configChanged;
     string? etag;
+    // Whether the kept ETag is that of an answer for this install (with its id) or of the definitions alone.
+    bool etagWithId = true;
 
     public string InstallId { get; }
     public string SessionId { get; } = Guid.CreateVersion7().ToString("D");
@@ -110,13 +112,16 @@ public sealed class StudioSession : IDisposable
     public bool TakeConfigChange() => Interlocked.Exchange(ref configChanged, 0) == 1;
 
     /// <summary>
-    /// One fetch now, with the install's id: only with analytics consent (without it nothing leaves the
-    /// machine, and the kept definitions assign). Answers whether the studio answered.
+    /// One fetch now. The install's id goes only with analytics consent; without it the studio answers
+    /// the definitions alone and the install assigns itself from them (the same hash), so nothing of the
+    /// install leaves the machine. Answers whether the studio answered.
     /// </summary>
     public async Task<bool> RefreshConfigAsync(CancellationToken cancel = default)
     {
-        if (!consent) return false;
-        var fetch = await Client.FetchConfigAsync(InstallId, etag, cancel).ConfigureAwait(false);
+        var withId = consent;
+        if (withId != etagWithId) etag = null;
+        var fetch = await Client.FetchConfigAsync(withId ? InstallId : null, etag, cancel).ConfigureAwait(false);
+        etagWithId = withId;
         switch (fetch.Status)
         {
             case ConfigStatus.Fresh:
@@ -145,7 +150,6 @@ public sealed class StudioSession : IDisposable
             bool answered;
             try
             {
-                while (!consent) await configWake.WaitAsync(stop.Token).ConfigureAwait(false);
                 answered = await RefreshConfigAsync(stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
@@ -160,7 +164,8 @@ public sealed class StudioSession : IDisposable
             wait = answered ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(Math.Min(300, wait.TotalSeconds * 2));
             try
             {
-                await Task.Delay(rest, stop.Token).ConfigureAwait(false);
+                // A consent given meanwhile asks again at once: the studio then answers for this install.
+                await configWake.WaitAsync(rest, stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

@@ -18,7 +18,9 @@ public static class GameEndpoints
 
     static IResult Config(HttpContext context, Assigner assigner, string? install_id)
     {
-        if (install_id is not { Length: > 0 and <= StudioLimits.MaxIdLength } || install_id.Any(char.IsControl))
+        // Without an id (a player who gave no analytics consent keeps it at home) the answer is the
+        // definitions alone, and the game assigns itself from them.
+        if (install_id is not null && (install_id is not { Length: > 0 and <= StudioLimits.MaxIdLength } || install_id.Any(char.IsControl)))
             return Refuse(StatusCodes.Status400BadRequest, $"install_id: 1 to {StudioLimits.MaxIdLength} printable characters");
         var body = JsonSerializer.SerializeToUtf8Bytes(assigner.ConfigFor(install_id), StudioWire.Json);
         var etag = $"\"{Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 12))}\"";

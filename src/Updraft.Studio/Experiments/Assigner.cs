@@ -10,7 +10,8 @@ namespace Updraft.Studio.Experiments;
 /// </summary>
 public sealed class Assigner(ExperimentBook book, IEventStore store)
 {
-    public ConfigResponse ConfigFor(string installId)
+    /// <summary>The definitions, and with an install id that install's values.</summary>
+    public ConfigResponse ConfigFor(string? installId)
     {
         var experiments = book.Current.All;
         var configs = new List<ExperimentConfig>(experiments.Count);
@@ -19,7 +20,7 @@ public sealed class Assigner(ExperimentBook book, IEventStore store)
         foreach (var experiment in experiments)
         {
             configs.Add(new ExperimentConfig(experiment.Key, experiment.Seed, experiment.Running, experiment.Coverage, experiment.Variants));
-            if (VariantFor(experiment, installId) is not { } variant) continue;
+            if (installId is null || VariantFor(experiment, installId) is not { } variant) continue;
             variables[experiment.Key] = variant.Value;
             variants[experiment.Key] = variant.Name;
         }

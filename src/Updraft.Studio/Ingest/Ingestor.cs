@@ -22,7 +22,7 @@ public sealed class Ingestor(IEventStore store, Assigner assigner, TimeProvider 
             if (checkedEvent.Experiment is not { } key || assigner.Resolve(key, checkedEvent.Variant!) is not var (experiment, variant)) continue;
             var e = checkedEvent.Event;
             var earlier = exposures.FindIndex(x => x.Experiment == key && x.InstallId == e.InstallId);
-            var exposure = new FirstExposure(key, experiment.Seed, e.InstallId, variant.Name, e.ClientTime);
+            var exposure = new FirstExposure(e.Id, key, experiment.Seed, e.InstallId, variant.Name, e.ClientTime);
             if (earlier < 0) exposures.Add(exposure);
             else if (e.ClientTime < exposures[earlier].ClientTime) exposures[earlier] = exposure;
         }

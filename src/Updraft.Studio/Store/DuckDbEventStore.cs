@@ -131,7 +131,7 @@ public sealed class DuckDbEventStore : IEventStore
             try
             {
                 Append(_writer.CreateAppender("events"), rows);
-                WriteSideTables(group);
+                WriteSideTables(group, null);
                 transaction.Commit();
                 return null;
             }
@@ -151,7 +151,7 @@ public sealed class DuckDbEventStore : IEventStore
                 while (reader.Read()) fresh.Add(reader.GetGuid(0));
             }
             Execute(_writer, "DELETE FROM stage");
-            WriteSideTables(group);
+            WriteSideTables(group, fresh);
             transaction.Commit();
             return fresh;
         }
@@ -172,12 +172,16 @@ public sealed class DuckDbEventStore : IEventStore
         }
     }
 
-    void WriteSideTables(List<Pending> group)
+    /// <summary>Exposures of the events stored now (all of them when <paramref name="fresh"/> is null), and the losses.</summary>
+    void WriteSideTables(List<Pending> group, HashSet<Guid>? fresh)
     {
         foreach (var pending in group)
         {
             var batch = pending.Batch;
-            foreach (var exposure in batch.Exposures) InsertExposure(exposure, batch.Received);
+            foreach (var exposure in batch.Exposures)
+            {
+                if (fresh is null || fresh.Contains(exposure.EventId)) InsertExposure(exposure, batch.Received);
+            }
             if (batch.Loss is { } loss) InsertLoss(loss, batch.Received);
         }
     }

@@ -42,7 +42,8 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
                     mutations++;
                     try
                     {
-                        var problems = file.StartsWith("services/", StringComparison.Ordinal) ? Services(content, file) : Load(content, what);
+                        var problems = Load(content, what);
+                        if (problems.Count == 0 && file.StartsWith("services/", StringComparison.Ordinal)) problems = Services(content, file);
                         if (problems.Count == 0) continue;
                         refused++;
                         var named = problems.Any(p => p.File == "content/" + file || p.Message.Contains(Path.GetFileNameWithoutExtension(file)));

@@ -129,6 +129,38 @@ public class ContentMutationTests
         Assert.Contains(refused.Problems, p => p.File == "content/scenes/level01.json" && p.Component == "LevelManager");
     }
 
+    [Theory]
+    [InlineData("templates/fan.json", "\"speed\": 6.5", "\"speed\": 0",
+        "content/templates/fan.json: Fan > PathFollower.speed: must lie in [0.1, 1000] units a second, not 0")]
+    [InlineData("templates/pit.json", "\"maxParticles\": 12000", "\"maxParticles\": 2147483647",
+        "content/templates/pit.json: Pit/Pour > ParticleEffect.maxParticles: must lie in [1, 100000] particles, not 2147483647")]
+    [InlineData("resources/QuilloSDK.json", "\"skipTimeBetweenInterstitials\": 15", "\"skipTimeBetweenInterstitials\": 1e30",
+        "content/resources/QuilloSDK.json: QuilloSDK/MAXMan > MAXMan.skipTimeBetweenInterstitials: must lie in [0, 3600] seconds, not 1e30")]
+    [InlineData("app.json", "\"adMediationInitDelay\": 0.3", "\"adMediationInitDelay\": 1e9",
+        "content/app.json: app.adMediationInitDelay: must lie in [0, 60] seconds, not 1e9")]
+    public void A_delay_duration_or_count_past_its_bounds_is_refused_naming_it(string file, string from, string to, string problem)
+    {
+        using var game = new GameHarness();
+        game.Edit(file, s => s.Replace(from, to));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal(problem, Assert.Single(refused.Problems).ToString());
+    }
+
+    [Fact]
+    public void A_missing_template_is_one_line_where_it_is_used_and_not_the_gaps_it_leaves()
+    {
+        using var game = new GameHarness();
+        File.Delete(Path.Combine(game.ContentRoot, "templates/pit.json"));
+        File.Delete(Path.Combine(game.ContentRoot, "templates/services/ad_banner.json"));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal(20, refused.Problems.Count);
+        Assert.All(refused.Problems, p => Assert.EndsWith(": Pit.template: no template 'pit' (templates/pit.json)", p.ToString()));
+
+        File.Copy(Path.Combine(ContentSet.Locate(), "templates/pit.json"), Path.Combine(game.ContentRoot, "templates/pit.json"));
+        refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal("content/templates/services/ad_banner.json: file is missing: the ad stand-in shows its banner with it", Assert.Single(refused.Problems).ToString());
+    }
+
     static void Plays(string content)
     {
         using var game = new GameHarness(content);

@@ -83,4 +83,32 @@ public class StoreInPlayTests(ITestOutputHelper output)
         Assert.Equal(level, StoredLevel(game));
         Assert.False(File.Exists(Path.Combine(game.DataFolder, PendingJournal.FileName)));
     }
+
+    [Fact]
+    public void The_database_log_is_folded_back_after_each_level_so_it_stays_small()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        game.AnswerConsentBeforeAsked();
+        game.Shutdown();
+        var host = game.Boot();
+        host.Input = new AutoplayBot();
+        var wal = Path.Combine(game.DataFolder, LocalDatabase.FileName + "-wal");
+        long Size() => File.Exists(wal) ? new FileInfo(wal).Length : 0;
+        var sizes = new List<string>();
+        for (var level = 0; level < 3; level++)
+        {
+            var start = GameManager.Instance?.CurrentLevel ?? 1;
+            long largest = 0;
+            Assert.True(host.RunUntil(() =>
+            {
+                largest = Math.Max(largest, Size());
+                return GameManager.Instance?.CurrentLevel > start;
+            }, 60 * 120));
+            Assert.True(((CachedPreferenceStore)Prefs.Store).Flush(force: true));
+            sizes.Add($"{largest / 1024} KB during the level, {Size() / 1024} KB once it ended");
+            Assert.True(Size() < 32 * 1024, string.Join("; ", sizes));
+        }
+        output.WriteLine($"the database's log: {string.Join("; ", sizes)}");
+    }
 }

@@ -114,6 +114,60 @@ public class GameStudioTests
         Assert.All(studio.Stored.Values, e => Assert.Equal(install, e.InstallId));
     }
 
+    /// <summary>Answers the consent screens as a user would.</summary>
+    static void Answer(bool analytics, bool ads)
+    {
+        GDPRMan.RequestGDPRFlow();
+        var screens = GDPRMan.Screens!;
+        screens.analyticsToggle!.SetIsOn(analytics);
+        screens.adsToggle!.SetIsOn(ads);
+        screens.proceedButton!.Click();
+        if (!(analytics && ads)) screens.paranoiaButton!.Click();
+    }
+
+    [Fact]
+    public async Task Before_the_analytics_consent_no_event_nor_the_install_id_leaves_and_after_it_only_what_follows()
+    {
+        var studio = new FakeStudio { Key = StudioSettings.DefaultIngestKey };
+        using var game = new GameHarness();
+        var host = game.Boot(To(studio, game));
+        Assert.True(game.RunUntilLogged("Game Started"));
+        host.Run(120);
+        Assert.All(studio.ConfigInstallIds, Assert.Null);
+        Assert.Null((await StudioLink.Session!.FlushAsync()).Failure);
+        Assert.Empty(studio.Batches);
+
+        Answer(analytics: true, ads: false);
+        host.Run(3);
+        await StudioLink.Session!.FlushAsync();
+        Assert.Equal(["session_start", "consent"], studio.Stored.Values.OrderBy(e => e.Seq).Select(e => e.Name));
+        Assert.Equal("{\"analytics\":true,\"ads\":false}", studio.Stored.Values.Single(e => e.Name == "consent").Params!.ToJsonString());
+
+        // Refused again: the refusal itself does not leave either, nor anything after it.
+        Answer(analytics: false, ads: false);
+        ABManager.Instance!.Gameplay_Version.ToString();
+        StudioLink.Events!.LevelStart(99);
+        host.Run(3);
+        await StudioLink.Session.FlushAsync();
+        Assert.Equal(2, studio.Stored.Count);
+    }
+
+    [Theory]
+    [InlineData("ftp://studio.example.org/")]
+    [InlineData("studio.example.org")]
+    public void A_studio_address_in_app_json_that_is_not_http_keeps_everything_local_with_one_warning(string url)
+    {
+        using var game = new GameHarness().Edit("app.json", s => s.Replace("\"studioUrl\": \"http://127.0.0.1:5180\"", $"\"studioUrl\": \"{url}\""));
+        game.Boot(o =>
+        {
+            o.Services.RemoveAll(s => s.service is StudioLink);
+            o.Services.Add((FrameStage.BeforeUpdate, new StudioLink(null, game.DataFolder, new FakeStudio())));
+        });
+        Assert.True(game.RunUntilLogged("Game Started"));
+        Assert.Null(StudioLink.Session);
+        Assert.Single(game.Lines, l => l.Severity == LogSeverity.Warning && l.Text.StartsWith("The studio's address is not taken"));
+    }
+
     [Fact]
     public void With_the_studio_away_the_game_plays_on_with_one_info_line_and_no_error()
     {

@@ -137,15 +137,14 @@ public sealed class StudioClientTests : IDisposable
     }
 
     [Fact]
-    public async Task The_config_is_asked_for_only_with_consent_and_an_unchanged_one_costs_a_304()
+    public async Task The_install_id_goes_with_the_config_request_only_with_consent_and_an_unchanged_config_costs_a_304()
     {
         using var session = Session();
-        Assert.False(await session.RefreshConfigAsync());
-        Assert.Empty(studio.ConfigInstallIds);
+        Assert.True(await session.RefreshConfigAsync());
         session.SetConsent(true);
         Assert.True(await session.RefreshConfigAsync());
         Assert.True(await session.RefreshConfigAsync());
-        Assert.Equal(["install-1", "install-1"], studio.ConfigInstallIds);
+        Assert.Equal([null, "install-1", "install-1"], studio.ConfigInstallIds);
         Assert.Equal(1, studio.ConfigNotModified);
     }
 

@@ -8,16 +8,17 @@ namespace Updraft.Game;
 /// The player's fan: spins its blade, cycles its colour strip, turns finger drags into a sideways
 /// offset, measures its velocity, and owns the container's geometry and capacity.
 /// </summary>
-public sealed partial class Fan : Component, IValidatedContent
+public sealed partial class Fan : Component
 {
     public Transform? spawnPoint;
     public float sideSpeed;
     public float maxAllowableSideMovement;
     public Transform? blade;
     public float bladeRotationSpeed;
-    public float enlargement = 1.2f;
+    // Walls grow by, and shrink by dividing by, these: one at or below 0 would turn a wall inside out.
+    [Bounds(0.01, 100)] public float enlargement = 1.2f;
     public AnimationCurve enlargementCurve = AnimationCurve.Linear(0, 0, 1, 1);
-    public float shrinking = 1.2f;
+    [Bounds(0.01, 100)] public float shrinking = 1.2f;
     public AnimationCurve shrinkingCurve = AnimationCurve.Linear(0, 0, 1, 1);
     int _currentCapacity;
     public Vector3 prevTouch;
@@ -134,9 +135,4 @@ public sealed partial class Fan : Component, IValidatedContent
         else if (n < 0) level.DestroyBalls(-n);
     }
 
-    public void Validate(ContentReport report)
-    {
-        if (enlargement == 0) report.Problem(nameof(enlargement), "must not be 0");
-        if (shrinking == 0) report.Problem(nameof(shrinking), "must not be 0");
-    }
 }
