@@ -33,7 +33,10 @@ public static class Charts
         }
         if (xs.Length > 0)
         {
+            // The date axis replaces the bottom one, label and all: name it again.
             var axis = plot.Axes.DateTimeTicksBottom();
+            plot.XLabel("day (UTC)", 13);
+            axis.TickLabelStyle.FontSize = 12;
             if (axis.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic ticks)
                 ticks.LabelFormatter = day => day.ToString("MMM d", System.Globalization.CultureInfo.InvariantCulture);
             var top = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
@@ -172,6 +175,7 @@ public static class Charts
     {
         var svg = plot.GetSvgHtml(width, height);
         var open = svg.IndexOf("<svg", StringComparison.Ordinal);
-        return open < 0 ? svg : svg.Insert(open + 4, $" viewBox=\"0 0 {width} {height}\" preserveAspectRatio=\"xMidYMid meet\" role=\"img\"");
+        // The XML declaration before it has no place inside an HTML page.
+        return open < 0 ? svg : svg[open..].Insert(4, $" viewBox=\"0 0 {width} {height}\" preserveAspectRatio=\"xMidYMid meet\" role=\"img\"");
     }
 }
