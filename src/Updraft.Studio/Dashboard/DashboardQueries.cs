@@ -110,12 +110,26 @@ public sealed class DashboardQueries(DbConnection connection)
         long e1 = 0, r1 = 0, e7 = 0, r7 = 0;
         using (var command = connection.CreateCommand())
         {
-            // A player's first day is the day of their first session in the range; a player is counted for
-            // day N only when day N after it is in the range too, so the last days do not read as churn.
-            var where = filter.Where(command);
+            // A player's first day is the day of their first session ever (on the platform and version
+            // chosen); the cohorts are the first days inside the range. A player counts for day N only when
+            // day N after their first is inside the range too, so the last days do not read as churn.
+            var where = new Filter(null, null, filter.Platform, filter.AppVersion).Where(command);
+            var cohort = new System.Text.StringBuilder();
+            if (filter.From is { } from)
+            {
+                cohort.Append(" AND first >= $cohort_from");
+                Filter.Bind(command, "cohort_from", from.ToDateTime(TimeOnly.MinValue));
+            }
+            var lastDay = "(SELECT max(day) FROM active)";
+            if (filter.To is { } to)
+            {
+                cohort.Append(" AND first <= $cohort_to");
+                Filter.Bind(command, "cohort_to", to.ToDateTime(TimeOnly.MinValue));
+                lastDay = "least(CAST($cohort_to AS DATE), (SELECT max(day) FROM active))";
+            }
             command.CommandText = $"""
                 WITH active AS (SELECT DISTINCT install_id, {DayOf("client_time")} AS day FROM events WHERE name = 'session_start'{where}),
-                     bounds AS (SELECT max(day) AS last FROM active),
+                     bounds AS (SELECT {lastDay} AS last),
                      players AS (SELECT install_id, min(day) AS first,
                                         bool_or(day = first + 1) AS d1, bool_or(day = first + 7) AS d7
                                  FROM (SELECT install_id, day, min(day) OVER (PARTITION BY install_id) AS first FROM active)
@@ -123,7 +137,7 @@ public sealed class DashboardQueries(DbConnection connection)
                 SELECT first, count(*),
                        count(*) FILTER (WHERE first + 1 <= last), count(*) FILTER (WHERE first + 1 <= last AND d1),
                        count(*) FILTER (WHERE first + 7 <= last), count(*) FILTER (WHERE first + 7 <= last AND d7)
-                FROM players, bounds GROUP BY first ORDER BY first
+                FROM players, bounds WHERE true{cohort} GROUP BY first ORDER BY first
                 """;
             using var reader = Timed(command, "overview_cohorts");
             while (reader.Read())

@@ -35,7 +35,7 @@ public sealed class Html
         .card .v.long { font-size: 1.05rem; overflow-wrap: normal; }
         .card .l { font-size: .85rem; color: #555; }
         .chart { background: #fff; border: 1px solid #dde1e7; border-radius: 6px; padding: 6px; margin: 10px 0; overflow-x: auto; }
-        .chart svg { width: 100%; min-width: 520px; height: auto; display: block; }
+        .chart svg { width: 100%; min-width: 600px; height: auto; display: block; }
         .scroll { overflow-x: auto; background: #fff; border: 1px solid #dde1e7; border-radius: 6px; }
         table { border-collapse: collapse; width: 100%; font-size: .9rem; }
         th, td { padding: 5px 9px; border-bottom: 1px solid #eceef2; text-align: left; white-space: nowrap; }

@@ -24,7 +24,7 @@ public static class Views
             ("events", page.Days.Rows.Select(r => (double)(long)r[3]!).ToArray())));
         html.Heading("Per day").Table(page.Days);
         html.Heading("Retention by first day")
-            .Note("A player is active on a day when they started a session on it. Their first day is the day of their first session in the range; D1 is the share of them active on the next day, D7 on the seventh day after. Only players whose day 1 (day 7) is inside the range count.")
+            .Note("A player is active on a day when they started a session on it. Their first day is the day of their first session ever; the cohorts are the first days inside the range. D1 is the share of a cohort active on the next day, D7 on the seventh day after; only players whose day 1 (day 7) is inside the range count.")
             .Table(page.Cohorts, (column, cell) => column.EndsWith("_rate", StringComparison.Ordinal) ? Html.Percent((double?)cell) : Html.Number(cell));
         return html.ToString();
     }

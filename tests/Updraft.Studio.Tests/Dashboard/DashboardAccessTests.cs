@@ -138,5 +138,25 @@ public sealed class DashboardPageTests : IDisposable
         Assert.Contains("levels", await response.Content.ReadAsStringAsync());
     }
 
+    static StudioEvent Session(string install, int day) =>
+        new(Guid.CreateVersion7(), install, install + "-s" + day, day, new DateTimeOffset(2026, 12, 1 + day, 9, 0, 0, TimeSpan.Zero),
+            StudioEvents.SessionStart, null);
+
+    [Fact]
+    public async Task Retention_counts_players_by_their_first_session_ever_and_only_days_inside_the_range()
+    {
+        // Days 1-3 of December (day 0 is Dec 1): "back" returns the next day, "gone" does not, "old"
+        // first came before the range, "late" first comes on the range's last day.
+        await studio.PostAsync(Session("back", 1), Session("back", 2), Session("gone", 1), Session("old", 0), Session("old", 1),
+                               Session("old", 2), Session("late", 3));
+        using var ranged = JsonDocument.Parse(await studio.Client.GetStringAsync("/overview.json?from=2026-12-02&to=2026-12-04"));
+        var d1 = ranged.RootElement.GetProperty("d1");
+        Assert.Equal(2, d1.GetProperty("eligible").GetInt64());   // back and gone; late has no day 1 in the range
+        Assert.Equal(1, d1.GetProperty("returned").GetInt64());
+        using var all = JsonDocument.Parse(await studio.Client.GetStringAsync("/overview.json"));
+        Assert.Equal(3, all.RootElement.GetProperty("d1").GetProperty("eligible").GetInt64());  // old joins, from Dec 1
+        Assert.Equal(2, all.RootElement.GetProperty("d1").GetProperty("returned").GetInt64());
+    }
+
     public void Dispose() => studio.Dispose();
 }
