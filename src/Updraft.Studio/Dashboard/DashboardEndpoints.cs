@@ -66,7 +66,7 @@ public static class DashboardEndpoints
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = open();
         var opened = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        var queries = new DashboardQueries(connection);
+        var queries = new DashboardQueries(connection, open);
         var result = answer(queries, filter, experiments());
         // What each statement cost, for a browser's developer tools and the bench.
         http.Response.Headers["Server-Timing"] = string.Join(", ",

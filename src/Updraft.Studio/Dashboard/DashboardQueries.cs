@@ -7,8 +7,28 @@ namespace Updraft.Studio.Dashboard;
 /// The dashboard's questions, each one SQL statement over the store's events (DuckDB counts; the
 /// service only reads the totals back). Days are UTC days of the client's time.
 /// </summary>
-public sealed class DashboardQueries(DbConnection connection)
+public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>? openSide = null)
 {
+    readonly Lock timing = new();
+
+    /// <summary>
+    /// Runs a statement that does not depend on the others on a connection of its own, when the caller
+    /// gave a way to open one; otherwise in turn on the page's connection.
+    /// </summary>
+    Task Side(Action<DbConnection> work)
+    {
+        if (openSide is null)
+        {
+            work(connection);
+            return Task.CompletedTask;
+        }
+        return Task.Run(() =>
+        {
+            using var side = openSide();
+            work(side);
+        });
+    }
+
     /// <summary>How long each statement took, in order: the pages send it as a Server-Timing header.</summary>
     public List<(string Name, double Milliseconds)> Timings { get; } = [];
 
@@ -16,7 +36,7 @@ public sealed class DashboardQueries(DbConnection connection)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var reader = command.ExecuteReader();
-        Timings.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+        lock (timing) Timings.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
         return reader;
     }
 
@@ -24,7 +44,7 @@ public sealed class DashboardQueries(DbConnection connection)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var value = command.ExecuteScalar();
-        Timings.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+        lock (timing) Timings.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
         return value;
     }
 
@@ -77,6 +97,52 @@ public sealed class DashboardQueries(DbConnection connection)
 
     public OverviewPage Overview(Filter filter)
     {
+        var cohorts = new Table("cohorts", "Retention by first day", "first_day", "players", "d1_eligible", "d1_returned", "d1_rate", "d7_eligible", "d7_returned", "d7_rate");
+        long e1 = 0, r1 = 0, e7 = 0, r7 = 0;
+        // The cohorts read the session starts of all time: on a connection of their own, beside the rest.
+        var cohortWork = Side(side =>
+        {
+            using (var command = side.CreateCommand())
+            {
+                // A player's first day is the day of their first session ever (on the platform and version
+                // chosen); the cohorts are the first days inside the range. A player counts for day N only when
+                // day N after their first is inside the range too, so the last days do not read as churn.
+                var where = new Filter(null, null, filter.Platform, filter.AppVersion).Where(command);
+                var cohort = new System.Text.StringBuilder();
+                if (filter.From is { } from)
+                {
+                    cohort.Append(" AND first >= $cohort_from");
+                    Filter.Bind(command, "cohort_from", from.ToDateTime(TimeOnly.MinValue));
+                }
+                var lastDay = "(SELECT max(day) FROM active)";
+                if (filter.To is { } to)
+                {
+                    cohort.Append(" AND first <= $cohort_to");
+                    Filter.Bind(command, "cohort_to", to.ToDateTime(TimeOnly.MinValue));
+                    lastDay = "least(CAST($cohort_to AS DATE), (SELECT max(day) FROM active))";
+                }
+                command.CommandText = $"""
+                    WITH active AS (SELECT DISTINCT install_id, {DayOf("client_time")} AS day FROM events WHERE name = 'session_start'{where}),
+                         bounds AS (SELECT {lastDay} AS last),
+                         players AS (SELECT install_id, min(day) AS first,
+                                            bool_or(day = first + 1) AS d1, bool_or(day = first + 7) AS d7
+                                     FROM (SELECT install_id, day, min(day) OVER (PARTITION BY install_id) AS first FROM active)
+                                     GROUP BY install_id)
+                    SELECT first, count(*),
+                           count(*) FILTER (WHERE first + 1 <= last), count(*) FILTER (WHERE first + 1 <= last AND d1),
+                           count(*) FILTER (WHERE first + 7 <= last), count(*) FILTER (WHERE first + 7 <= last AND d7)
+                    FROM players, bounds WHERE true{cohort} GROUP BY first ORDER BY first
+                    """;
+                using var reader = Timed(command, "overview_cohorts");
+                while (reader.Read())
+                {
+                    long a = reader.GetInt64(2), b = reader.GetInt64(3), c = reader.GetInt64(4), d = reader.GetInt64(5);
+                    cohorts.Add(Day(reader, 0), reader.GetInt64(1), a, b, Rate(b, a), c, d, Rate(d, c));
+                    e1 += a; r1 += b; e7 += c; r7 += d;
+                }
+            }
+        });
+
         var days = new Table("days", "Per day", "day", "players", "sessions", "events");
         days.Headings["players"] = "players (started a session)";
         long players = 0, sessions = 0, events = 0;
@@ -106,48 +172,6 @@ public sealed class DashboardQueries(DbConnection connection)
             players = Convert.ToInt64(TimedScalar(command, "overview_players"));
         }
 
-        var cohorts = new Table("cohorts", "Retention by first day", "first_day", "players", "d1_eligible", "d1_returned", "d1_rate", "d7_eligible", "d7_returned", "d7_rate");
-        long e1 = 0, r1 = 0, e7 = 0, r7 = 0;
-        using (var command = connection.CreateCommand())
-        {
-            // A player's first day is the day of their first session ever (on the platform and version
-            // chosen); the cohorts are the first days inside the range. A player counts for day N only when
-            // day N after their first is inside the range too, so the last days do not read as churn.
-            var where = new Filter(null, null, filter.Platform, filter.AppVersion).Where(command);
-            var cohort = new System.Text.StringBuilder();
-            if (filter.From is { } from)
-            {
-                cohort.Append(" AND first >= $cohort_from");
-                Filter.Bind(command, "cohort_from", from.ToDateTime(TimeOnly.MinValue));
-            }
-            var lastDay = "(SELECT max(day) FROM active)";
-            if (filter.To is { } to)
-            {
-                cohort.Append(" AND first <= $cohort_to");
-                Filter.Bind(command, "cohort_to", to.ToDateTime(TimeOnly.MinValue));
-                lastDay = "least(CAST($cohort_to AS DATE), (SELECT max(day) FROM active))";
-            }
-            command.CommandText = $"""
-                WITH active AS (SELECT DISTINCT install_id, {DayOf("client_time")} AS day FROM events WHERE name = 'session_start'{where}),
-                     bounds AS (SELECT {lastDay} AS last),
-                     players AS (SELECT install_id, min(day) AS first,
-                                        bool_or(day = first + 1) AS d1, bool_or(day = first + 7) AS d7
-                                 FROM (SELECT install_id, day, min(day) OVER (PARTITION BY install_id) AS first FROM active)
-                                 GROUP BY install_id)
-                SELECT first, count(*),
-                       count(*) FILTER (WHERE first + 1 <= last), count(*) FILTER (WHERE first + 1 <= last AND d1),
-                       count(*) FILTER (WHERE first + 7 <= last), count(*) FILTER (WHERE first + 7 <= last AND d7)
-                FROM players, bounds WHERE true{cohort} GROUP BY first ORDER BY first
-                """;
-            using var reader = Timed(command, "overview_cohorts");
-            while (reader.Read())
-            {
-                long a = reader.GetInt64(2), b = reader.GetInt64(3), c = reader.GetInt64(4), d = reader.GetInt64(5);
-                cohorts.Add(Day(reader, 0), reader.GetInt64(1), a, b, Rate(b, a), c, d, Rate(d, c));
-                e1 += a; r1 += b; e7 += c; r7 += d;
-            }
-        }
-
         double perMinute;
         DateTimeOffset? last;
         using (var command = connection.CreateCommand())
@@ -163,6 +187,7 @@ public sealed class DashboardQueries(DbConnection connection)
             perMinute = reader.IsDBNull(0) ? 0 : Convert.ToDouble(reader.GetValue(0));
             last = reader.IsDBNull(1) ? null : Time(reader, 1);
         }
+        cohortWork.GetAwaiter().GetResult();
         return new OverviewPage(filter, players, sessions, events, new Retention(e1, r1), new Retention(e7, r7), perMinute, last, days, cohorts);
     }
 
@@ -200,6 +225,41 @@ public sealed class DashboardQueries(DbConnection connection)
 
     public AdsPage Ads(Filter filter, IReadOnlyList<Experiment> experiments)
     {
+        var rows = new List<(string Variant, double Bin, long Count)>();
+        var medians = new Dictionary<string, double>();
+        var gapWork = Side(side =>
+        {
+            using (var command = side.CreateCommand())
+            {
+                var where = filter.Where(command);
+                var whereExposure = filter.Where(command);
+                Filter.Bind(command, "gap_key", "interstitial_gap");
+                command.CommandText = $"""
+                    WITH pairs AS (
+                        SELECT install_id, session_id, lag(session_id) OVER w AS previous_session,
+                               (epoch_ms(client_time) - lag(epoch_ms(client_time)) OVER w) / 1000.0 AS gap
+                        FROM events WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial'{where}
+                        WINDOW w AS (PARTITION BY install_id ORDER BY seq)),
+                     shown AS (SELECT install_id, gap FROM pairs WHERE session_id = previous_session),
+                     exposed AS (
+                        SELECT install_id, arg_min((params->>'variant'), client_time) AS variant
+                        FROM events WHERE name = 'exposure' AND (params->>'experiment') = $gap_key{whereExposure}
+                        GROUP BY install_id),
+                     gaps AS (SELECT coalesce(exposed.variant, '') AS variant, gap FROM shown LEFT JOIN exposed USING (install_id) WHERE gap IS NOT NULL)
+                    SELECT variant, least(floor(gap / 10) * 10, 300) AS bin, count(*), NULL FROM gaps GROUP BY 1, 2
+                    UNION ALL
+                    SELECT variant, NULL, count(*), median(gap) FROM gaps GROUP BY 1
+                    ORDER BY 1, 2 NULLS FIRST
+                    """;
+                using var reader = Timed(command, "ads_gaps");
+                while (reader.Read())
+                {
+                    var variant = reader.GetString(0);
+                    if (reader.IsDBNull(1)) medians[variant] = reader.GetDouble(3);
+                    else rows.Add((variant, reader.GetDouble(1), reader.GetInt64(2)));
+                }
+            }
+        });
         var days = new Table("days", "Ads per player per day", "day", "players", "interstitials_per_player", "rewarded_per_player", "banners_per_player", "revenue_per_player_usd");
         using (var command = connection.CreateCommand())
         {
@@ -237,38 +297,7 @@ public sealed class DashboardQueries(DbConnection connection)
         var gaps = new Table("gaps", "Gaps between interstitials", "variant", "gap_set_seconds", "gaps", "median_gap_seconds", "shorter_than_set");
         gaps.Headings["shorter_than_set"] = "share shorter than the set gap";
         var histogram = new Table("gap_histogram", "Gaps between interstitials (10 s bins)", "variant", "bin_start_seconds", "gaps");
-        var rows = new List<(string Variant, double Bin, long Count)>();
-        var medians = new Dictionary<string, double>();
-        using (var command = connection.CreateCommand())
-        {
-            var where = filter.Where(command);
-            var whereExposure = filter.Where(command);
-            Filter.Bind(command, "gap_key", "interstitial_gap");
-            command.CommandText = $"""
-                WITH pairs AS (
-                    SELECT install_id, session_id, lag(session_id) OVER w AS previous_session,
-                           (epoch_ms(client_time) - lag(epoch_ms(client_time)) OVER w) / 1000.0 AS gap
-                    FROM events WHERE name = 'ad_shown' AND (params->>'format') = 'interstitial'{where}
-                    WINDOW w AS (PARTITION BY install_id ORDER BY seq)),
-                 shown AS (SELECT install_id, gap FROM pairs WHERE session_id = previous_session),
-                 exposed AS (
-                    SELECT install_id, arg_min((params->>'variant'), client_time) AS variant
-                    FROM events WHERE name = 'exposure' AND (params->>'experiment') = $gap_key{whereExposure}
-                    GROUP BY install_id),
-                 gaps AS (SELECT coalesce(exposed.variant, '') AS variant, gap FROM shown LEFT JOIN exposed USING (install_id) WHERE gap IS NOT NULL)
-                SELECT variant, least(floor(gap / 10) * 10, 300) AS bin, count(*), NULL FROM gaps GROUP BY 1, 2
-                UNION ALL
-                SELECT variant, NULL, count(*), median(gap) FROM gaps GROUP BY 1
-                ORDER BY 1, 2 NULLS FIRST
-                """;
-            using var reader = Timed(command, "ads_gaps");
-            while (reader.Read())
-            {
-                var variant = reader.GetString(0);
-                if (reader.IsDBNull(1)) medians[variant] = reader.GetDouble(3);
-                else rows.Add((variant, reader.GetDouble(1), reader.GetInt64(2)));
-            }
-        }
+        gapWork.GetAwaiter().GetResult();
         foreach (var variant in rows.Select(r => r.Variant).Distinct())
         {
             var set = gapOf.GetValueOrDefault(variant, DefaultInterstitialGap);
