@@ -34,12 +34,10 @@ static class GameBench
         if (!run.Until(() => LevelManager.Instance is { gamePlayStarted: true }, 2000))
             throw new InvalidOperationException("the level never started");
         var manager = LevelManager.Instance!;
-        for (var i = 0; i < warmup; i++)
-            run.Frame(null);
+        run.Until(() => false, warmup);
 
         var ride = new GamePhase("ride");
-        for (var i = 0; i < frames && !manager.fan!.pathFollower!.pathCompleted; i++)
-            run.Frame(ride);
+        run.Until(() => manager.fan!.pathFollower!.pathCompleted, frames, ride);
         var rideBalls = bare.Balls;
 
         // Every closing frame is measured: from the end of the track (the pit camera's move, the launch, the pour)
@@ -48,8 +46,7 @@ static class GameBench
             throw new InvalidOperationException("the ride never ended");
         var launch = new GamePhase("launch");
         var launchBalls = run.BallCount();
-        for (var i = 0; i < MaxFrames && !manager.levelEnd; i++)
-            run.Frame(launch);
+        run.Until(() => manager.levelEnd, MaxFrames, launch);
 
         return ToJsonLine(balls, rideBalls, launchBalls, ride, launch, run.SystemsSeen);
     }
@@ -81,48 +78,48 @@ static class GameBench
     }
 }
 
-/// <summary>The game's frames under the bot, with the bare engine's step on a copy after each.</summary>
-sealed class GameRun(App app, GameBareWorld bare)
+/// <summary>The game's frames under the bot, in the frame loop, with the bare engine's step on a copy after each.</summary>
+sealed class GameRun
 {
-    readonly AutoplayBot bot = new();
+    readonly FrameLoop loop;
+    readonly GameBareWorld bare;
     readonly PhysicsWorld physics = EntityWorld.Default!.GetExistingSystem<BuildPhysicsWorld>()!.PhysicsWorld;
     readonly EntityWorld world = EntityWorld.Default!;
     readonly EntityQuery ballQuery = EntityWorld.Default!.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<BallData>());
-    int frame;
+    GamePhase? phase;
+    long engineBefore;
+
+    public GameRun(App app, GameBareWorld bare)
+    {
+        this.bare = bare;
+        // The built-in player is part of the frame as the hosts run it.
+        loop = new FrameLoop(app) { Input = new AutoplayBot() };
+        loop.BeforeFrame = () => engineBefore = physics.EngineAllocatedBytes;
+        loop.AfterFrame = AfterFrame;
+    }
 
     public HashSet<string> SystemsSeen { get; } = [];
 
     public int BallCount() => ballQuery.CalculateEntityCount();
 
-    public bool Until(Func<bool> condition, int maxFrames)
+    /// <summary>Frames until the condition holds or <paramref name="maxFrames"/> ran, each timed into <paramref name="into"/> if given.</summary>
+    public bool Until(Func<bool> condition, int maxFrames, GamePhase? into = null)
     {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Frame(null);
-        }
-        return condition();
+        phase = into;
+        return loop.RunUntil(condition, maxFrames);
     }
 
-    /// <summary>One game frame, then the bare step of the same bodies; both timed into <paramref name="phase"/> if given.</summary>
-    public void Frame(GamePhase? phase)
+    /// <summary>After each game frame (timed by the loop): the bare step of the same bodies, both into the phase.</summary>
+    void AfterFrame()
     {
-        // The built-in player is part of the frame as the hosts run it.
-        var engineBefore = physics.EngineAllocatedBytes;
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        var input = bot.Next(frame++);
-        if (input.ScreenWidth == 0) { input.ScreenWidth = CanvasSize.Width; input.ScreenHeight = CanvasSize.Height; }
-        app.RunFrame(HeadlessHost.FrameTime, input);
-        app.EndFrame();
-        var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var frameMs = loop.Stats.LastFrameMs;
         // The engine's own share (its step, new sphere pairs, bodies and shapes) is reported apart from ours.
         var engineAllocated = physics.EngineAllocatedBytes - engineBefore;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated - engineAllocated;
+        var allocated = loop.Stats.LastFrameBytes - engineAllocated;
         var steps = physics.StepsThisFrame;
 
         bare.CopyFrom(physics, world.EntityManager);
-        start = Stopwatch.GetTimestamp();
+        var start = Stopwatch.GetTimestamp();
         bare.Step(steps);
         var bareMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (phase is null)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
@@ -39,7 +38,6 @@ static class RenderBench
 
     static string Measure(int balls, int frames, int warmup)
     {
-        Environment.SetEnvironmentVariable("UPDRAFT_DEMO", "balls:" + balls.ToString(CultureInfo.InvariantCulture));
         var data = Path.Combine(Path.GetTempPath(), "updraft-renderbench-" + Guid.NewGuid().ToString("N"));
         using var app = App.Boot(GameBoot.Options(data));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -51,63 +49,65 @@ static class RenderBench
         {
             using var renderer = new Renderer();
             using var bare = new BareInstancedDraw();
-            var demo = DemoStage.FromEnvironment()!;
+            var demo = new DemoStage(balls);
             // The game boots into its first level behind the stage: draw the stage alone, one scene of N balls
             // as the bare draw has, not the stage and the level's own track, fan and gates on top of each other.
             renderer.OnlyUiUnder = demo.Root;
             renderer.OnlySceneUnder = demo.Root;
             bare.Take(demo);
             var picture = new Rectangle(0, 0, Width, Height);
-            var input = new InputFrame { ScreenWidth = Width, ScreenHeight = Height };
-            void Ours()
+            // Our frames are the frame loop's, drawn as the window draws them; each one's time and allocation is the loop's.
+            var ours = new Samples(frames);
+            var allocated = new AllocationTally();
+            var loop = new FrameLoop(app)
             {
-                app.RunFrame(1f / 60f, input);
-                demo.Update(1f / 60f);
-                renderer.Draw(app, picture);
-                app.EndFrame();
-            }
-
-            for (int i = 0, settled = 0; i < warmup || settled < SettleFrames; i++)
+                Input = new FixedInput(new InputFrame { ScreenWidth = Width, ScreenHeight = Height }),
+                Drawer = new StageDrawer(demo, new PictureDrawer(app, renderer, () => picture)),
+            };
+            var settled = 0;
+            loop.AfterFrame = () =>
             {
-                if (i >= warmup + LoadFrames) throw new InvalidOperationException("the game's first level did not load");
-                Ours();
                 bare.Draw();
                 if (LevelReadout.LevelLoaded) settled++;
-            }
-            var ours = new Samples(frames);
+            };
+            if (!loop.RunUntil(() => loop.Frame >= warmup && settled >= SettleFrames, warmup + LoadFrames))
+                throw new InvalidOperationException("the game's first level did not load");
+            loop.AfterFrame = () =>
+            {
+                ours.Add(loop.Stats.LastFrameMs);
+                allocated.Add(loop.Stats.LastFrameBytes);
+            };
             var plain = new Samples(frames);
-            var allocated = new AllocationTally();
-            Action oursFrame = Ours;
             for (var block = 0; block * BlockFrames < frames; block++)
             {
                 var n = Math.Min(BlockFrames, frames - block * BlockFrames);
                 for (var side = 0; side < 2; side++)
                 {
-                    var oursNow = (block + side) % 2 == 0;
+                    if ((block + side) % 2 == 0)
+                    {
+                        loop.Run(n);
+                        continue;
+                    }
                     for (var i = 0; i < n; i++)
                     {
                         var start = Stopwatch.GetTimestamp();
-                        if (oursNow)
-                        {
-                            allocated.Measure(oursFrame);
-                            ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        }
-                        else
-                        {
-                            bare.Draw();
-                            plain.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        }
+                        bare.Draw();
+                        plain.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     }
                 }
             }
             // A copy: the passes below draw more frames through the same counters.
             var stats = renderer.Stats.Copy();
-            var (oursStages, bareStages) = TimeStages(Ours, bare.Draw);
+            loop.AfterFrame = null;
+            var (oursStages, bareStages) = TimeStages(() => loop.Run(StageFrames), bare.Draw);
             // The game's own frame as well, its level and HUD under the stage: what its steady frames allocate.
             renderer.OnlyUiUnder = null;
             renderer.OnlySceneUnder = null;
-            var game = Allocation(Ours, BlockFrames);
-            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), allocated.Of(frames), game, stats,
+            loop.Run(SettleFrames);
+            var game = new AllocationTally();
+            loop.AfterFrame = () => game.Add(loop.Stats.LastFrameBytes);
+            loop.Run(BlockFrames);
+            return ToJsonLine(balls, frames, ours.Median(), plain.Median(), allocated.Of(frames), game.Of(BlockFrames), stats,
                 oursStages, bareStages);
         }
         finally
@@ -117,42 +117,46 @@ static class RenderBench
         }
     }
 
-    static (double PerFrame, int Frames, long Max) Allocation(Action frame, int frames)
-    {
-        for (var i = 0; i < SettleFrames; i++) frame();
-        var tally = new AllocationTally();
-        for (var i = 0; i < frames; i++)
-            tally.Measure(frame);
-        return tally.Of(frames);
-    }
-
     /// <summary>What a run of frames allocated on this thread: in all, on how many frames, the most on one.</summary>
-    struct AllocationTally
+    sealed class AllocationTally
     {
         long total, max;
         int allocating;
 
-        public void Measure(Action frame)
+        public void Add(long bytes)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            frame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             max = Math.Max(max, bytes);
             if (bytes > 0) allocating++;
         }
 
-        public readonly (double PerFrame, int Frames, long Max) Of(int frames) => (total / (double)frames, allocating, max);
+        public (double PerFrame, int Frames, long Max) Of(int frames) => (total / (double)frames, allocating, max);
+    }
+
+    /// <summary>The same input every frame: the bench's window, nobody touching it.</summary>
+    sealed class FixedInput(InputFrame input) : IInputSource
+    {
+        public InputFrame Next(int frame) => input;
+    }
+
+    /// <summary>The stage's camera and rotor, then the picture, as the window's look draws it.</summary>
+    sealed class StageDrawer(DemoStage stage, IFrameDrawer drawer) : IFrameDrawer
+    {
+        public void Draw(int frame)
+        {
+            stage.Update(1f / 60f);
+            drawer.Draw(frame);
+        }
     }
 
     /// <summary>Each side's stages, timed apart from the frames above (the stage timer's waits slow a frame down).</summary>
     static (List<(string, double)> ours, List<(string, double)> bare) TimeStages(Action ours, Action bare)
     {
-        List<(string, double)> Run(Action frame)
+        List<(string, double)> Run(Action frames)
         {
             RenderStages.Clear();
             RenderStages.Timing = true;
-            for (var i = 0; i < StageFrames; i++) frame();
+            frames();
             RenderStages.Timing = false;
             var medians = new List<(string, double)>();
             foreach (var (stage, times) in RenderStages.Times)
@@ -162,7 +166,10 @@ static class RenderBench
             }
             return medians;
         }
-        return (Run(ours), Run(bare));
+        return (Run(ours), Run(() =>
+        {
+            for (var i = 0; i < StageFrames; i++) bare();
+        }));
     }
 
     static string ToJsonLine(int balls, int frames, double ours, double bare, (double PerFrame, int Frames, long Max) allocated,

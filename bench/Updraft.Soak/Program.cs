@@ -18,8 +18,7 @@ LevelManager? seen = null;
 // One more level starts after the last completion, so that its fresh scene is measured too.
 while (true)
 {
-    host.Step();
-    if (LevelManager.Instance == null || LevelManager.Instance == seen) continue;
+    host.RunUntil(() => LevelManager.Instance != null && LevelManager.Instance != seen, int.MaxValue);
     seen = LevelManager.Instance;
     // Measure a freshly loaded level before the first touch: whatever is more was left behind.
     host.Run(5);

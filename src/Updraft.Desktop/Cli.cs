@@ -1,3 +1,4 @@
+using Updraft.Desktop.Options;
 using System.CommandLine;
 using Updraft.Desktop.LookDev;
 
@@ -6,10 +7,6 @@ namespace Updraft.Desktop;
 /// <summary>The host's command line: play (in a window or headless), and the events / prefs tools.</summary>
 public static class Cli
 {
-    public const int Done = 0, UnexpectedFault = 1, BadArguments = 2, BadContent = 3;
-    /// <summary>The local database (or, for the window, its data folder) is held by another program; it is damaged; it cannot be written.</summary>
-    public const int StoreLocked = 4, StoreDamaged = 5, StoreUnusable = 6;
-
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, as fast as the machine goes" };
@@ -28,6 +25,8 @@ public static class Cli
         var record = new Option<string?>("--record") { HelpName = "FILE", Description = "write what the player did as such a script" }.Checked(OptionChecks.FileName);
         var shots = new Option<string?>("--shots") { Description = "(window) save the start panel, mid-track and the pit of the first level as PNGs in DIR, drawing only those frames" }.Checked(OptionChecks.OutputFolder);
         var watch = new Option<bool>("--watch") { Description = "reload the content when its files change (the level restarts)" };
+        var stats = new Option<bool>("--stats") { Description = "at exit (and on SIGTERM): frames, p50/p95/p99/max frame time, frames over 2 x p50, GCs" };
+        var look = new Option<string[]>("--look") { HelpName = "NAME|list", Description = "(window) a look-development stage instead of the game; list names them; may be given more than once" };
         var studio = new Option<string?>("--studio") { HelpName = "URL|off", Description = "the studio service that takes the game's events (default: content/app.json's studioUrl); off keeps them on this machine" };
         studio.Validators.Add(r =>
         {
@@ -38,8 +37,9 @@ public static class Cli
 
         var root = new RootCommand("Updraft: slide the fan, keep the balls flying.")
         {
-            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots, studio,
+            headless, frames, seconds, autoplay, levels, dataDir, platform, bundleId, screenshot, trace, content, input, record, watch, shots, studio, stats, look,
         };
+        IReadOnlyList<Look> looks = [];
         root.SetAction(r => new GameRunner(new RunOptions
         {
             Headless = r.GetValue(headless),
@@ -57,30 +57,56 @@ public static class Cli
             Shots = r.GetValue(shots),
             Input = r.GetValue(input),
             Record = r.GetValue(record),
+            Stats = r.GetValue(stats),
+            Looks = looks,
             Studio = r.GetValue(studio),
         }).Run());
 
         root.Subcommands.Add(ToolCommands.Events());
         root.Subcommands.Add(ToolCommands.Prefs());
-        root.Subcommands.Add(Balance.BalanceCommand.Create());
+        root.Subcommands.Add(Balance.BalanceCommand.Create(ConsoleLog.Trace));
         root.Subcommands.Add(Previews.PreviewCommand.Create());
         root.Subcommands.Add(ShotCheck.Create());
         root.Subcommands.Add(SoundsCommand.Create());
         root.Subcommands.Add(StudioCommand.Create());
 
         var parsed = root.Parse(args);
+        if (parsed.Errors.Count == 0 && parsed.GetValue(look) is { } lookNames && lookNames.Contains("list"))
+        {
+            Console.Out.WriteLine(Looks.List());
+            return ExitCode.Done;
+        }
         var problem = parsed.Errors.Count > 0
             ? parsed.Errors[0].Message
-            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input, shots);
+            : OptionChecks.Together(parsed, headless, autoplay, levels, screenshot, bundleId, input, shots)
+              ?? LooksAsked(parsed, look, headless, out looks);
         if (problem != null)
         {
             var oneLine = string.Join(" ", problem.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(p => p.Trim()));
             Console.Error.WriteLine($"error: {oneLine} (see --help)");
-            return BadArguments;
+            return ExitCode.BadArguments;
         }
         return UnexpectedFaults.Guard(() => parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }), trace: parsed.GetValue(trace));
     }
 
     public static Option<string?> DataDirOption() =>
         new Option<string?>("--data-dir") { Description = "where stored preferences and the event log live" }.Checked(OptionChecks.DataFolder);
+
+    /// <summary>The looks asked for, or the first problem with them: names the registry knows, in a window, one SDK screen at most.</summary>
+    static string? LooksAsked(ParseResult parsed, Option<string[]> look, Option<bool> headless, out IReadOnlyList<Look> looks)
+    {
+        looks = [];
+        var names = parsed.GetValue(look) ?? [];
+        if (names.Length == 0) return null;
+        if (parsed.GetValue(headless)) return "--look is for the window: it cannot be given with --headless";
+        var found = new List<Look>();
+        foreach (var name in names)
+        {
+            if (Looks.Find(name, out var problem) is not { } one) return problem;
+            found.Add(one);
+        }
+        if (found.Count(l => l.Screen != null) > 1) return "--look: one SDK screen at a time";
+        looks = found;
+        return null;
+    }
 }

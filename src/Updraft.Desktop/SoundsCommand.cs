@@ -1,3 +1,4 @@
+using Updraft.Desktop.Options;
 using System.CommandLine;
 using Updraft.Engine.Audio;
 using Updraft.Game;
@@ -27,9 +28,9 @@ public static class SoundsCommand
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"error: cannot write the sounds to {dir}: {e.Message}");
-                return Cli.BadArguments;
+                return ExitCode.BadArguments;
             }
-            return Cli.Done;
+            return ExitCode.Done;
         });
         return cmd;
     }

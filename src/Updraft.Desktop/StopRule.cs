@@ -4,10 +4,12 @@ using Updraft.Desktop.Input;
 namespace Updraft.Desktop;
 
 /// <summary>When a run ends, built once from the command line's stop options; the window and the headless loop ask the same rule.</summary>
-public sealed class StopRule(RunOptions options, PlayerInput player)
+public sealed class StopRule(RunOptions options, PlayerInput player, App app) : IStopRule
 {
-    /// <summary>True once a stop condition given on the command line holds after <paramref name="framesRun"/> frames.</summary>
-    public bool Reached(int framesRun)
+    /// <summary>True once a stop condition given on the command line holds after <paramref name="framesRun"/> frames, or the game quit.</summary>
+    public bool Reached(int framesRun) => ByOptions(framesRun) || app.QuitRequested;
+
+    bool ByOptions(int framesRun)
     {
         if (options.Frames is int f && framesRun >= f) return true;
         if (options.Seconds is float s && Time.GameTime >= s) return true;

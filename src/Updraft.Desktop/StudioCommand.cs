@@ -19,7 +19,7 @@ public static class StudioCommand
             if (!File.Exists(path))
             {
                 Console.Error.WriteLine($"error: no local database at {path}");
-                return Cli.BadArguments;
+                return ExitCode.BadArguments;
             }
             var (appUrl, key) = AppStudioSettings();
             using var outbox = new Outbox(path);
@@ -29,7 +29,7 @@ public static class StudioCommand
                 if (StudioSettings.ParseUrl(r.GetValue(studio) ?? appUrl, out var problem) is not { } url)
                 {
                     Console.Error.WriteLine($"error: --studio: {problem}");
-                    return Cli.BadArguments;
+                    return ExitCode.BadArguments;
                 }
                 using var client = new StudioClient(url, key);
                 await using var uploader = new StudioUploader(outbox, client);
@@ -47,7 +47,7 @@ public static class StudioCommand
                 sent = flushed?.Sent,
                 failure = flushed?.Failure == null ? null : $"{flushed.Failure}: {flushed.Problem}",
             }));
-            return flushed?.Failure == null ? Cli.Done : Cli.UnexpectedFault;
+            return flushed?.Failure == null ? ExitCode.Done : ExitCode.UnexpectedFault;
         });
         return cmd;
     }

@@ -27,10 +27,10 @@ public static class ToolCommands
             Console.Error.WriteLine($"error: {e.Message}");
             return e.Problem switch
             {
-                StoreProblem.NotAFolder => Cli.BadArguments,
-                StoreProblem.Locked => Cli.StoreLocked,
-                StoreProblem.Damaged => Cli.StoreDamaged,
-                _ => Cli.StoreUnusable,
+                StoreProblem.NotAFolder => ExitCode.BadArguments,
+                StoreProblem.Locked => ExitCode.StoreLocked,
+                StoreProblem.Damaged => ExitCode.StoreDamaged,
+                _ => ExitCode.StoreUnusable,
             };
         }
     }
@@ -50,7 +50,7 @@ public static class ToolCommands
             if (db == null)
             {
                 NothingStored(folder);
-                return Cli.Done;
+                return ExitCode.Done;
             }
             var filter = r.GetValue(sdk);
             var list = new List<EventRecord>();
@@ -59,7 +59,7 @@ public static class ToolCommands
             list.AddRange(StoreAccess.WaitingEvents(db).Where(e => filter == null || e.Sdk == filter).Select(e => e with { Id = ++next }));
             foreach (var e in list)
                 Console.Out.WriteLine(JsonSerializer.Serialize(new { id = e.Id, at = e.At, sdk = e.Sdk, call = e.Call, args = Args(e.Args) }));
-            return Cli.Done;
+            return ExitCode.Done;
         }));
         return cmd;
     }
@@ -129,7 +129,7 @@ public static class ToolCommands
             if (db == null)
             {
                 NothingStored(folder);
-                return Cli.Done;
+                return ExitCode.Done;
             }
             // One row a line whatever the keys hold: tabs, line breaks and backslashes are escaped; NULL is shown as such.
             foreach (var (key, (kind, raw, entry)) in Rows(db))
@@ -138,7 +138,7 @@ public static class ToolCommands
                 var shown = raw is DBNull ? "NULL" : Escape(entry is { } e ? Format(e.value) : Format(raw));
                 Console.Out.WriteLine($"{Escape(key)}\t{kindName}\t{shown}");
             }
-            return Cli.Done;
+            return ExitCode.Done;
         }));
 
         var keyArg = new Argument<string>("KEY");
@@ -153,7 +153,7 @@ public static class ToolCommands
                 return 1;
             }
             Console.Out.WriteLine(Format(e.value));
-            return Cli.Done;
+            return ExitCode.Done;
         }));
 
         var setKey = new Argument<string>("KEY");
@@ -185,7 +185,7 @@ public static class ToolCommands
             else change = PrefChange.Of(PrefKind.String, text);
             using var db = StoreAccess.OpenToWrite(Folder(r.GetValue(dataDir)));
             StoreAccess.Write(db, key, change);
-            return Cli.Done;
+            return ExitCode.Done;
         }));
 
         var delKey = new Argument<string>("KEY");
@@ -194,7 +194,7 @@ public static class ToolCommands
         {
             using var db = StoreAccess.OpenToWrite(Folder(r.GetValue(dataDir)));
             StoreAccess.Write(db, r.GetValue(delKey)!, PrefChange.Removal);
-            return Cli.Done;
+            return ExitCode.Done;
         }));
 
         cmd.Subcommands.Add(list);
@@ -207,7 +207,7 @@ public static class ToolCommands
     static int Refuse(string problem)
     {
         Console.Error.WriteLine($"error: {problem}");
-        return Cli.BadArguments;
+        return ExitCode.BadArguments;
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public static class UnexpectedFaults
             var message = string.Join(" ", e.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()));
             Console.Error.WriteLine($"error: unexpected fault: {e.GetType().Name}: {message}");
             if (trace) Console.Error.WriteLine(e);
-            return Cli.UnexpectedFault;
+            return ExitCode.UnexpectedFault;
         }
     }
 }

@@ -11,7 +11,8 @@ namespace Updraft.Services;
 public static class ServiceRegistry
 {
     public static IAdMediation AdMediation { get; set; } = new LocalAdMediation();
-    public static IPublisherAnalytics PublisherAnalytics { get; set; } = new LocalPublisherAnalytics();
+    // Kept by the publisher's entry point, which its reports go through.
+    public static IPublisherAnalytics PublisherAnalytics { get => KeloAnalytics.Runtime; set => KeloAnalytics.Runtime = value; }
     public static ISecondAnalytics SecondAnalytics { get; set; } = new LocalSecondAnalytics();
     public static IGameAnalytics GameAnalytics { get; set; } = new LocalGameAnalytics();
     public static IAttribution Attribution { get; set; } = new LocalAttribution();

@@ -63,6 +63,12 @@ public static class StudioApp
         {
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             foreach (var address in addresses) log.LogInformation("studio listening on {Address}", address);
+            // The addresses as bound are the last word (an endpoint set up some other way than --urls).
+            if (keys.AdminTokenRequired || StudioOptions.OnlyLoopback(string.Join(";", addresses))) return;
+            keys.RequireAdminToken();
+            log.LogWarning("the service listens beyond this machine: every read needs the admin token from now on");
+            if (keys.DevelopmentKey)
+                log.LogWarning("the service listens beyond this machine with the development ingestion key; set {Variable}", StudioOptions.IngestKeyVariable);
         });
     }
 }

@@ -5,7 +5,7 @@ namespace Updraft.Desktop.Tests;
 public class BalanceTests
 {
     static LevelRun Run(string strategy, int balls, float seconds = 30, bool completed = true) =>
-        new() { Level = 1, Strategy = strategy, BallsAtEnd = balls, TrackSeconds = seconds, Completed = completed };
+        new() { Level = 1, Strategy = strategy, Seen = Game.LevelObservation.None with { BallsAtEnd = balls, TrackSeconds = seconds }, Completed = completed };
 
     [Theory]
     [InlineData(80, 20, 30f, "")]
@@ -65,7 +65,7 @@ public class BalanceTests
         Assert.Equal(2, lines.Count(l => l.StartsWith("trace: gate ", StringComparison.Ordinal)));
         var run = System.Text.Json.JsonSerializer.Deserialize<LevelRun>(lines.Single(l => l.StartsWith(LevelPlay.Prefix, StringComparison.Ordinal))[LevelPlay.Prefix.Length..])!;
         Assert.True(run.Completed);
-        Assert.Equal(pickups, run.Pickups);
+        Assert.Equal(pickups, run.Seen.Pickups);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bundle-id", "")]
     [InlineData("--shots", "pictures", "--screenshot", "x.png")]
+    [InlineData("--look", "balls")]
     [InlineData("--studio", "file:///etc/passwd")]
     [InlineData("--studio", "127.0.0.1:5180")]
     [InlineData("--studio", "")]
@@ -35,6 +36,53 @@ public class CommandLineTests
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("error: ", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("no-such-look", "error: --look no-such-look: no such look (--look list names them) (see --help)")]
+    [InlineData("balls:many", "error: --look balls:many: N must be a whole number from 0 to 100000 (see --help)")]
+    [InlineData("consent-intro --look banner", "error: --look: one SDK screen at a time (see --help)")]
+    public void A_look_the_registry_does_not_know_is_named_in_one_error_line(string looks, string error)
+    {
+        var (code, _, stderr) = HostProcess.Run(["--look", .. looks.Split(' ')]);
+        Assert.Equal(2, code);
+        Assert.Equal(error, stderr.Trim());
+    }
+
+    [Fact]
+    public void Look_list_names_every_look_once_a_line()
+    {
+        var (code, stdout, _) = HostProcess.Run("--look", "list");
+        Assert.Equal(0, code);
+        var names = stdout.TrimEnd('\n').Split('\n').Select(l => l.Split(' ')[0]).ToList();
+        Assert.Equal(["balls[:N]", "render-stats", "consent-intro", "consent-options", "consent-warning", "interstitial", "rewarded", "banner", "ab-panel", "ad-debugger"], names);
+    }
+
+    [Fact]
+    public void Stats_print_one_line_of_the_frames_at_exit()
+    {
+        var (code, stdout, _) = HostProcess.Run("--headless", "--frames", "30", "--stats", "--data-dir", HostProcess.TempDir());
+        Assert.Equal(0, code);
+        var line = Assert.Single(stdout.Split('\n'), l => l.StartsWith("stats: "));
+        Assert.Matches(@"^stats: 30 frames, frame ms p50 [0-9.]+ p95 [0-9.]+ p99 [0-9.]+ max [0-9.]+ .*over 2 x p50: \d+, frames allocating \d+ .*GCs gen0 \d+ gen1 \d+ gen2 \d+, pauses [0-9.]+ ms$", line);
+    }
+
+    [Fact]
+    public void Stats_are_printed_when_the_process_is_told_to_stop()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Updraft.Desktop.dll"), "--headless", "--stats", "--data-dir", HostProcess.TempDir()])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var host = System.Diagnostics.Process.Start(info)!;
+        // Headless with no stop rule runs until it is stopped.
+        string? line;
+        while ((line = host.StandardOutput.ReadLine()) != null && line != "info: Game Started") { }
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", host.Id.ToString()])) kill.WaitForExit();
+        var rest = host.StandardOutput.ReadToEnd();
+        Assert.True(host.WaitForExit(30_000));
+
+        Assert.Matches(@"(?m)^stats: \d+ frames, ", rest);
     }
 
     public static TheoryData<string[], string> BadCommandLines => new()

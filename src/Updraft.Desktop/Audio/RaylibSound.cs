@@ -12,21 +12,19 @@ public sealed class RaylibSound : ISoundOutput, IDisposable
     const int Voices = 4;
     readonly Dictionary<string, (Sound[] voices, int next)> effects = new();
 
-    RaylibSound() { }
+    readonly IAudioDevice device;
+
+    RaylibSound(IAudioDevice device) => this.device = device;
 
     /// <summary>The device's output, or none (one warning) when the machine has no audio device.</summary>
-    public static RaylibSound? Open(IEnumerable<SoundClip> clips)
+    public static RaylibSound? Open(IEnumerable<SoundClip> clips, IAudioDevice device)
     {
-        // Raylib's own lines about a missing device would repeat ours.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        using (new QuietStderr()) Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        if (!device.Open())
         {
             Log.Warning("no audio device: the game plays without sound");
             return null;
         }
-        var output = new RaylibSound();
+        var output = new RaylibSound(device);
         foreach (var clip in clips)
         {
             var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
@@ -58,6 +56,6 @@ public sealed class RaylibSound : ISoundOutput, IDisposable
             Raylib.UnloadSound(voices[0]);
         }
         effects.Clear();
-        Raylib.CloseAudioDevice();
+        device.Close();
     }
 }

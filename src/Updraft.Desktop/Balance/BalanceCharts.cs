@@ -16,14 +16,14 @@ public static class BalanceCharts
         var written = new List<string>();
 
         var difficulty = new Plot();
-        Line(difficulty, x, levels.Select(l => (double)l.Best.BallsAtEnd), "best", Colors.SeaGreen);
+        Line(difficulty, x, levels.Select(l => (double)l.Best.Seen.BallsAtEnd), "best", Colors.SeaGreen);
         Line(difficulty, x, levels.Select(l => l.MedianRandomBalls), "median random", Colors.SteelBlue);
-        Line(difficulty, x, levels.Select(l => (double)l.Worst.BallsAtEnd), "worst", Colors.OrangeRed);
+        Line(difficulty, x, levels.Select(l => (double)l.Worst.Seen.BallsAtEnd), "worst", Colors.OrangeRed);
         Finish(difficulty, "Difficulty: balls at the end of the track", "balls at the end", x);
         written.Add(Save(difficulty, folder, "difficulty.png"));
 
         var time = new Plot();
-        var bars = time.Add.Bars(x, levels.Select(l => (double)l.Best.TrackSeconds).ToArray());
+        var bars = time.Add.Bars(x, levels.Select(l => (double)l.Best.Seen.TrackSeconds).ToArray());
         bars.Color = Colors.SteelBlue;
         foreach (var (at, label) in new[] { (20.0, "20 s"), (45.0, "45 s"), ((double)BalanceReport.LongSeconds, "60 s") })
         {
@@ -31,13 +31,13 @@ public static class BalanceCharts
             line.LabelText = label;
         }
         Finish(time, "Time to the end of the track (best run)", "seconds", x);
-        time.Axes.SetLimitsY(0, Math.Max(65, levels.Max(l => l.Best.TrackSeconds) + 5));
+        time.Axes.SetLimitsY(0, Math.Max(65, levels.Max(l => l.Best.Seen.TrackSeconds) + 5));
         written.Add(Save(time, folder, "time.png"));
 
         var multiplier = new Plot();
-        Line(multiplier, x, levels.Select(l => (double)l.Best.Multiplier), "best", Colors.SeaGreen);
-        Line(multiplier, x, levels.Select(l => (double)l.Worst.Multiplier), "worst", Colors.OrangeRed);
-        Line(multiplier, x, levels.Select(l => (double)l.Best.Zones), "top zone", Colors.Gray);
+        Line(multiplier, x, levels.Select(l => (double)l.Best.Seen.Multiplier), "best", Colors.SeaGreen);
+        Line(multiplier, x, levels.Select(l => (double)l.Worst.Seen.Multiplier), "worst", Colors.OrangeRed);
+        Line(multiplier, x, levels.Select(l => (double)l.Best.Seen.Zones), "top zone", Colors.Gray);
         Finish(multiplier, "Pit multiplier reached", "multiplier", x);
         written.Add(Save(multiplier, folder, "multiplier.png"));
 

@@ -1,3 +1,4 @@
+using Updraft.Desktop.Options;
 using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
@@ -12,7 +13,8 @@ public static class BalanceCommand
 {
     public const string DefaultOut = "balance-report";
 
-    public static Command Create()
+    /// <param name="traceLine">Where a play's trace lines go under --trace.</param>
+    public static Command Create(Action<string> traceLine)
     {
         var levels = new Option<string?>("--levels") { Description = "the levels to play, e.g. 1-20 or 7 (default: all)" };
         var runs = new Option<int>("--runs") { Description = "seeded random players per level", DefaultValueFactory = _ => 3 };
@@ -39,7 +41,7 @@ public static class BalanceCommand
         var variant = new Option<string?>("--variant") { Description = "the gameplay variant to store for the play: " + string.Join(", ", LevelPlay.Variants) };
         var play = new Command("balance-run", "(used by balance) play one level with one strategy") { level, strategy, playContent, playTrace, contacts, variant };
         play.Hidden = true;
-        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace),
+        play.SetAction(r => LevelPlay.Run(r.GetValue(level), r.GetValue(strategy)!, r.GetValue(playContent), r.GetValue(playTrace) ? traceLine : null,
             r.GetValue(contacts)!, r.GetValue(variant)));
         cmd.Subcommands.Add(play);
         cmd.Subcommands.Add(OutcomesCommand.Create());
@@ -57,14 +59,14 @@ public static class BalanceCommand
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return Cli.BadContent;
+            return ExitCode.BadContent;
         }
         var count = LevelCount.Of(content).Levels;
         if (ParseRange(levelText, count) is not var (first, last) || runs < 0 || lookRuns < 0)
         {
             Console.Error.WriteLine(runs < 0 || lookRuns < 0 ? $"error: {(runs < 0 ? "--runs" : "--look-runs")} must not be negative (see --help)"
                 : $"error: --levels must be N or A-B within 1-{count} (see --help)");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
 
         // The report's folder is made before an hour of play, not after it.
@@ -75,7 +77,7 @@ public static class BalanceCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"error: --out {OptionChecks.Shown(outDir)}: cannot be made ({e.Message.TrimEnd('.')}) (see --help)");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
 
         var strategies = new List<string> { "best", "worst" };
@@ -98,7 +100,7 @@ public static class BalanceCommand
         Console.Out.WriteLine($"info: report written to {Path.GetFullPath(outDir)}: balance.csv, balance.md, {string.Join(", ", charts)}");
         var flagged = report.Levels.Count(l => l.Flags.Count > 0);
         Console.Out.WriteLine(flagged == 0 ? "info: no level flagged" : $"warning: {flagged} level(s) flagged");
-        return Cli.Done;
+        return ExitCode.Done;
     }
 
     /// <summary>"A-B" or "N" within 1..count; all levels when not given; null when malformed.</summary>

@@ -20,8 +20,8 @@ public sealed record LevelSummary(int Level, LevelRun Best, LevelRun Worst, IRea
     public double? TopDifference => Shipped != null && EngineOwn is { Top: > 0 } e ? Shipped.Top / e.Top - 1 : null;
     public double? SpreadDifference => Shipped != null && EngineOwn is { Spread: > 0 } e ? Shipped.Spread / e.Spread - 1 : null;
 
-    public double MedianRandomBalls => Median(Random.Select(r => (double)r.BallsAtEnd));
-    public double MedianRandomSeconds => Median(Random.Select(r => (double)r.TrackSeconds));
+    public double MedianRandomBalls => Median(Random.Select(r => (double)r.Seen.BallsAtEnd));
+    public double MedianRandomSeconds => Median(Random.Select(r => (double)r.Seen.TrackSeconds));
 
     static double Median(IEnumerable<double> values)
     {
@@ -82,12 +82,12 @@ public sealed class BalanceReport
     {
         var flags = new List<string>();
         foreach (var r in all.Where(r => r.Problem != null)) flags.Add($"{r.Strategy} did not finish: {r.Problem}");
-        if (best.Completed && worst.Completed && Math.Abs(best.BallsAtEnd - worst.BallsAtEnd) < FewBalls)
-            flags.Add($"choices do not matter: best and worst end {Math.Abs(best.BallsAtEnd - worst.BallsAtEnd)} balls apart");
-        if (worst.Problem == null && (!worst.Completed || worst.BallsAtEnd == 0))
+        if (best.Completed && worst.Completed && Math.Abs(best.Seen.BallsAtEnd - worst.Seen.BallsAtEnd) < FewBalls)
+            flags.Add($"choices do not matter: best and worst end {Math.Abs(best.Seen.BallsAtEnd - worst.Seen.BallsAtEnd)} balls apart");
+        if (worst.Problem == null && (!worst.Completed || worst.Seen.BallsAtEnd == 0))
             flags.Add("the worst strategy cannot finish: no ball reaches the end");
-        if (all.Any(r => r.TrackSeconds > LongSeconds))
-            flags.Add($"longer than {LongSeconds:0} s: {all.Max(r => r.TrackSeconds):0.0} s");
+        if (all.Any(r => r.Seen.TrackSeconds > LongSeconds))
+            flags.Add($"longer than {LongSeconds:0} s: {all.Max(r => r.Seen.TrackSeconds):0.0} s");
         if (best.Completed && best.FullShare > MostFullShare)
             flags.Add($"the container is full for {best.FullShare:0%} of the best line: capacity stops mattering");
         return flags;
@@ -101,9 +101,9 @@ public sealed class BalanceReport
 
     IEnumerable<string[]> Rows() => Ordered().Select(r => new[]
     {
-        r.Level.ToString(CultureInfo.InvariantCulture), r.Repeat == 0 ? r.Strategy : $"{r.Strategy} #{r.Repeat + 1}", r.Contacts, r.TrackSeconds.ToString("0.0", CultureInfo.InvariantCulture),
-        $"{r.Gates}/{r.GatePairs}", $"{r.Pickups}/{r.PickupsPlaced}", I(r.BallsAtStart), I(r.BallsAtEnd), I(r.BallsInPit),
-        $"x{r.Multiplier}/{r.Zones}", I(r.Coins), Percent(r.FullShare), M(r.HeapTop), M(r.HeapSpread), r.Completed ? "yes" : "no",
+        r.Level.ToString(CultureInfo.InvariantCulture), r.Repeat == 0 ? r.Strategy : $"{r.Strategy} #{r.Repeat + 1}", r.Contacts, r.Seen.TrackSeconds.ToString("0.0", CultureInfo.InvariantCulture),
+        $"{r.Seen.Gates}/{r.Seen.GatePairs}", $"{r.Seen.Pickups}/{r.Seen.PickupsPlaced}", I(r.Seen.BallsAtStart), I(r.Seen.BallsAtEnd), I(r.Seen.BallsInPit),
+        $"x{r.Seen.Multiplier}/{r.Seen.Zones}", I(r.Seen.Coins), Percent(r.FullShare), M(r.HeapTop), M(r.HeapSpread), r.Completed ? "yes" : "no",
     });
 
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -123,8 +123,8 @@ public sealed class BalanceReport
             sb.AppendLine(string.Join("  ", row.Select((cell, c) => c <= 1 ? cell.PadRight(widths[c]) : cell.PadLeft(widths[c]))).TrimEnd());
         sb.AppendLine();
         foreach (var l in Levels)
-            sb.AppendLine($"level {l.Level}: best {l.Best.BallsAtEnd}, median random {l.MedianRandomBalls:0.#}, worst {l.Worst.BallsAtEnd} balls; "
-                + $"{l.Best.TrackSeconds:0.0} s; best x{l.Best.Multiplier}/{l.Best.Zones}; full {Percent(l.Best.FullShare)} of the best line"
+            sb.AppendLine($"level {l.Level}: best {l.Best.Seen.BallsAtEnd}, median random {l.MedianRandomBalls:0.#}, worst {l.Worst.Seen.BallsAtEnd} balls; "
+                + $"{l.Best.Seen.TrackSeconds:0.0} s; best x{l.Best.Seen.Multiplier}/{l.Best.Seen.Zones}; full {Percent(l.Best.FullShare)} of the best line"
                 + (l is { Shipped: { } o, EngineOwn: { } e } ? $"; heap top {M(o.Top)} m ({Signed(l.TopDifference)} of the engine's own {M(e.Top)})" : "")
                 + (l.Flags.Count == 0 ? "" : " -- FLAGGED: " + string.Join("; ", l.Flags)));
         return sb.ToString();
@@ -136,8 +136,8 @@ public sealed class BalanceReport
         sb.AppendLine("level,strategy,completed,track_seconds,gates,gate_pairs,pickups,pickups_placed,balls_start,balls_end,balls_pit,multiplier,zones,coins,problem,"
             + "contacts,repeat,full_share,heap_top_m,heap_spread_m,outside_share,dropped_rising_share");
         foreach (var r in Ordered())
-            sb.AppendLine(string.Join(",", r.Level, r.Strategy, r.Completed ? "true" : "false", r.TrackSeconds.ToString("0.00", CultureInfo.InvariantCulture),
-                r.Gates, r.GatePairs, r.Pickups, r.PickupsPlaced, r.BallsAtStart, r.BallsAtEnd, r.BallsInPit, r.Multiplier, r.Zones, r.Coins, Csv(r.Problem),
+            sb.AppendLine(string.Join(",", r.Level, r.Strategy, r.Completed ? "true" : "false", r.Seen.TrackSeconds.ToString("0.00", CultureInfo.InvariantCulture),
+                r.Seen.Gates, r.Seen.GatePairs, r.Seen.Pickups, r.Seen.PickupsPlaced, r.Seen.BallsAtStart, r.Seen.BallsAtEnd, r.Seen.BallsInPit, r.Seen.Multiplier, r.Seen.Zones, r.Seen.Coins, Csv(r.Problem),
                 r.Contacts, r.Repeat, F(r.FullShare), F(r.HeapTop), F(r.HeapSpread), F(r.OutsideShare), F(r.DroppedRisingShare)));
         File.WriteAllText(path, sb.ToString());
     }
@@ -152,7 +152,7 @@ public sealed class BalanceReport
         sb.AppendLine("| level | best balls | median random | worst balls | track s | best multiplier | full (best line) | flags |");
         sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var l in Levels)
-            sb.AppendLine($"| {l.Level} | {l.Best.BallsAtEnd} | {l.MedianRandomBalls:0.#} | {l.Worst.BallsAtEnd} | {l.Best.TrackSeconds:0.0} | x{l.Best.Multiplier} of {l.Best.Zones} | {Percent(l.Best.FullShare)} | {(l.Flags.Count == 0 ? "" : string.Join("; ", l.Flags))} |");
+            sb.AppendLine($"| {l.Level} | {l.Best.Seen.BallsAtEnd} | {l.MedianRandomBalls:0.#} | {l.Worst.Seen.BallsAtEnd} | {l.Best.Seen.TrackSeconds:0.0} | x{l.Best.Seen.Multiplier} of {l.Best.Seen.Zones} | {Percent(l.Best.FullShare)} | {(l.Flags.Count == 0 ? "" : string.Join("; ", l.Flags))} |");
         if (MeanLookDifference() is var (meanTop, meanSpread))
         {
             sb.AppendLine($"\n## The heap's look on the best line: shipped contacts against the engine's own\n");

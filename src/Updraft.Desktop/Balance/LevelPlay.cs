@@ -20,19 +20,19 @@ public static class LevelPlay
     public const string VariantKey = "AB_KEY_gameplay_variant";
     public static readonly string[] Variants = ["OG", "OnlyGate", "NoGate"];
 
-    public static int Run(int level, string strategyName, string? contentRoot, bool trace = false, string contacts = Thinned, string? variant = null)
+    public static int Run(int level, string strategyName, string? contentRoot, Action<string>? trace = null, string contacts = Thinned, string? variant = null)
     {
         if (BotStrategy.Parse(strategyName) is not { } strategy)
         {
             Console.Error.WriteLine($"error: unknown strategy '{strategyName}'");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
         if (contacts is not (Thinned or EngineDefault) || variant is not null && !Variants.Contains(variant))
         {
             Console.Error.WriteLine(contacts is not (Thinned or EngineDefault)
                 ? $"error: --contacts must be {Thinned} or {EngineDefault}"
                 : $"error: --variant must be one of {string.Join(", ", Variants)}");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
         PhysicsSettings.ThinBallPairs = contacts == Thinned;
         var data = Directory.CreateTempSubdirectory("updraft-balance-");
@@ -48,29 +48,21 @@ public static class LevelPlay
             var boot = GameBoot.Options(data.FullName, headless: true);
             boot.ContentRoot = contentRoot;
             // Why a strategy ended where it did: the same gate and pickup lines as --trace.
-            using var traceLines = trace ? HostTrace.Attach(ConsoleLog.Trace) : null;
+            using var traceLines = trace != null ? HostTrace.Attach(trace) : null;
             using var app = App.Boot(boot);
             var probe = new LevelProbe();
             var host = new HeadlessHost(app) { Input = new AutoplayBot { Strategy = strategy } };
-            string? problem = null;
-            while (!probe.Done)
-            {
-                host.Step();
-                probe.Observe();
-                if (Time.GameTime > TimeLimit)
-                {
-                    problem = $"not complete after {TimeLimit:0} s";
-                    break;
-                }
-            }
+            host.Loop.AfterFrame = probe.Observe;
+            host.RunUntil(() => probe.Done || Time.GameTime > TimeLimit, int.MaxValue);
+            var problem = Time.GameTime > TimeLimit ? $"not complete after {TimeLimit:0} s" : null;
             var run = LevelRun.Of(level, strategyName, probe.Seen(), problem).WithRide(probe.Ride, contacts) with { Variant = variant, LevelSeconds = probe.SecondsToComplete };
             Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(run));
-            return Cli.Done;
+            return ExitCode.Done;
         }
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return Cli.BadContent;
+            return ExitCode.BadContent;
         }
         finally
         {

@@ -9,18 +9,8 @@ public sealed record LevelRun
     public int Level { get; init; }
     public string Strategy { get; init; } = "";
     public bool Completed { get; init; }
-    /// <summary>Game seconds from the first touch to the end of the track.</summary>
-    public float TrackSeconds { get; init; }
-    public int Gates { get; init; }
-    public int GatePairs { get; init; }
-    public int Pickups { get; init; }
-    public int PickupsPlaced { get; init; }
-    public int BallsAtStart { get; init; }
-    public int BallsAtEnd { get; init; }
-    public int BallsInPit { get; init; }
-    public int Multiplier { get; init; }
-    public int Zones { get; init; }
-    public int Coins { get; init; }
+    /// <summary>What the game's probe saw of the run: the track's time, the gates and pickups taken, the balls, the pit.</summary>
+    public LevelObservation Seen { get; init; } = LevelObservation.None;
     /// <summary>Why a run did not come to an end, when it did not.</summary>
     public string? Problem { get; init; }
     /// <summary>How ball pairs were touched: "thinned" (what the game ships) or "default" (the engine's own handling).</summary>
@@ -61,17 +51,7 @@ public sealed record LevelRun
         Level = level,
         Strategy = strategy,
         Completed = seen.Done && problem == null,
-        TrackSeconds = seen.TrackSeconds,
-        Gates = seen.Gates,
-        GatePairs = seen.GatePairs,
-        Pickups = seen.Pickups,
-        PickupsPlaced = seen.PickupsPlaced,
-        BallsAtStart = seen.BallsAtStart,
-        BallsAtEnd = seen.BallsAtEnd,
-        BallsInPit = seen.BallsInPit,
-        Multiplier = seen.Multiplier,
-        Zones = seen.Zones,
-        Coins = seen.Coins,
+        Seen = seen,
         Problem = problem,
     };
 }

@@ -36,14 +36,14 @@ public static class OutcomesCommand
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return Cli.BadContent;
+            return ExitCode.BadContent;
         }
         var count = LevelCount.Of(content).Levels;
         if (BalanceCommand.ParseRange(levelText, count) is not var (first, last) || runs < 1)
         {
             Console.Error.WriteLine(runs < 1 ? "error: --runs must be 1 or more (see --help)"
                 : $"error: --levels must be N or A-B within 1-{count} (see --help)");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
         // A run is a seeded random player: the same run number makes the same choices under every variant.
         var jobs = (from variant in LevelPlay.Variants
@@ -64,7 +64,7 @@ public static class OutcomesCommand
         if (folder != null) Directory.CreateDirectory(folder);
         File.WriteAllText(outFile, Csv(results.Except(failed)));
         Console.Out.WriteLine($"info: {results.Count - failed.Count} plays written to {Path.GetFullPath(outFile)} in {clock.Elapsed.TotalSeconds:0} s");
-        return failed.Count == 0 ? Cli.Done : 1;
+        return failed.Count == 0 ? ExitCode.Done : 1;
     }
 
     /// <summary>The file's text: the header, then one row a play, by variant, level and run.</summary>
@@ -73,8 +73,8 @@ public static class OutcomesCommand
         var sb = new StringBuilder(Header).Append('\n');
         foreach (var r in plays.OrderBy(r => Array.IndexOf(LevelPlay.Variants, r.Variant)).ThenBy(r => r.Level).ThenBy(r => RunOf(r.Strategy)))
             sb.Append(string.Join(",", r.Variant, r.Level.ToString(CultureInfo.InvariantCulture), RunOf(r.Strategy).ToString(CultureInfo.InvariantCulture),
-                r.LevelSeconds.ToString("0.00", CultureInfo.InvariantCulture), r.BallsInPit.ToString(CultureInfo.InvariantCulture),
-                r.Multiplier.ToString(CultureInfo.InvariantCulture))).Append('\n');
+                r.LevelSeconds.ToString("0.00", CultureInfo.InvariantCulture), r.Seen.BallsInPit.ToString(CultureInfo.InvariantCulture),
+                r.Seen.Multiplier.ToString(CultureInfo.InvariantCulture))).Append('\n');
         return sb.ToString();
     }
 

@@ -7,13 +7,16 @@ namespace Updraft.Desktop.Input;
 public static class PlayerInputs
 {
     /// <summary>The input, or null with one line saying what is wrong (the host then exits with code 2).</summary>
-    public static PlayerInput? Open(RunOptions options, out string problem)
+    /// <param name="autoplay">The built-in player plays.</param>
+    /// <param name="script">A script to replay, if any.</param>
+    /// <param name="record">Where to write what was played, if anywhere.</param>
+    public static PlayerInput? Open(bool autoplay, string? script, string? record, out string problem)
     {
         problem = "";
         InputReplay? replay = null;
-        if (options.Input != null)
+        if (script != null)
         {
-            try { replay = new InputReplay(InputScript.Load(options.Input)); }
+            try { replay = new InputReplay(InputScript.Load(script)); }
             catch (InputScriptException e)
             {
                 problem = e.Message;
@@ -21,15 +24,15 @@ public static class PlayerInputs
             }
         }
         InputRecorder? recorder = null;
-        if (options.Record != null)
+        if (record != null)
         {
-            try { recorder = new InputRecorder(new StreamWriter(options.Record, append: false)); }
+            try { recorder = new InputRecorder(new StreamWriter(record, append: false)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"{options.Record}: cannot write the recording: {e.Message}";
+                problem = $"{record}: cannot write the recording: {e.Message}";
                 return null;
             }
         }
-        return new PlayerInput(options.Autoplay ? new AutoplayBot() : null, replay, recorder);
+        return new PlayerInput(autoplay ? new AutoplayBot() : null, replay, recorder);
     }
 }

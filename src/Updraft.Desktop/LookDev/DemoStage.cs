@@ -5,7 +5,7 @@ using Updraft.Engine.UI;
 namespace Updraft.Desktop.LookDev;
 
 /// <summary>
-/// A look-development stage for the renderer, shown when UPDRAFT_DEMO=balls[:N] is set: N balls resting
+/// A look-development stage for the renderer, shown by --look balls[:N]: N balls resting
 /// in the fan's glass box on a pastel track, a gate pair and a pickup ahead, and a HUD mock-up. The balls
 /// come through an instance feed like the entity world's will. Nothing of it reaches the game.
 /// </summary>
@@ -25,16 +25,9 @@ public sealed class DemoStage : IInstanceFeed
 
     public SceneObject Root => root;
 
-    /// <summary>The stage asked for by the environment, or none.</summary>
-    public static DemoStage? FromEnvironment()
-    {
-        var demo = Environment.GetEnvironmentVariable("UPDRAFT_DEMO");
-        if (string.IsNullOrEmpty(demo) || !demo.StartsWith("balls")) return null;
-        var n = demo.Split(':') is [_, var count] && int.TryParse(count, out var c) ? Math.Clamp(c, 0, 100_000) : 300;
-        return new DemoStage(n);
-    }
+    public const int MaxBalls = 100_000;
 
-    DemoStage(int count)
+    public DemoStage(int count)
     {
         // Wider boxes for big counts keep the heap about ten balls deep.
         var inner = MathF.Max(2.1f, Ball * MathF.Ceiling(MathF.Sqrt(count / 10f)));

@@ -4,7 +4,7 @@ using Updraft.Desktop.Rendering;
 namespace Updraft.Desktop.LookDev;
 
 /// <summary>
-/// With UPDRAFT_RENDER_STATS=1 the window runs uncapped and, on exit, prints the mean cost of a frame
+/// With --look render-stats the window runs uncapped and, on exit, prints the mean cost of a frame
 /// and of its drawing plus the 3D pass's draw calls, and how many frames allocated (the whole loop: host, game
 /// and drawing; loading a level is such a frame); the first frames are left out as warm-up.
 /// Under Xvfb the GL is software: compare the numbers between runs, never quote them as the game's speed.
@@ -18,9 +18,6 @@ public sealed class FrameTimer
     double frameMs, drawMs, collectMs;
     long triangles, allocated, frameBytes, lastBytes = GC.GetAllocatedBytesForCurrentThread(), frameBytesMax;
     int instances, allocatingFrames;
-
-    public static FrameTimer? FromEnvironment() =>
-        Environment.GetEnvironmentVariable("UPDRAFT_RENDER_STATS") is "1" ? new FrameTimer() : null;
 
     public void BeginDraw() => draw.Restart();
 
@@ -50,7 +47,7 @@ public sealed class FrameTimer
     {
         var n = frames - WarmUp;
         if (n <= 0) return;
-        ConsoleLog.Trace($"render {n} frames: {frameMs / n:0.0} ms/frame, drawing {drawMs / n:0.0} ms " +
+        Console.Out.WriteLine($"trace: render {n} frames: {frameMs / n:0.0} ms/frame, drawing {drawMs / n:0.0} ms " +
                          $"(gathering instances {collectMs / n:0.00} ms), draw calls {minCalls}..{maxCalls}, " +
                          $"{instances} instances, {triangles} triangles, at most {allocated} bytes allocated by the 3D pass; " +
                          $"{allocatingFrames} frames allocated ({frameBytes / n} bytes a frame, at most {frameBytesMax})");

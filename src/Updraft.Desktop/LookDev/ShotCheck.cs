@@ -21,7 +21,7 @@ public static class ShotCheck
             var problems = Moments.Select(m => Check(Path.Combine(r.GetValue(dir)!, m + ".png"))).Where(p => p != null).ToList();
             foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
             if (problems.Count == 0) Console.Out.WriteLine($"info: {string.Join(", ", Moments)} pictures look right");
-            return problems.Count == 0 ? Cli.Done : 1;
+            return problems.Count == 0 ? ExitCode.Done : 1;
         });
         return cmd;
     }

@@ -1,5 +1,4 @@
 using Updraft.Game;
-using Updraft.Desktop.Rendering;
 
 namespace Updraft.Desktop.LookDev;
 
@@ -8,7 +7,7 @@ namespace Updraft.Desktop.LookDev;
 /// when its zones light), drawn by the real renderer. Frames between them run without being drawn,
 /// so a software GL gets through a whole level in a short while.
 /// </summary>
-public sealed class ShotPlan(string folder)
+public sealed class ShotPlan(string folder, IFrameDrawer drawer, Action<string> save) : IFrameDrawer
 {
     enum Moment { Start, Mid, Pit, Done }
 
@@ -17,8 +16,18 @@ public sealed class ShotPlan(string folder)
 
     public bool Finished => next == Moment.Done;
 
-    /// <summary>True when this frame should be drawn; the picture is then saved by <see cref="Save"/>.</summary>
-    public bool Wants()
+    /// <summary>Draws and saves this frame when it is the next moment; any other frame is left undrawn.</summary>
+    public void Draw(int frame)
+    {
+        if (!Wants()) return;
+        drawer.Draw(frame);
+        var name = next.ToString().ToLowerInvariant() + ".png";
+        save(Path.Combine(folder, name));
+        Console.Out.WriteLine($"info: shot {name}");
+        next++;
+    }
+
+    bool Wants()
     {
         if (LevelReadout.Now() is not { } level) return false;
         levelFrames++;
@@ -36,12 +45,5 @@ public sealed class ShotPlan(string folder)
             default:
                 return false;
         }
-    }
-
-    public void Save(Renderer renderer)
-    {
-        renderer.SaveScreenshot(Path.Combine(folder, next.ToString().ToLowerInvariant() + ".png"));
-        Console.Out.WriteLine($"info: shot {next.ToString().ToLowerInvariant()}.png");
-        next++;
     }
 }

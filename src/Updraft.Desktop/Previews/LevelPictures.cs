@@ -27,25 +27,23 @@ public sealed class LevelPictures(App app, LevelCount levels)
         InstanceFeeds.Add(new EntityFeed());
         var fog = ScenePainter.FogRange;
         ScenePainter.FogRange = new Vector2(5000, 6000);
+        var loop = new FrameLoop(app);
+        var overhead = new OverheadDrawer(app, renderer);
         try
         {
-            if (!RunUntil(() => LevelReadout.LevelLoaded, 60 * 30)) return written;
+            if (!loop.RunUntil(() => LevelReadout.LevelLoaded, 60 * 30)) return written;
             for (var level = 1; level <= levels.Levels; level++)
             {
                 Tween();
                 app.Runtime.Scenes.LoadScene(levels.SceneOf(level));
-                Step(2);
+                loop.Run(2);
                 if (!LevelReadout.LevelLoaded) continue;
                 // Let the pickups and gates settle into their authored look.
-                Step(20);
-                var view = Overhead();
-                for (var i = 0; i < 2; i++)
-                {
-                    app.RunFrame(1f / 60f, default);
-                    CameraView.Current = view;
-                    renderer.Draw(app, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                    app.EndFrame();
-                }
+                loop.Run(20);
+                var view = overhead.View = Overhead();
+                loop.Drawer = overhead;
+                loop.Run(2);
+                loop.Drawer = null;
                 var file = $"level{level:00}.png";
                 renderer.SaveScreenshot(Path.Combine(outDir, file));
                 PreviewLabels.Annotate(Path.Combine(outDir, file), view, level);
@@ -67,18 +65,15 @@ public sealed class LevelPictures(App app, LevelCount levels)
         Engine.Entities.World.Default?.EntityManager.DestroyAllEntities();
     }
 
-    bool RunUntil(Func<bool> done, int frames)
+    /// <summary>The level from above, filling the hidden window.</summary>
+    sealed class OverheadDrawer(App app, Renderer renderer) : IFrameDrawer
     {
-        for (var i = 0; i < frames && !done(); i++) Step(1);
-        return done();
-    }
+        public CameraView View;
 
-    void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
+        public void Draw(int frame)
         {
-            app.RunFrame(1f / 60f, new InputFrame { ScreenWidth = 1080, ScreenHeight = 1920 });
-            app.EndFrame();
+            CameraView.Current = View;
+            renderer.Draw(app, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
     }
 

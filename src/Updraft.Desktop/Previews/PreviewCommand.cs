@@ -1,3 +1,4 @@
+using Updraft.Desktop.Options;
 using System.CommandLine;
 using Updraft.Desktop.Balance;
 using Updraft.Desktop.Window;
@@ -22,7 +23,7 @@ public static class PreviewCommand
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine("error: previews draw through the game's renderer and need a display: run under xvfb-run, e.g. xvfb-run -a updraft previews");
-            return Cli.BadArguments;
+            return ExitCode.BadArguments;
         }
         App app;
         try
@@ -34,7 +35,7 @@ public static class PreviewCommand
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return Cli.BadContent;
+            return ExitCode.BadContent;
         }
         using (app)
         {
@@ -51,6 +52,6 @@ public static class PreviewCommand
             Console.Out.WriteLine($"info: {files.Count} previews and index.html written to {Path.GetFullPath(outDir)}"
                 + (figures.Count == 0 ? $" (no report in {reportDir}: run balance for the figures)" : ""));
         }
-        return Cli.Done;
+        return ExitCode.Done;
     }
 }

@@ -29,9 +29,12 @@ public sealed class EntityFeed : IInstanceFeed
         var positions = manager.GetComponentTypeHandle<Translation>(true);
         var rotations = manager.GetComponentTypeHandle<Rotation>(true);
         var scales = manager.GetComponentTypeHandle<NonUniformScale>(true);
+        // The level makes room for its most balls when it loads; the batches follow then, not on the frame a gate multiplies.
+        var reserved = manager.MostReserved;
         foreach (var chunk in withScale!.GetChunks())
         {
             var m = chunk.GetReadOnlySpan(meshes);
+            if (chunk.Count > 0) sink.Reserve(m[0].Mesh, reserved);
             var t = chunk.GetReadOnlySpan(positions);
             var r = chunk.GetReadOnlySpan(rotations);
             var s = chunk.GetReadOnlySpan(scales);
@@ -44,6 +47,7 @@ public sealed class EntityFeed : IInstanceFeed
             var m = chunk.GetReadOnlySpan(meshes);
             var t = chunk.GetReadOnlySpan(positions);
             var r = chunk.GetReadOnlySpan(rotations);
+            if (chunk.Count > 0) sink.Reserve(m[0].Mesh, reserved);
             for (var i = 0; i < chunk.Count; i++)
                 sink.Add(m[i].Mesh, Matrix4x4.CreateScale(Size(m[i])) * Matrix4x4.CreateFromQuaternion(r[i].Value) * Matrix4x4.CreateTranslation(t[i].Value), Colour(m[i].Color), ShaderKind.Lit, 0.65f);
         }

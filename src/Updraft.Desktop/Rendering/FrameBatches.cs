@@ -8,6 +8,11 @@ public sealed class InstanceList
     public Matrix4x4[] Items = new Matrix4x4[64];
     public int Count;
 
+    public void Reserve(int count)
+    {
+        if (Items.Length < count) Array.Resize(ref Items, count);
+    }
+
     public void Add(in Matrix4x4 packed)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
@@ -63,6 +68,8 @@ public sealed class FrameBatches : IInstanceSink
         Sparks.Count = 0;
         TransparentCount = 0;
     }
+
+    public void Reserve(MeshKind mesh, int instances) => Opaque(mesh, ShadeMode.Lit).Reserve(instances);
 
     public void Add(MeshKind mesh, in Matrix4x4 world, Engine.Core.Color color, ShaderKind shader = ShaderKind.Lit, float gloss = 0.5f)
     {

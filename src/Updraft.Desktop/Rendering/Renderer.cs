@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Updraft.Desktop.LookDev;
 
 namespace Updraft.Desktop.Rendering;
 
@@ -33,7 +32,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Content problems to show over the picture (--watch), or null.</summary>
     public IReadOnlyList<string>? Problems { get; set; }
 
-    /// <summary>Shows only the UI of this object tree (see <see cref="DemoStage"/>).</summary>
+    /// <summary>Shows only the UI of this object tree (a look-development stage's).</summary>
     public SceneObject? OnlyUiUnder { set => ui.OnlyUnder = value; }
 
     /// <summary>Draws only the 3D objects of this object tree.</summary>

@@ -45,14 +45,30 @@ public sealed class TextImages : IDisposable
         public float AskedX, AskedY;
         public int LastUsed;
         public Engine.Core.Color Color;
+
+        public void Reset(Engine.Core.Color color)
+        {
+            Target = default;
+            Ready = false;
+            Pixels = FracX = FracY = Asked = AskedLast = AskedBefore = AskedX = AskedY = 0;
+            Pad = LastUsed = 0;
+            Color = color;
+        }
     }
 
     readonly TextPainter painter;
-    readonly Dictionary<Key, Image> images = new();
-    readonly List<Key> stale = new();
+    // Made up front and handed round: a label nearing the camera changes band every few frames, and a new
+    // picture record on each change was the window's steady allocation.
+    readonly Dictionary<Key, Image> images = new(Kept);
+    readonly Stack<Image> spare = new(Kept);
+    readonly List<Key> stale = new(Kept);
     int frame;
 
-    public TextImages(TextPainter painter) => this.painter = painter;
+    public TextImages(TextPainter painter)
+    {
+        this.painter = painter;
+        for (var i = 0; i < Kept; i++) spare.Push(new Image());
+    }
 
     /// <summary>Canvas units to the picture's pixels, for the frame being drawn.</summary>
     public float Zoom { get; private set; } = 1;
@@ -81,8 +97,10 @@ public sealed class TextImages : IDisposable
         }
         foreach (var key in stale)
         {
-            Unload(images[key]);
+            var image = images[key];
+            Unload(image);
             images.Remove(key);
+            spare.Push(image);
         }
     }
 
@@ -161,8 +179,9 @@ public sealed class TextImages : IDisposable
         var key = new Key(runs, Rgb(color), sprites, BandOf(pixels));
         if (!images.TryGetValue(key, out var image))
         {
-            if (images.Count >= Kept) return false;
-            images[key] = image = new Image { Color = color.WithAlpha(1) };
+            if (!spare.TryPop(out image)) return false;
+            image.Reset(color.WithAlpha(1));
+            images[key] = image;
         }
         image.LastUsed = frame;
         if (pixels >= image.Asked)
@@ -204,7 +223,11 @@ public sealed class TextImages : IDisposable
 
     public void Dispose()
     {
-        foreach (var image in images.Values) Unload(image);
+        foreach (var image in images.Values)
+        {
+            Unload(image);
+            spare.Push(image);
+        }
         images.Clear();
     }
 }

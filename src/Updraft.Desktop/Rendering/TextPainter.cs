@@ -15,6 +15,8 @@ public sealed class TextPainter : IDisposable
     const int FontBase = 96;
     static readonly RColor shadeBase = new(40, 44, 70, 255);
     readonly Dictionary<string, List<TextRun>> parsed = new();
+    // The runs of the kept numbers' texts, made when those are (a level's load), not on the frame a counter first shows one.
+    List<TextRun>[] numberRuns = [];
     readonly TextImages images;
     readonly bool ownFont;
 
@@ -36,11 +38,19 @@ public sealed class TextPainter : IDisposable
     }
 
     /// <summary>Readies the outlined texts' pictures for a frame drawn at <paramref name="zoom"/> pixels a canvas unit; call outside any render target.</summary>
-    public void Prepare(float zoom) => images.Prepare(zoom);
+    public void Prepare(float zoom)
+    {
+        images.Prepare(zoom);
+        if (NumberText.Count <= numberRuns.Length) return;
+        var made = numberRuns.Length;
+        Array.Resize(ref numberRuns, NumberText.Count);
+        for (var i = made; i < numberRuns.Length; i++) numberRuns[i] = RichText.Parse(NumberText.Of(i));
+    }
 
     /// <summary>Rich text split into runs, remembered: labels are redrawn every frame with the same text.</summary>
     public List<TextRun> Parse(string text)
     {
+        if (NumberText.IndexOf(text) is var n and >= 0 && n < numberRuns.Length) return numberRuns[n];
         if (parsed.TryGetValue(text, out var runs)) return runs;
         if (parsed.Count > 512) parsed.Clear();
         return parsed[text] = RichText.Parse(text);

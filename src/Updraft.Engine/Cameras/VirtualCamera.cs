@@ -1,3 +1,4 @@
+using Updraft.Engine.Core;
 using System.Numerics;
 using Updraft.Engine.Content;
 using Updraft.Engine.Paths;
@@ -26,6 +27,9 @@ public sealed class VirtualCamera : Component, IValidatedContent
     internal long ActivatedAt { get; private set; }
 
     protected internal override void OnEnable() => ActivatedAt = ++activations;
+
+    [ResetOnBoot]
+    static void Reset() => activations = 0;
 
     public CameraView View
     {

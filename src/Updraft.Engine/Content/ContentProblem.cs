@@ -1,3 +1,5 @@
+using Updraft.Engine.Scenes;
+
 
 namespace Updraft.Engine.Content;
 
@@ -51,4 +53,11 @@ public sealed class ContentReport
     public Template? Resource(string name) => content?.GetResource(name);
 
     public void Problem(string field, string message) => problems.Add(new ContentProblem(file, objectPath, component, field, message));
+
+    /// <summary>
+    /// A problem that lies in a template this component uses (built as <paramref name="root"/>): named in the
+    /// template's own file, once however many files use it.
+    /// </summary>
+    public void ProblemIn(Template template, SceneObject root, string field, string message) =>
+        problems.Add(new ContentProblem(template.File.Path, root.Name, null, field, message));
 }

@@ -21,6 +21,7 @@ public sealed class ContentSet : ISceneSource
     readonly Dictionary<string, Template> resources = new();
     readonly Dictionary<string, object> assets = new();
     readonly Dictionary<string, JsonElement> assetJson = new();
+    readonly HashSet<string> brokenAssets = new();
     // The component types are looked up (reflection over the assemblies) while the files are read.
     readonly Task<TypeRegistry> types;
     // Files read ahead, side by side, with what reading each found; the load takes them in its own order.
@@ -72,7 +73,8 @@ public sealed class ContentSet : ISceneSource
             problems.Add(new ContentProblem(Path.GetFileName(root), null, null, null, $"cannot be loaded ({e.GetType().Name}: {e.Message})"));
         }
         set.readAhead = [];
-        foreach (var scene in set.scenes.Values) scene.Validated = null;
+        foreach (var file in set.scenes.Values.Concat(set.templates.Values.Select(t => t.File)).Concat(set.resources.Values.Select(r => r.File)))
+            file.Validated = null;
         // A broken template is met by every file that uses it; it is told once.
         if (problems.Count > 0) throw new ContentException(problems.Distinct().ToList());
         return set;
@@ -182,8 +184,9 @@ public sealed class ContentSet : ISceneSource
         foreach (var (name, json) in assetJson)
         {
             var builder = new ObjectBuilder(this, Rel(Path.Combine(Root, "assets", name + ".json")), problems);
-            if (json.ValueKind == JsonValueKind.Undefined) continue;
-            if (builder.BuildAsset(json) is { } asset) assets[name] = asset;
+            var before = problems.Count;
+            if (json.ValueKind != JsonValueKind.Undefined && builder.BuildAsset(json) is { } asset) assets[name] = asset;
+            if (problems.Count > before || !assets.ContainsKey(name)) brokenAssets.Add(name);
         }
         // Each file is built and checked on its own (the builder's state is per file and the content read so far
         // is only read), so they go side by side, each into its own list, reported in the order they are listed.
@@ -208,7 +211,27 @@ public sealed class ContentSet : ISceneSource
             // What one file threw is reported as if it had been checked alone.
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
         }
-        foreach (var list in found) problems.AddRange(list);
+        var at = files.Select((f, i) => (f.file, i)).ToDictionary(f => f.file, f => f.i);
+        var own = templates.ToDictionary(t => t.Key, t => found[at[t.Value.File]].ToHashSet());
+        for (var i = 0; i < files.Length; i++)
+            problems.AddRange(found[i].Where(p => !FromTemplate(p, files[i].file, own)));
+    }
+
+    /// <summary>
+    /// A problem of a component that came with a template instance, as the template's own file already has it:
+    /// the fix is there, so it is told there once, not again in every file that uses the template.
+    /// </summary>
+    bool FromTemplate(ContentProblem p, ObjectFile file, Dictionary<string, HashSet<ContentProblem>> own)
+    {
+        if (p.File != file.Path || p.ObjectPath == null) return false;
+        foreach (var (path, name) in file.Instances)
+        {
+            if (p.ObjectPath != path && !p.ObjectPath.StartsWith(path + "/", StringComparison.Ordinal)) continue;
+            if (!own.TryGetValue(name, out var theirs) || templates[name].File.Validated is not [var root, ..]) continue;
+            var inTemplate = p with { File = templates[name].File.Path, ObjectPath = root.Name + p.ObjectPath[path.Length..] };
+            if (theirs.Contains(inTemplate)) return true;
+        }
+        return false;
     }
 
     void CheckBuild(List<ContentProblem> problems)
@@ -219,6 +242,9 @@ public sealed class ContentSet : ISceneSource
     }
 
     internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
+
+    /// <summary>The asset's file is there but did not build: its own problems say why.</summary>
+    internal bool AssetBroke(string name) => brokenAssets.Contains(name);
 
     /// <summary>A name that stays inside its folder: no path separators other than '/', no '..', no empty parts.</summary>
     static bool IsContentName(string name) =>

@@ -19,10 +19,13 @@ sealed class ObjectBuilder
 
     static readonly HashSet<string> objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "set"];
     readonly List<(Component component, JsonElement json, string path)> overrides = new();
-    // Template instances that did not build: their template's own problems say why, so references into them say nothing more.
+    // Template instances and assets that did not build: their own problems say why, so what refers to them says nothing more.
     readonly HashSet<string> broken = new(StringComparer.Ordinal);
 
-    /// <summary>True when a template instance of the file did not build: what its components then miss follows from that.</summary>
+    /// <summary>Where the file holds an instance of which template.</summary>
+    public List<(string path, string template)> Instances { get; } = [];
+
+    /// <summary>True when a template instance or an asset the file uses did not build: what its components then miss follows from that.</summary>
     public bool TemplateBroke => broken.Count > 0;
 
     public ObjectBuilder(ContentSet content, string file, List<ContentProblem> problems)
@@ -74,6 +77,7 @@ sealed class ObjectBuilder
             try
             {
                 o = content.GetTemplate(tname).Build();
+                Instances.Add((path, tname));
             }
             catch (ContentException e)
             {
@@ -206,10 +210,15 @@ sealed class ObjectBuilder
 
     public object? BuildAsset(JsonElement json)
     {
-        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
-            || content.Types.Data(t.GetString()!) is not { } type)
+        if (json.ValueKind != JsonValueKind.Object)
         {
-            Problem(null, null, "type", "an asset needs the type of its data");
+            Problem(null, null, null, $"the file must hold an object with the \"type\" of its data at its top, got {JsonFields.Kind(json)}");
+            return null;
+        }
+        if (!json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || content.Types.Data(t.GetString()!) is not { } type)
+        {
+            Problem(null, null, "type", t.ValueKind == JsonValueKind.String ? $"unknown data type '{t.GetString()}'"
+                : t.ValueKind == JsonValueKind.Undefined ? "an asset needs the \"type\" of its data" : JsonFields.Expected("the name of a data type", t));
             return null;
         }
         var asset = Activator.CreateInstance(type)!;
@@ -282,6 +291,11 @@ sealed class ObjectBuilder
         {
             if (a.ValueKind != JsonValueKind.String) return Fail(Describe(under));
             var name = a.GetString()!;
+            if (content.AssetBroke(name))
+            {
+                broken.Add(path ?? "");
+                return false;
+            }
             var asset = content.ResolveAsset(name);
             if (asset == null || !under.IsInstanceOfType(asset)) return Fail($"an existing {under.Name} asset ('{name}' is not one)");
             value = asset;

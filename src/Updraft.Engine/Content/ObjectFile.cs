@@ -21,6 +21,9 @@ sealed class ObjectFile
     /// <summary>The roots the last validation built; kept for the build's own rules, then dropped.</summary>
     public List<SceneObject>? Validated { get; set; }
 
+    /// <summary>The template instances the last validation met: where, and of which template.</summary>
+    public List<(string path, string template)> Instances { get; private set; } = [];
+
     /// <summary>Builds the file's root objects once without bringing them to life, to find every problem.</summary>
     public void Validate(List<ContentProblem> problems, bool needsRoot = false)
     {
@@ -85,6 +88,7 @@ sealed class ObjectFile
         finally
         {
             templateBroke = builder.TemplateBroke;
+            Instances = builder.Instances;
         }
     }
 

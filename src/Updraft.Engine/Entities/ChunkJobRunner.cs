@@ -14,6 +14,9 @@ sealed class ChunkJobRunner<T> : JobRunner where T : struct, IJobChunk
 
     internal static ChunkJobRunner<T> Rent()
     {
+        // Two from the start: a worker may still be letting go of the last job's runner when the next job of
+        // its kind is scheduled, and a runner made then would be an allocation in the middle of a frame.
+        if (pool.Count == 0) pool.AddRange([new ChunkJobRunner<T>(), new ChunkJobRunner<T>()]);
         foreach (var runner in pool)
             if (runner.IsIdle)
                 return runner;

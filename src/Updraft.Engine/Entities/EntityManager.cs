@@ -41,6 +41,9 @@ public sealed unsafe class EntityManager
     /// <summary>Number of live entities, prototypes included.</summary>
     public int EntityCount { get; private set; }
 
+    /// <summary>The most entities of one kind room was made for (<see cref="ReserveChunks"/>), so that what mirrors them can make room too.</summary>
+    public int MostReserved { get; private set; }
+
     /// <summary>Bumped by every structural change; iteration and the physics bridge use it to notice them.</summary>
     internal int StructuralVersion { get; private set; }
 
@@ -359,6 +362,7 @@ public sealed unsafe class EntityManager
     {
         var capacity = SlotOf(like).Chunk!.Archetype.Capacity;
         entities = Math.Max(entities, 0);
+        MostReserved = Math.Max(MostReserved, entities);
         // The chunks they fill, and two for one on its way between kinds: the chunk it enters is taken before the
         // one it leaves is given back.
         var wanted = (entities + capacity - 1) / capacity + 2;

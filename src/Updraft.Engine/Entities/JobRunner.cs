@@ -59,6 +59,8 @@ abstract class JobRunner
         var spin = new SpinWait();
         while (Volatile.Read(ref batchesDone) < batchCount)
             spin.SpinOnce(sleep1Threshold: -1);
+        var withdrawn = WorkerPool.Withdraw(this);
+        if (withdrawn > 0) Interlocked.Add(ref queuedItems, -withdrawn);
         var thrown = failure;
         failure = null;
         Generation++;

@@ -9,6 +9,9 @@ sealed class SingleJobRunner<T> : JobRunner where T : struct, IJob
 
     internal static SingleJobRunner<T> Rent()
     {
+        // Two from the start: a worker may still be letting go of the last job's runner when the next job of
+        // its kind is scheduled, and a runner made then would be an allocation in the middle of a frame.
+        if (pool.Count == 0) pool.AddRange([new SingleJobRunner<T>(), new SingleJobRunner<T>()]);
         foreach (var runner in pool)
             if (runner.IsIdle)
                 return runner;

@@ -44,6 +44,24 @@ static class WorkerPool
         }
     }
 
+    /// <summary>
+    /// Takes back the posts of <paramref name="runner"/> that wait at the front of the ring, taken by no worker yet
+    /// (its job finished without them: the completing thread ran the batches). A worker would only wake to find
+    /// nothing left; meanwhile the runner would count as busy and the next job of its kind would need a new one.
+    /// Returns how many it took back. Main thread only, like <see cref="Post"/>.
+    /// </summary>
+    internal static int Withdraw(JobRunner runner)
+    {
+        var withdrawn = 0;
+        while (true)
+        {
+            var taken = Volatile.Read(ref head);
+            if (taken >= Volatile.Read(ref tail) || ring[taken & (Capacity - 1)] != runner) return withdrawn;
+            // Claimed the way a worker claims a post, so a post is either run or taken back, never both.
+            if (Interlocked.CompareExchange(ref head, taken + 1, taken) == taken) withdrawn++;
+        }
+    }
+
     static bool TryTake(out JobRunner runner)
     {
         while (true)

@@ -8,6 +8,9 @@ public interface IInstanceSink
 {
     /// <summary>One mesh instance; <paramref name="world"/> maps the primitive's unit space to game world space.</summary>
     void Add(MeshKind mesh, in Matrix4x4 world, Color color, ShaderKind shader = ShaderKind.Lit, float gloss = 0.5f);
+
+    /// <summary>Room for <paramref name="instances"/> lit instances of <paramref name="mesh"/>, made before they come.</summary>
+    void Reserve(MeshKind mesh, int instances) { }
 }
 
 /// <summary>

@@ -5,16 +5,17 @@ using Updraft.Engine.Core;
 namespace Updraft.Engine.Storage;
 
 /// <summary>
-/// The app's one SQLite file in the data folder: stored preferences and the local event log.
-/// Writes are committed with a full sync, so a value is durable once its write returns. Only a file
-/// that SQLite reports as not a database or corrupt is set aside and replaced; a busy, full or
-/// read-only one is left as it is (see <see cref="TryOpen"/>).
+/// The app's one SQLite file in the data folder: stored preferences and the local event log. The game
+/// reads it on this connection and writes it only through its <see cref="Writer"/>, on a thread and a
+/// connection of its own, each write committed with a full sync. Only a file that SQLite reports as not a
+/// database or corrupt is set aside and replaced; a busy, full or read-only one is left as it is (see
+/// <see cref="TryOpen"/>).
 /// </summary>
 public sealed class LocalDatabase : IDisposable
 {
     public const string FileName = "updraft.db";
 
-    /// <summary>How long one statement waits for a file another program holds locked.</summary>
+    /// <summary>How long a statement of this connection (opening, reading at the start) waits for a file another program holds locked.</summary>
     public const int BusyWaitMilliseconds = 2000;
 
     public string Path { get; }

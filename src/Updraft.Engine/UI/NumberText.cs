@@ -12,6 +12,14 @@ public static class NumberText
     const int MaxKept = 1 << 16;
     static string[] texts = [];
 
+    /// <summary>How many numbers' texts are made (0 to Count - 1).</summary>
+    public static int Count => texts.Length;
+
+    /// <summary>The number whose kept text <paramref name="text"/> is, or -1.</summary>
+    public static int IndexOf(string text) =>
+        text.Length is > 0 and <= 5 && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < texts.Length
+            && ReferenceEquals(texts[n], text) ? n : -1;
+
     public static string Of(int n)
     {
         if (n < 0 || n >= MaxKept) return n.ToString(CultureInfo.InvariantCulture);

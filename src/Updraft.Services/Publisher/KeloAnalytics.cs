@@ -3,7 +3,8 @@ namespace Updraft.Services.Publisher;
 /// <summary>Entry point of the publisher runtime's reports.</summary>
 public static class KeloAnalytics
 {
-    static IPublisherAnalytics Runtime => ServiceRegistry.PublisherAnalytics;
+    /// <summary>Where the reports go: the local stand-in unless the service registry is handed another.</summary>
+    public static IPublisherAnalytics Runtime { get; set; } = new LocalPublisherAnalytics();
 
     public static void GameStart() => Runtime.GameStart();
 

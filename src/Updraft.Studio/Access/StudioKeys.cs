@@ -19,7 +19,9 @@ public sealed class StudioKeys
 
     public string IngestKeySource { get; }
     public string AdminTokenPath { get; }
-    public bool AdminTokenRequired { get; }
+    volatile bool _adminTokenRequired;
+
+    public bool AdminTokenRequired => _adminTokenRequired;
     public bool DevelopmentKey { get; }
 
     public StudioKeys(StudioOptions options)
@@ -31,8 +33,11 @@ public sealed class StudioKeys
             : $"set by {StudioOptions.IngestKeyVariable} or Studio:IngestKey";
         AdminTokenPath = Path.Combine(options.DataDir, AdminTokenFile);
         _adminToken = Encoding.UTF8.GetBytes(LoadOrMakeToken(AdminTokenPath));
-        AdminTokenRequired = options.AdminTokenRequired;
+        _adminTokenRequired = options.AdminTokenRequired;
     }
+
+    /// <summary>From now on every read needs the token (the server found it listens beyond this machine).</summary>
+    public void RequireAdminToken() => _adminTokenRequired = true;
 
     public bool IsIngestKey(string? presented) => Matches(_ingestKey, presented);
 

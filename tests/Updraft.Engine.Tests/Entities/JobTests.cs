@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Updraft.Engine.Entities;
 
 namespace Updraft.Engine.Tests.Entities;
@@ -139,5 +140,45 @@ public sealed class JobTests : IDisposable
         for (var i = 0; i < 200; i++)
             Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Keeps one worker thread busy until let go.</summary>
+    struct Hold : IJob
+    {
+        public StrongBox<int> Started;
+        public StrongBox<bool> Release;
+
+        public void Execute()
+        {
+            Interlocked.Increment(ref Started.Value);
+            while (!Volatile.Read(ref Release.Value)) Thread.SpinWait(100);
+        }
+    }
+
+    [Fact]
+    public void A_parallel_job_its_caller_finished_leaves_nothing_queued_for_busy_workers()
+    {
+        for (var i = 0; i < 20_000; i++)
+            Manager.CreateEntity(ComponentType.ReadWrite<Visits>());
+        var query = Manager.CreateEntityQuery(ComponentType.ReadWrite<Visits>());
+        new AddOne { Visits = Manager.GetComponentTypeHandle<Visits>(false) }.ScheduleParallel(query).Complete();
+        // Every worker busy, as on a loaded machine where they wake late: the caller runs every batch itself.
+        var started = new StrongBox<int>();
+        var release = new StrongBox<bool>();
+        var held = Enumerable.Range(0, JobScheduler.WorkerThreads).Select(_ => new Hold { Started = started, Release = release }.Schedule()).ToList();
+        while (Volatile.Read(ref started.Value) < held.Count) Thread.Yield();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Left behind, the posts would keep each runner busy until a worker woke, and every job would need a new one.
+        for (var i = 0; i < 60; i++)
+            new AddOne { Visits = Manager.GetComponentTypeHandle<Visits>(false) }.ScheduleParallel(query).Complete();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Volatile.Write(ref release.Value, true);
+        foreach (var h in held) h.Complete();
+
+        Assert.Equal(0, allocated);
+        foreach (var chunk in query.GetChunks())
+            foreach (var visit in chunk.GetReadOnlySpan(Manager.GetComponentTypeHandle<Visits>(true)))
+                Assert.Equal(61, visit.Count);
     }
 }

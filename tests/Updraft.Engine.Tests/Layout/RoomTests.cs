@@ -39,6 +39,63 @@ public class RoomTests
         Assert.True(misplaced.Count == 0, string.Join("\n", misplaced));
     }
 
+    [Theory]
+    [InlineData("Updraft.Engine")]
+    [InlineData("Updraft.Services")]
+    [InlineData("Updraft.Desktop")]
+    public void No_folder_of_our_own_layers_uses_a_folder_that_uses_it_back(string project)
+    {
+        var loops = Loops(FolderEdges(Path.Combine(RepositoryRoot(), "src", project), project)).ToList();
+
+        Assert.True(loops.Count == 0, "folders in a loop:\n" + string.Join("\n", loops));
+    }
+
+    // Comments and literals, matched from the left so that neither hides in the other.
+    static readonly Regex CommentOrLiteral = new(@"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\])'",
+        RegexOptions.Singleline | RegexOptions.Compiled);
+    static readonly Regex Declared = new(@"\b(?:class|struct|interface|enum|record|delegate\s+\w+)\s+(\w+)", RegexOptions.Compiled);
+
+    /// <summary>
+    /// Folder → folder it uses, read from the sources: a file uses a folder when it names its namespace (a using,
+    /// a qualified name) or one of its types through the folder's name (<c>Balance.BalanceCommand</c>), and the
+    /// project's root folder when it names one of the root's types, which every folder's namespace sees without a
+    /// using. A folder's sub-folders belong to it.
+    /// </summary>
+    static Dictionary<(string From, string To), string> FolderEdges(string source, string project)
+    {
+        var files = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
+            .Select(f => (Folder: FolderOf(Path.GetRelativePath(source, f)), File: f))
+            .Where(f => f.Folder is not ("bin" or "obj"))
+            .Select(f => (f.Folder, Name: Path.GetRelativePath(source, f.File), Code: CommentOrLiteral.Replace(File.ReadAllText(f.File), m => m.Value[0] == '/' ? "" : "\"\"")))
+            .ToList();
+        var typesOf = files.GroupBy(f => f.Folder).ToDictionary(g => g.Key, g => g
+            .SelectMany(f => Declared.Matches(f.Code).Select(m => m.Groups[1].Value)).Where(n => n is not ("struct" or "class")).ToHashSet());
+        static Regex AnyOf(IEnumerable<string> names, string before = "") =>
+            new(@"(?<![\w.])" + before + "(" + string.Join("|", names.DefaultIfEmpty("(?!)")) + @")\b");
+        var rootType = AnyOf(typesOf.GetValueOrDefault("(root)", []));
+        var throughFolder = typesOf.Where(t => t.Key != "(root)").ToDictionary(t => t.Key, t => AnyOf(t.Value, Regex.Escape(t.Key) + @"\."));
+        var folderName = new Regex(@"\b" + Regex.Escape(project) + @"\.(\w+)");
+        var edges = new Dictionary<(string, string), string>();
+        foreach (var (folder, name, code) in files)
+        {
+            var body = Regex.Replace(code, @"^namespace [\w.]+;", "", RegexOptions.Multiline);
+            foreach (Match m in folderName.Matches(body))
+                if (m.Groups[1].Value != folder) edges.TryAdd((folder, m.Groups[1].Value), $"{name} names {m.Value}");
+            foreach (var (other, names) in throughFolder)
+                if (other != folder && names.Match(body) is { Success: true } named)
+                    edges.TryAdd((folder, other), $"{name} names {named.Value}");
+            if (folder != "(root)" && rootType.Match(body) is { Success: true } used)
+                edges.TryAdd((folder, "(root)"), $"{name} names {used.Value}");
+        }
+        return edges;
+    }
+
+    static string FolderOf(string relative)
+    {
+        var slash = relative.IndexOf(Path.DirectorySeparatorChar);
+        return slash < 0 ? "(root)" : relative[..slash];
+    }
+
     /// <summary>Room → room it uses, with one pair of types that shows it.</summary>
     static Dictionary<(string From, string To), string> Edges()
     {

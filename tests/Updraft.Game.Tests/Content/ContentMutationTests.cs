@@ -73,7 +73,7 @@ public class ContentMutationTests
         { "templates/burst.json", "@zero", "content/templates/burst.json" },
         { "templates/sparkle.json", "@fifo", "content/templates/sparkle.json" },
         { "assets/palette.json", """{"type": "ColorPalette", "colors": null}""", "content/assets/palette.json" },
-        { "templates/ball.json", """{"name": "Ball", "components": [{"type": "PhysicsBodyAuthoring"}, {"type": "PhysicsShapeAuthoring", "shapeType": "Sphere", "radius": 0.25}]}""", "content/scenes/level01.json" },
+        { "templates/ball.json", """{"name": "Ball", "components": [{"type": "PhysicsBodyAuthoring"}, {"type": "PhysicsShapeAuthoring", "shapeType": "Sphere", "radius": 0.25}]}""", "content/templates/ball.json" },
         { "resources/QuilloSDK.json", "@gone", "content/scenes/gamemanager.json" },
     };
 
@@ -136,6 +136,9 @@ public class ContentMutationTests
         "content/templates/pit.json: Pit/Pour > ParticleEffect.maxParticles: must lie in [1, 100000] particles, not 2147483647")]
     [InlineData("resources/QuilloSDK.json", "\"skipTimeBetweenInterstitials\": 15", "\"skipTimeBetweenInterstitials\": 1e30",
         "content/resources/QuilloSDK.json: QuilloSDK/MAXMan > MAXMan.skipTimeBetweenInterstitials: must lie in [0, 3600] seconds, not 1e30")]
+    // Met in every level that holds the pit, but told once, in the pit's own file.
+    [InlineData("templates/pit.json", "7.0,\n      0.2,\n      4.0", "7.0,\n      0,\n      4.0",
+        "content/templates/pit.json: Pit/HeapFloor > ParticleCollider.size: every side must be greater than 0")]
     [InlineData("app.json", "\"adMediationInitDelay\": 0.3", "\"adMediationInitDelay\": 1e9",
         "content/app.json: app.adMediationInitDelay: must lie in [0, 60] seconds, not 1e9")]
     public void A_delay_duration_or_count_past_its_bounds_is_refused_naming_it(string file, string from, string to, string problem)

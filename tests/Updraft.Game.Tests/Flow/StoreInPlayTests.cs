@@ -9,8 +9,12 @@ public class StoreInPlayTests(ITestOutputHelper output)
 {
     const int Levels = 2;
 
-    /// <summary>The bot plays <see cref="Levels"/> levels; the longest frame's wall time, in milliseconds.</summary>
-    static double PlayTimed(GameHarness game)
+    /// <summary>
+    /// The bot plays <see cref="Levels"/> levels; the longest frame's wall time, in milliseconds. Paced, the run
+    /// lasts about as long as a player's (half a minute): long enough for a troubled file to be tried again
+    /// several times, as it is while someone plays.
+    /// </summary>
+    static double PlayTimed(GameHarness game, bool paced = true)
     {
         var host = game.Boot();
         host.Input = new AutoplayBot();
@@ -22,6 +26,7 @@ public class StoreInPlayTests(ITestOutputHelper output)
             clock.Restart();
             host.Step();
             longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+            if (paced) Thread.Sleep(6);
             if (start != null && GameManager.Instance!.CurrentLevel >= start + Levels) break;
             start ??= GameManager.Instance?.CurrentLevel;
         }
@@ -44,8 +49,8 @@ public class StoreInPlayTests(ITestOutputHelper output)
         game.Shutdown();
         // A first run warms everything up; then runs that differ only in the lock, in pairs. A busy machine can
         // stretch one frame of either run, so up to three pairs are tried; a frame that waited for the lock
-        // (two seconds, before the writer had its own thread) would fail every pair.
-        PlayTimed(game);
+        // would fail every pair (before the writer had its own thread: 27 ms free, 2,012 ms locked).
+        PlayTimed(game, paced: false);
         game.Shutdown();
         var level = 1 + Levels;
         var figures = new List<string>();

@@ -348,11 +348,12 @@ public sealed partial class LevelManager : Component, IValidatedContent
     static void ValidateBall(Template template, ContentReport report)
     {
         var ball = template.Build();
-        if (ball.GetComponent<MeshRenderer>() == null) report.Problem(nameof(ballTemplate), $"the ball template '{template.Name}' needs a MeshRenderer");
+        const string asBall = "the levels' ball (LevelManager.ballTemplate)";
+        if (ball.GetComponent<MeshRenderer>() == null) report.ProblemIn(template, ball, "components", $"{asBall} needs a MeshRenderer");
         if (ball.GetComponent<PhysicsBodyAuthoring>() is not { motionType: BodyMotionType.Dynamic })
-            report.Problem(nameof(ballTemplate), $"the ball template '{template.Name}' needs a dynamic PhysicsBodyAuthoring");
+            report.ProblemIn(template, ball, "components", $"{asBall} needs a dynamic PhysicsBodyAuthoring");
         if (ball.GetComponent<PhysicsShapeAuthoring>() is not { shapeType: ShapeType.Sphere })
-            report.Problem(nameof(ballTemplate), $"the ball template '{template.Name}' needs a sphere PhysicsShapeAuthoring");
+            report.ProblemIn(template, ball, "components", $"{asBall} needs a sphere PhysicsShapeAuthoring");
     }
 
     [ResetOnBoot]

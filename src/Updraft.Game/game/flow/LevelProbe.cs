@@ -6,7 +6,11 @@ namespace Updraft.Game;
 /// <summary>What a <see cref="LevelProbe"/> saw of one run of a level.</summary>
 public sealed record LevelObservation(
     bool Done, float TrackSeconds, int Gates, int GatePairs, int Pickups, int PickupsPlaced,
-    int BallsAtStart, int BallsAtEnd, int BallsInPit, int Multiplier, int Zones, int Coins);
+    int BallsAtStart, int BallsAtEnd, int BallsInPit, int Multiplier, int Zones, int Coins)
+{
+    /// <summary>Nothing seen: a run that never started.</summary>
+    public static readonly LevelObservation None = new(false, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+}
 
 /// <summary>
 /// Watches one level from outside, frame by frame, as a tester with a stopwatch would: when the

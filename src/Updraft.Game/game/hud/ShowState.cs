@@ -5,30 +5,20 @@ using Updraft.Services.AdMediation;
 namespace Updraft.Game;
 
 /// <summary>
-/// Puts the SDK's screens into one state for screenshots, chosen by the environment variable
-/// UPDRAFT_SHOW: consent-intro, consent-options, consent-warning, interstitial, rewarded, banner,
-/// ab-panel or ad-debugger. It acts once, as soon as the game runs and what it needs is ready; a
-/// window boot adds it at the end of the frame, just before the picture is drawn.
+/// Puts the SDK's screens into one state for a look (the window's --look): consent-intro, consent-options,
+/// consent-warning, interstitial, rewarded, banner, ab-panel or ad-debugger. It acts once, as soon as the
+/// game runs and what it needs is ready; a window boot adds it at the end of the frame, just before the
+/// picture is drawn.
 /// </summary>
 sealed class ShowState(string wanted) : IFrameService
 {
-    static readonly string[] States = ["consent-intro", "consent-options", "consent-warning", "interstitial", "rewarded", "banner", "ab-panel", "ad-debugger"];
-    bool done, reported;
+    public static readonly string[] States = ["consent-intro", "consent-options", "consent-warning", "interstitial", "rewarded", "banner", "ab-panel", "ad-debugger"];
+    bool done;
     int readyFrames;
-
-    /// <summary>The service for the state UPDRAFT_SHOW asks for, or none.</summary>
-    public static ShowState? FromEnvironment() =>
-        Environment.GetEnvironmentVariable("UPDRAFT_SHOW") is { Length: > 0 } wanted ? new ShowState(wanted) : null;
 
     public void Tick()
     {
         if (done) return;
-        if (!States.Contains(wanted))
-        {
-            if (!reported) Log.Error($"UPDRAFT_SHOW: unknown state '{wanted}' (one of {string.Join(", ", States)})");
-            reported = true;
-            return;
-        }
         // Let the first-run consent flow open (one frame after ready) before deciding over it.
         if (!Quillo.IsReady || ++readyFrames < 3) return;
         if (!wanted.StartsWith("consent")) GDPRMan.Screens?.Disable();

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 
-namespace Updraft.Desktop;
+namespace Updraft.Desktop.Options;
 
 /// <summary>
 /// The one place where the host's options are checked beyond their syntax: numbers that parse as
@@ -132,4 +132,5 @@ public static class OptionChecks
         if (parsed.GetValue(input) != null && parsed.GetValue(autoplay)) return "--input and --autoplay both play the game; give one of them";
         return null;
     }
+
 }

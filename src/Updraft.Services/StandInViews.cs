@@ -1,7 +1,7 @@
 using Updraft.Services.AdMediation;
 using Updraft.Services.Publisher;
 
-namespace Updraft.Services.Core;
+namespace Updraft.Services;
 
 /// <summary>The stand-ins open their screens from templates by name; a missing one is said when content loads, not when an ad is due.</summary>
 public sealed class StandInViews : IBuildRule
