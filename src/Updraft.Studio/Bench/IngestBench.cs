@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -159,8 +160,9 @@ public static class IngestBench
         try
         {
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            // Gzipped, as the game sends them.
             var bodies = events.Chunk(batchSize)
-                .Select(chunk => JsonSerializer.SerializeToUtf8Bytes(new BatchRequest("android", "1.0.0", 0, 0, chunk), StudioWire.Json))
+                .Select(chunk => Gzip(JsonSerializer.SerializeToUtf8Bytes(new BatchRequest("android", "1.0.0", 0, 0, chunk), StudioWire.Json)))
                 .ToArray();
             using var http = new HttpClient { BaseAddress = new Uri(address) };
             var latencies = new List<double>(bodies.Length);
@@ -173,6 +175,7 @@ public static class IngestBench
                     var sent = Stopwatch.GetTimestamp();
                     using var content = new ByteArrayContent(bodies[i]);
                     content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                    content.Headers.ContentEncoding.Add("gzip");
                     using var request = new HttpRequestMessage(HttpMethod.Post, StudioWire.BatchPath) { Content = content };
                     request.Headers.Add(StudioWire.KeyHeader, StudioKeys.DevelopmentIngestKey);
                     using var response = await http.SendAsync(request);
@@ -190,6 +193,13 @@ public static class IngestBench
             await app.StopAsync();
             await app.DisposeAsync();
         }
+    }
+
+    static byte[] Gzip(byte[] body)
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest)) gzip.Write(body);
+        return packed.ToArray();
     }
 
     static double Percentile(List<double> sorted, double share) =>
