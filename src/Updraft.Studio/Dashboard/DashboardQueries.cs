@@ -197,25 +197,25 @@ public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>
         levels.Headings["lost_before_next"] = "lost before the next level";
         levels.Headings["median_seconds"] = "median time to complete (s)";
         using var command = connection.CreateCommand();
-        var where = filter.Where(command);
-        // Lost before the next level: of the players who completed it, the share who never started the next.
+        // The store keeps each player's first start and first completion of every level beside the events
+        // (player_levels): a player counts for a level when that first time falls in the range, and the
+        // median is that of the first completions. Lost before the next level: of the players who
+        // completed it, the share who never started the next.
+        var segment = new Filter(null, null, filter.Platform, filter.AppVersion).Where(command);
+        var started = filter.Range(command, "first_start");
+        var completed = filter.Range(command, "first_complete");
         command.CommandText = $"""
-            WITH steps AS (
-                SELECT install_id, TRY_CAST((params->>'level') AS INTEGER) AS level, name, TRY_CAST((params->>'seconds') AS DOUBLE) AS seconds
-                FROM events WHERE name IN ('level_start', 'level_complete'){where}),
-             players AS (
-                SELECT level, bool_or(name = 'level_start') AS started, bool_or(name = 'level_complete') AS completed
-                FROM steps WHERE level IS NOT NULL GROUP BY install_id, level),
-             per_level AS (
-                SELECT level, count(*) FILTER (WHERE started) AS started, count(*) FILTER (WHERE completed) AS completed
-                FROM players GROUP BY level),
-             times AS (
-                SELECT level, quantile_disc(seconds, 0.5) AS seconds FROM steps WHERE name = 'level_complete' AND level IS NOT NULL GROUP BY level)
+            WITH per_level AS (
+                SELECT level,
+                       count(*) FILTER (WHERE first_start IS NOT NULL AND {started}) AS started,
+                       count(*) FILTER (WHERE first_complete IS NOT NULL AND {completed}) AS completed,
+                       quantile_disc(first_seconds, 0.5) FILTER (WHERE first_complete IS NOT NULL AND {completed}) AS seconds
+                FROM player_levels WHERE true{segment} GROUP BY level)
             SELECT level, started, completed,
                    CASE WHEN completed > 0 AND lead(level) OVER (ORDER BY level) = level + 1
                         THEN greatest(0, 1 - lead(started) OVER (ORDER BY level) / completed) END,
                    seconds
-            FROM per_level LEFT JOIN times USING (level) ORDER BY level
+            FROM per_level WHERE started > 0 OR completed > 0 ORDER BY level
             """;
         using var reader = Timed(command, "funnel");
         while (reader.Read())

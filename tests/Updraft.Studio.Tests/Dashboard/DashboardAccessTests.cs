@@ -158,5 +158,34 @@ public sealed class DashboardPageTests : IDisposable
         Assert.Equal(2, all.RootElement.GetProperty("d1").GetProperty("returned").GetInt64());
     }
 
+    static StudioEvent Level(string name, int level, int minute, double seconds = 0) =>
+        new(Guid.CreateVersion7(), "a", "s", minute, new DateTimeOffset(2026, 12, 30, 10, minute, 0, TimeSpan.Zero), name,
+            name == StudioEvents.LevelComplete
+                ? new() { ["level"] = level, ["seconds"] = seconds, ["balls"] = 10, ["multiplier"] = 2 }
+                : new() { ["level"] = level });
+
+    [Fact]
+    public async Task The_funnel_table_keeps_first_times_through_resends_and_late_arrivals()
+    {
+        var batch = new[] { Level(StudioEvents.LevelStart, 1, 10), Level(StudioEvents.LevelComplete, 1, 11, 30) };
+        await studio.PostAsync(batch);
+        await studio.PostAsync(batch);                                          // resent: nothing changes
+        await studio.PostAsync(Level(StudioEvents.LevelComplete, 1, 5, 20));    // an earlier play, arriving late
+        await studio.PostAsync(Level(StudioEvents.LevelComplete, 1, 40, 50));   // a replay
+        using (var connection = studio.Store.OpenReadConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT count(*), min(minute(first_start)), min(minute(first_complete)), min(first_seconds) FROM player_levels";
+            using var reader = command.ExecuteReader();
+            reader.Read();
+            Assert.Equal((1L, 10L, 5L, 20.0), (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetDouble(3)));
+        }
+        using var json = JsonDocument.Parse(await studio.Client.GetStringAsync("/funnel.json"));
+        var row = json.RootElement.GetProperty("levels").GetProperty("rows")[0];
+        Assert.Equal((1, 1, 20.0), (row.GetProperty("started").GetInt32(), row.GetProperty("completed").GetInt32(), row.GetProperty("median_seconds").GetDouble()));
+        using var outside = JsonDocument.Parse(await studio.Client.GetStringAsync("/funnel.json?from=2026-12-31"));
+        Assert.Equal(0, outside.RootElement.GetProperty("levels").GetProperty("rows").GetArrayLength());
+    }
+
     public void Dispose() => studio.Dispose();
 }
