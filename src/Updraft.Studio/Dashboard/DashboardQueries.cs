@@ -260,30 +260,23 @@ public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>
                 }
             }
         });
-        var days = new Table("days", "Ads per player per day", "day", "players", "interstitials_per_player", "rewarded_per_player", "banners_per_player", "revenue_per_player_usd");
+        var perDay = new Table("days", "Ads per player per day", "day", "players", "interstitials_per_player", "rewarded_per_player", "banners_per_player", "revenue_per_player_usd");
         using (var command = connection.CreateCommand())
         {
-            var where = filter.Where(command);
+            // The store keeps each player's sessions and ads per day beside the events (player_days).
+            var segment = new Filter(null, null, filter.Platform, filter.AppVersion).Where(command);
+            var days = filter.DayRange(command, "day");
             command.CommandText = $"""
-                WITH starts AS (
-                    SELECT {DayOf("client_time")} AS day, count(DISTINCT install_id) AS players
-                    FROM events WHERE name = 'session_start'{where} GROUP BY 1),
-                 shown AS (
-                    SELECT {DayOf("client_time")} AS day, name, (params->>'format') AS format, TRY_CAST((params->>'revenue') AS DOUBLE) AS revenue
-                    FROM events WHERE name IN ('ad_shown', 'ad_revenue'){where}),
-                 ads AS (
-                    SELECT day, count(*) FILTER (WHERE name = 'ad_shown' AND format = 'interstitial') AS interstitials,
-                           count(*) FILTER (WHERE name = 'ad_shown' AND format = 'rewarded') AS rewarded,
-                           count(*) FILTER (WHERE name = 'ad_shown' AND format = 'banner') AS banners,
-                           coalesce(sum(revenue) FILTER (WHERE name = 'ad_revenue'), 0) AS revenue
-                    FROM shown GROUP BY day)
-                SELECT day, players, coalesce(interstitials, 0) / players, coalesce(rewarded, 0) / players,
-                       coalesce(banners, 0) / players, coalesce(revenue, 0) / players
-                FROM starts LEFT JOIN ads USING (day) WHERE players > 0 ORDER BY day
+                WITH ads AS (
+                    SELECT day, count(*) FILTER (WHERE sessions > 0) AS players, sum(interstitials) AS interstitials,
+                           sum(rewarded) AS rewarded, sum(banners) AS banners, sum(revenue) AS revenue
+                    FROM player_days WHERE {days}{segment} GROUP BY day)
+                SELECT day, players, interstitials / players, rewarded / players, banners / players, revenue / players
+                FROM ads WHERE players > 0 ORDER BY day
                 """;
             using var reader = Timed(command, "ads_days");
             while (reader.Read())
-                days.Add(Day(reader, 0), reader.GetInt64(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetDouble(5));
+                perDay.Add(Day(reader, 0), reader.GetInt64(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetDouble(5));
         }
 
         // The gap a player's variant set: their first exposure to the interstitial-gap experiment, its
@@ -309,7 +302,7 @@ public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>
             gaps.Add(label, set, total, medians.GetValueOrDefault(variant), total > 0 ? (double)shorter / total : null);
             foreach (var row in mine) histogram.Add(label, row.Bin, row.Count);
         }
-        return new AdsPage(filter, DefaultInterstitialGap, days, gaps, histogram);
+        return new AdsPage(filter, DefaultInterstitialGap, perDay, gaps, histogram);
     }
 
     /// <summary>The metrics of an experiment's page, in the order shown.</summary>

@@ -187,5 +187,29 @@ public sealed class DashboardPageTests : IDisposable
         Assert.Equal(0, outside.RootElement.GetProperty("levels").GetProperty("rows").GetArrayLength());
     }
 
+    [Fact]
+    public async Task Ads_per_player_add_up_once_however_often_a_batch_is_sent()
+    {
+        StudioEvent Ad(string name, string format, int minute, double? revenue = null)
+        {
+            var p = new System.Text.Json.Nodes.JsonObject { ["format"] = format, ["unit"] = "u" };
+            if (revenue is { } r) { p["revenue"] = r; p["currency"] = "USD"; }
+            return new(Guid.CreateVersion7(), "b", "s", minute, new DateTimeOffset(2026, 12, 30, 12, minute, 0, TimeSpan.Zero), name, p);
+        }
+        var batch = new[]
+        {
+            Session("b", 29), Ad(StudioEvents.AdShown, "interstitial", 1), Ad(StudioEvents.AdShown, "interstitial", 2),
+            Ad(StudioEvents.AdShown, "banner", 3), Ad(StudioEvents.AdRevenue, "interstitial", 4, 0.25),
+        };
+        await studio.PostAsync(batch);
+        await studio.PostAsync(batch);
+        using var json = JsonDocument.Parse(await studio.Client.GetStringAsync("/ads.json?from=2026-12-30&to=2026-12-30"));
+        var day = Assert.Single(json.RootElement.GetProperty("days").GetProperty("rows").EnumerateArray());
+        Assert.Equal(1, day.GetProperty("players").GetInt64());
+        Assert.Equal(2, day.GetProperty("interstitials_per_player").GetDouble());
+        Assert.Equal(1, day.GetProperty("banners_per_player").GetDouble());
+        Assert.Equal(0.25, day.GetProperty("revenue_per_player_usd").GetDouble(), 9);
+    }
+
     public void Dispose() => studio.Dispose();
 }
