@@ -122,7 +122,7 @@ public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>
                     lastDay = "least(CAST($cohort_to AS DATE), (SELECT max(day) FROM active))";
                 }
                 command.CommandText = $"""
-                    WITH active AS (SELECT DISTINCT install_id, {DayOf("client_time")} AS day FROM events WHERE name = 'session_start'{where}),
+                    WITH active AS (SELECT DISTINCT install_id, day FROM player_days WHERE sessions > 0{where}),
                          bounds AS (SELECT {lastDay} AS last),
                          players AS (SELECT install_id, min(day) AS first,
                                             bool_or(day = first + 1) AS d1, bool_or(day = first + 7) AS d7
@@ -149,12 +149,14 @@ public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>
         using (var command = connection.CreateCommand())
         {
             var where = filter.Where(command);
-            // A player is active on a day when they started a session on it: the session starts are a few
-            // percent of the events, so the distinct count runs over those alone.
+            // A player is active on a day when they started a session on it: those come from the store's
+            // table of players' days (player_days), the events per day from the events.
+            var segment = new Filter(null, null, filter.Platform, filter.AppVersion).Where(command);
+            var range = filter.DayRange(command, "day");
             command.CommandText = $"""
                 WITH per_day AS (SELECT {DayOf("client_time")} AS day, count(*) AS events FROM events WHERE true{where} GROUP BY 1),
-                     starts AS (SELECT {DayOf("client_time")} AS day, count(DISTINCT install_id) AS players, count(*) AS sessions
-                                FROM events WHERE name = 'session_start'{where} GROUP BY 1)
+                     starts AS (SELECT day, count(*) FILTER (WHERE sessions > 0) AS players, sum(sessions) AS sessions
+                                FROM player_days WHERE {range}{segment} GROUP BY 1)
                 SELECT day, coalesce(players, 0), coalesce(sessions, 0), events FROM per_day LEFT JOIN starts USING (day) ORDER BY day
                 """;
             using var reader = Timed(command, "overview_days");
