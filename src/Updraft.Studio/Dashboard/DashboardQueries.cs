@@ -197,7 +197,7 @@ public sealed class DashboardQueries(DbConnection connection, Func<DbConnection>
     {
         var levels = new Table("levels", "Level funnel", "level", "started", "completed", "lost_before_next", "median_seconds");
         levels.Headings["lost_before_next"] = "lost before the next level";
-        levels.Headings["median_seconds"] = "median time to complete (s)";
+        levels.Headings["median_seconds"] = "median time to complete, first completions (s)";
         using var command = connection.CreateCommand();
         // The store keeps each player's first start and first completion of every level beside the events
         // (player_levels): a player counts for a level when that first time falls in the range, and the
