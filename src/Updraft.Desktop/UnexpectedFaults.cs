@@ -11,8 +11,12 @@ public static class UnexpectedFaults
         }
         catch (Exception e)
         {
-            var message = string.Join(" ", e.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()));
-            Console.Error.WriteLine($"error: unexpected fault: {e.GetType().Name}: {message}");
+            // A hook run by reflection, or work on other threads, wraps the fault: the line names the fault itself.
+            var fault = e;
+            while (fault is System.Reflection.TargetInvocationException or AggregateException { InnerExceptions.Count: 1 } && fault.InnerException != null)
+                fault = fault.InnerException;
+            var message = string.Join(" ", fault.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()));
+            Console.Error.WriteLine($"error: unexpected fault: {fault.GetType().Name}: {message}");
             if (trace) Console.Error.WriteLine(e);
             return ExitCode.UnexpectedFault;
         }

@@ -60,6 +60,8 @@ public static class BalanceCharts
             Line(look, lx, withDefault.Select(l => l.Shipped!.Spread), "spread, shipped contacts", Colors.SteelBlue);
             Line(look, lx, withDefault.Select(l => l.EngineOwn!.Spread), "spread, engine's own", Colors.OrangeRed);
             Finish(look, "The heap on the best line: top of the bounce and spread", "metres", lx);
+            // Between the tops and the spreads, clear of both.
+            look.ShowLegend(Alignment.MiddleRight);
             written.Add(Save(look, folder, "look.png"));
         }
         return written;

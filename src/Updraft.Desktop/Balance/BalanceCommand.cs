@@ -23,10 +23,16 @@ public static class BalanceCommand
             Description = "plays of each level's best line on each side of the heap's look (shipped contacts, the engine's own); 0 leaves it out",
             DefaultValueFactory = _ => 3,
         };
+        var outcomes = new Option<string?>("--outcomes")
+        {
+            Description = "instead of the report: play every level under each gameplay variant and write the level outcomes to this CSV (as `balance outcomes --out`)",
+        };
         var outDir = new Option<string>("--out") { Description = "where the report goes", DefaultValueFactory = _ => DefaultOut }.Checked(OptionChecks.OutputFolder);
         var content = new Option<string?>("--content") { Description = "the content folder to balance" }.Checked(OptionChecks.ContentFolder);
-        var cmd = new Command("balance", "the balancing report: table, CSV, Markdown, charts") { levels, runs, lookRuns, outDir, content };
-        cmd.SetAction(r => Run(r.GetValue(levels), r.GetValue(runs), r.GetValue(lookRuns), r.GetValue(outDir)!, r.GetValue(content)));
+        var cmd = new Command("balance", "the balancing report: table, CSV, Markdown, charts") { levels, runs, lookRuns, outcomes, outDir, content };
+        cmd.SetAction(r => r.GetValue(outcomes) is { } csv
+            ? OutcomesCommand.Run(r.GetValue(levels), r.GetResult(runs) is { Implicit: false } ? r.GetValue(runs) : OutcomesCommand.DefaultRuns, csv, r.GetValue(content))
+            : Run(r.GetValue(levels), r.GetValue(runs), r.GetValue(lookRuns), r.GetValue(outDir)!, r.GetValue(content)));
 
         // The child side: one level, one strategy, one JSON line.
         var level = new Option<int>("--level") { Required = true };

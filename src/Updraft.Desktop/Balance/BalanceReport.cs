@@ -4,10 +4,16 @@ using System.Text;
 namespace Updraft.Desktop.Balance;
 
 /// <summary>The heap's look on one side, the mean over its plays of the best line.</summary>
-public sealed record LookMeans(double Top, double Spread, int Plays)
+/// <param name="TopWander">The standard deviation of the top from play to play: how far one play's figure is to be trusted.</param>
+public sealed record LookMeans(double Top, double Spread, int Plays, double TopWander)
 {
-    public static LookMeans? Of(IReadOnlyCollection<LevelRun> plays) =>
-        plays.Count == 0 ? null : new(plays.Average(p => (double)p.HeapTop), plays.Average(p => (double)p.HeapSpread), plays.Count);
+    public static LookMeans? Of(IReadOnlyCollection<LevelRun> plays)
+    {
+        if (plays.Count == 0) return null;
+        var top = plays.Average(p => (double)p.HeapTop);
+        var wander = Math.Sqrt(plays.Sum(p => (p.HeapTop - top) * (p.HeapTop - top)) / plays.Count);
+        return new(top, plays.Average(p => (double)p.HeapSpread), plays.Count, wander);
+    }
 }
 
 /// <summary>One level's figures over its strategies, with what the designer should look at.</summary>
@@ -158,12 +164,12 @@ public sealed class BalanceReport
             sb.AppendLine($"\n## The heap's look on the best line: shipped contacts against the engine's own\n");
             sb.AppendLine("Top: the height above the container's floor that 5 % of ball samples reach; spread: the standard deviation of those heights; "
                 + "each the mean over the plays of the best line on that side.\n");
-            sb.AppendLine("| level | plays | top m (shipped) | top m (engine's own) | top diff | spread m (shipped) | spread m (engine's own) | spread diff |");
-            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            sb.AppendLine("| level | plays | top m (shipped) | top m (engine's own) | top diff | top wander (shipped / engine's own) | spread m (shipped) | spread m (engine's own) | spread diff |");
+            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var l in Levels)
                 if (l is { Shipped: { } o, EngineOwn: { } e })
-                    sb.AppendLine($"| {l.Level} | {o.Plays}+{e.Plays} | {M(o.Top)} | {M(e.Top)} | {Signed(l.TopDifference)} | {M(o.Spread)} | {M(e.Spread)} | {Signed(l.SpreadDifference)} |");
-            sb.AppendLine($"| all | | | | {Signed(meanTop)} | | | {Signed(meanSpread)} |");
+                    sb.AppendLine($"| {l.Level} | {o.Plays}+{e.Plays} | {M(o.Top)} | {M(e.Top)} | {Signed(l.TopDifference)} | {M(o.TopWander)} / {M(e.TopWander)} | {M(o.Spread)} | {M(e.Spread)} | {Signed(l.SpreadDifference)} |");
+            sb.AppendLine($"| all levels | | | | {Signed(meanTop)} | | | | {Signed(meanSpread)} |");
         }
         sb.AppendLine("\n## Every run\n");
         sb.AppendLine("| " + string.Join(" | ", Header) + " |");

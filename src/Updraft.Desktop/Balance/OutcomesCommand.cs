@@ -13,11 +13,12 @@ public static class OutcomesCommand
 {
     public const string Header = "variant,level,run,seconds,balls_at_pit,multiplier";
     public const string DefaultOut = "src/Updraft.Studio/data/level-outcomes.csv";
+    public const int DefaultRuns = 5;
 
     public static Command Create()
     {
         var levels = new Option<string?>("--levels") { Description = "the levels to play, e.g. 1-20 or 7 (default: all)" };
-        var runs = new Option<int>("--runs") { Description = "seeded plays per level and variant", DefaultValueFactory = _ => 5 };
+        var runs = new Option<int>("--runs") { Description = "seeded plays per level and variant", DefaultValueFactory = _ => DefaultRuns };
         var outFile = new Option<string>("--out") { Description = "the CSV to write", DefaultValueFactory = _ => DefaultOut };
         var content = new Option<string?>("--content") { Description = "the content folder to play" };
         var cmd = new Command("outcomes", $"play every level under each gameplay variant and write {Header}") { levels, runs, outFile, content };
@@ -25,7 +26,7 @@ public static class OutcomesCommand
         return cmd;
     }
 
-    static int Run(string? levelText, int runs, string outFile, string? contentRoot)
+    internal static int Run(string? levelText, int runs, string outFile, string? contentRoot)
     {
         var root = Path.GetFullPath(contentRoot ?? ContentSet.Locate());
         ContentSet content;

@@ -55,9 +55,17 @@ public static class OptionChecks
     public static string? ContentFolder(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return "needs the content folder to play";
-        if (File.Exists(path)) return "is a file, not a content folder";
-        if (!Directory.Exists(path)) return "there is no such folder";
-        return null;
+        if (Directory.Exists(path)) return null;
+        try
+        {
+            if (new FileInfo(path).LinkTarget != null && new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true })
+                return "is a link to nothing";
+        }
+        catch (IOException)
+        {
+            return "is a link loop";
+        }
+        return File.Exists(path) ? "is a file, not a content folder" : "there is no such folder";
     }
 
     /// <summary>A file to read or write: at least a name.</summary>

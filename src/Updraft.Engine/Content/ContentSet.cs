@@ -243,6 +243,9 @@ public sealed class ContentSet : ISceneSource
 
     internal object? ResolveAsset(string name) => assets.GetValueOrDefault(name);
 
+    /// <summary>True when an asset of the content is of this type: a field of it may then be left without one.</summary>
+    internal bool IsAssetType(Type type) => assets.Values.Any(type.IsInstanceOfType);
+
     /// <summary>The asset's file is there but did not build: its own problems say why.</summary>
     internal bool AssetBroke(string name) => brokenAssets.Contains(name);
 

@@ -90,7 +90,7 @@ sealed class ObjectBuilder
                 TemplateBuilds.Leave(tname);
             }
             if (node.TryGetProperty("name", out _)) o.Name = name;
-            if (node.TryGetProperty("set", out var sets)) CollectOverrides(o, sets, path);
+            if (node.TryGetProperty("set", out var sets)) CollectOverrides(o, sets, path, tname);
         }
         else o = new SceneObject(name);
 
@@ -160,7 +160,7 @@ sealed class ObjectBuilder
     /// "set": [{"path": "Left", "type": "GatePickup", "values": {...}}] changes fields of components
     /// inside a template instance; an empty path is the instance's root.
     /// </summary>
-    void CollectOverrides(SceneObject instance, JsonElement sets, string path)
+    void CollectOverrides(SceneObject instance, JsonElement sets, string path, string template)
     {
         if (sets.ValueKind != JsonValueKind.Array)
         {
@@ -185,13 +185,13 @@ sealed class ObjectBuilder
             var where = rel.Length == 0 ? path : path + "/" + rel;
             if (target == null)
             {
-                Problem(path, null, "set", $"the template has no object '{rel}'");
+                Problem(path, null, "set", $"the template '{template}' (templates/{template}.json) has no object '{rel}'");
                 continue;
             }
             var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName);
             if (component == null)
             {
-                Problem(where, typeName, "set", "the object has no such component");
+                Problem(where, typeName, "set", $"the template '{template}' (templates/{template}.json) has no {typeName} on {(rel.Length == 0 ? "its root" : $"'{rel}'")}");
                 continue;
             }
             if (!s.TryGetProperty("values", out var values))
@@ -269,7 +269,9 @@ sealed class ObjectBuilder
         // Null stands for "no reference"; a text or a list is never left null for the game to trip on.
         if (v.ValueKind == JsonValueKind.Null && (under == typeof(string) || IsList(under)))
             return Fail(under == typeof(string) ? "a text" : "a list");
-        if (v.ValueKind == JsonValueKind.Null && !under.IsValueType) return true;
+        // Null stands for "no reference": only what can be referenced (an object, a component, a template, an asset) may be none.
+        if (v.ValueKind == JsonValueKind.Null && !under.IsValueType)
+            return CanBeNone(under) || Fail($"a {under.Name}");
         if (JsonFields.IsPlain(under))
             return JsonFields.TryRead(v, under, out value, out var expected) || Fail(expected);
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r))
@@ -324,6 +326,10 @@ sealed class ObjectBuilder
         }
     }
 
+    bool CanBeNone(Type type) =>
+        typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(Transform) || type == typeof(Template)
+        || type.IsInterface || content.IsAssetType(type);
+
     static bool IsList(Type type) => type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 
     /// <summary>An array or list of the items that read; false when any did not.</summary>
@@ -356,7 +362,7 @@ sealed class ObjectBuilder
         if (obj == null && broken.Any(b => target == b || target.StartsWith(b + "/", StringComparison.Ordinal))) return false;
         if (obj == null)
         {
-            Problem(path, component, field, $"dangling reference: no object '{target}' in this file");
+            Problem(path, component, field, $"dangling reference: no object '{target}' in this file{TemplateOf(target)}{RenamedInstance(target)}");
             return false;
         }
         if (type == typeof(SceneObject)) value = obj;
@@ -365,10 +371,24 @@ sealed class ObjectBuilder
         {
             var wanted = v.TryGetProperty("component", out var cn) ? cn.GetString() : null;
             value = obj.Components.FirstOrDefault(c => type.IsInstanceOfType(c) && (wanted == null || c.GetType().Name == wanted));
-            if (value == null) Problem(path, component, field, $"dangling reference: '{target}' has no {wanted ?? type.Name}");
+            if (value == null) Problem(path, component, field, $"dangling reference: '{target}' has no {wanted ?? type.Name}{TemplateOf(target)}");
         }
         else Problem(path, component, field, $"a reference cannot fill a {type.Name}");
         return value != null;
+    }
+
+    /// <summary>Where an object comes from when a template made it: the fix may lie in that file.</summary>
+    string TemplateOf(string target) =>
+        Instances.LastOrDefault(i => target == i.path || target.StartsWith(i.path + "/", StringComparison.Ordinal)) is { template: { } name }
+            ? $" (it comes from the template '{name}', templates/{name}.json)" : "";
+
+    /// <summary>A reference by a template's name to an instance that took another name (its template's root was renamed, say).</summary>
+    string RenamedInstance(string target)
+    {
+        var first = target.Split('/')[0];
+        return Instances.FirstOrDefault(i => !i.path.Contains('/') && i.path != first
+                && string.Equals(System.IO.Path.GetFileName(i.template), first, StringComparison.OrdinalIgnoreCase)) is { template: { } name } found
+            ? $" (the instance of the template '{name}', templates/{name}.json, is named '{found.path}' here)" : "";
     }
 
     SceneObject? FindPath(string target)

@@ -34,6 +34,7 @@ public sealed class AdNetworkSettings : ICheckedSettings
         ServiceSettings.Seconds(problems, nameof(interstitialCloseAfter), interstitialCloseAfter);
         ServiceSettings.Seconds(problems, nameof(bannerRetry), bannerRetry);
         if (rewardedLength <= 0) problems.Add($"{nameof(rewardedLength)}: must be greater than 0");
+        else ServiceSettings.Seconds(problems, nameof(rewardedLength), rewardedLength);
     }
 }
 

@@ -137,8 +137,10 @@ public sealed partial class DuckDbEventStore : IEventStore
                 transaction.Commit();
                 return null;
             }
-            catch (DuckDBException e) when (e.Message.Contains("Duplicate key", StringComparison.Ordinal))
+            catch (DuckDBException)
             {
+                // Most likely the primary key meeting a stored id ("Duplicate key ..."); whatever it
+                // was, the careful path below either writes the group or fails it as it stands.
                 transaction.Rollback();
             }
         }

@@ -101,7 +101,7 @@ public class ContentMutationTests
     }
 
     [Theory]
-    [InlineData("splash,level01,level02", "content/build.json: scenes: no scene holds a GameManager: nothing would load the levels")]
+    [InlineData("splash,level01,level02", "content/build.json: scenes: no scene holds a GameManager: nothing would load the levels (the scenes before the levels: scenes/splash.json)")]
     [InlineData("splash,gamemanager,credits", "content/build.json: scenes: no scene holds a LevelManager: the build has no level to play")]
     [InlineData("splash,gamemanager,level01,level01", "content/build.json: scenes[3]: 'level01' is listed twice (first as scenes[2])")]
     [InlineData("splash,level01,gamemanager",
@@ -162,6 +162,19 @@ public class ContentMutationTests
         File.Copy(Path.Combine(ContentSet.Locate(), "templates/pit.json"), Path.Combine(game.ContentRoot, "templates/pit.json"));
         refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
         Assert.Equal("content/templates/services/ad_banner.json: file is missing: the ad stand-in shows its banner with it", Assert.Single(refused.Problems).ToString());
+    }
+
+    [Theory]
+    [InlineData("scenes/level04.json", "{\"gateOperation\": {\"operationType\": \"Subtraction\", \"number\": 5}}", "{\"gateOperation\": null}",
+        "content/scenes/level04.json: Gates1/Left > GatePickup.gateOperation: expected a Operation, got null")]
+    [InlineData("resources/QuilloSDK.json", "\"AB_entries\": [", "\"AB_entries\": [null, ",
+        "content/resources/QuilloSDK.json: QuilloSDK/ABMan > ABMan.AB_entries[0]: expected a ABKeep, got null")]
+    public void Null_stands_for_no_reference_and_is_refused_for_a_value_that_must_be_there(string file, string from, string to, string problem)
+    {
+        using var game = new GameHarness();
+        game.Edit(file, s => s.Replace(from, to));
+        var refused = Assert.Throws<ContentException>(() => ContentSet.Load(game.ContentRoot, Assemblies));
+        Assert.Equal(problem, Assert.Single(refused.Problems).ToString());
     }
 
     static void Plays(string content)

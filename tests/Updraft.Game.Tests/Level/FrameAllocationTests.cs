@@ -84,7 +84,7 @@ public class FrameAllocationTests
         using var game = new GameHarness();
         Studio.GameStudioTests.Consented(game);
         var host = game.StartLevel(configure: Studio.GameStudioTests.To(studio, game));
-        Assert.True(host.RunUntil(() => Prefs.GetString("AB_KEY_gameplay_variant") == "OG", 600));
+        Assert.True(Studio.GameStudioTests.UntilVariant(host, "OG"));
         var level = LevelManager.Instance!;
         var bot = new AutoplayBot();
         var frames = 0;

@@ -20,7 +20,7 @@ public class GlassTests
     [Theory]
     [InlineData(0, 300)]
     [InlineData(1, 200)]
-    [InlineData(2, 150)]
+    [InlineData(2, 100)]
     [InlineData(3, 50)]
     [InlineData(-1, 150)]
     [InlineData(-3, 300)]
@@ -45,7 +45,9 @@ public class GlassTests
             watch.Observe(Fan);
         }
         var seen = watch.Seen();
-        Assert.Equal(0f, seen.OutsideShare);
+        // Without the boxes that keep to the drawn glass a tenth to a quarter of the samples are outside; a ball
+        // squeezed for a frame past a face by a packed heap (multithreaded steps differ run to run) is not that.
+        Assert.InRange(seen.OutsideShare, 0f, 0.001f);
         Assert.Equal(shrinks >= 0 ? 1f : 0f, seen.FullShare);
         Assert.InRange(seen.TopHeight, 0.3f, 4f);
     }

@@ -135,4 +135,18 @@ public class SdkStartupTests
         Assert.True(game.RunUntilLogged("Game Started"));
         Assert.Equal(["content/services/ad-network.json: fillRate: must be between 0 and 1, not 2; loadLatency: must not be negative, not -1; rewardedLength: must be greater than 0; using the default settings"], game.Errors);
     }
+
+    [Fact]
+    public void A_stand_in_delay_past_a_minute_is_refused_and_the_start_does_not_wait_for_it()
+    {
+        // The social module reports ready only once its stand-in has started: 1e9 s would hold the splash for good.
+        using var game = new GameHarness()
+            .Write("services/social.json", "{\"initDelay\": 1e9}")
+            .Write("services/ad-network.json", "{\"loadLatency\": 1e30, \"rewardedLength\": 86400}");
+        game.Boot();
+        Assert.True(game.RunUntilLogged("Game Started"));
+        Assert.Equal([
+            "content/services/ad-network.json: loadLatency: must be at most 60 seconds, not 1E+30; rewardedLength: must be at most 60 seconds, not 86400; using the default settings",
+            "content/services/social.json: initDelay: must be at most 60 seconds, not 1E+09; using the default settings"], game.Errors.Order());
+    }
 }

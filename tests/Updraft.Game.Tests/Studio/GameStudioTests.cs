@@ -14,6 +14,23 @@ public class GameStudioTests
     };
 
     /// <summary>A player who gave every consent earlier.</summary>
+    /// <summary>
+    /// Plays until the studio's variant is in the stored settings. The config comes over HTTP on another thread:
+    /// headless frames take microseconds, so a budget of frames alone runs out on a loaded machine before the
+    /// answer does; a frame is played every few milliseconds for up to half a minute instead.
+    /// </summary>
+    internal static bool UntilVariant(HeadlessHost host, string value)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Prefs.GetString("AB_KEY_gameplay_variant") != value)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) return false;
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     internal static void Consented(GameHarness game)
     {
         game.Boot();
@@ -99,7 +116,7 @@ public class GameStudioTests
         Assert.True(Guid.TryParse(install, out _), "the install id is a random UUID");
         var expected = StudioAssignments.ToExperiment(studio.Config.Experiments[0]).Assign(install)!;
         // The first run learns its variant from the studio while it plays; the setting keeps it from then on.
-        Assert.True(host.RunUntil(() => Prefs.GetString("AB_KEY_gameplay_variant") == expected.Value, 600));
+        Assert.True(UntilVariant(host, expected.Value));
 
         Assert.Equal(Enum.Parse<AB_Version>(expected.Value), ABManager.Instance!.Gameplay_Version);
         _ = ABManager.Instance.Gameplay_Version;

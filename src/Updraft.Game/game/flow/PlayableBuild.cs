@@ -11,7 +11,13 @@ public sealed class PlayableBuild : IBuildRule
     {
         var managerAt = Enumerable.Range(0, report.SceneCount).FirstOrDefault(i => report.ComponentsIn<GameManager>(i).Any(), -1);
         var anyLevel = Enumerable.Range(0, report.SceneCount).Any(i => report.ComponentsIn<LevelManager>(i).Any());
-        if (managerAt < 0) report.Problem(null, "no scene holds a GameManager: nothing would load the levels");
+        if (managerAt < 0)
+        {
+            // The manager belongs before the first level: name those scenes, one of them lost it.
+            var firstLevel = Enumerable.Range(0, report.SceneCount).FirstOrDefault(i => report.ComponentsIn<LevelManager>(i).Any(), report.SceneCount);
+            var before = string.Join(", ", Enumerable.Range(0, firstLevel).Select(i => $"scenes/{report.SceneName(i)}.json"));
+            report.Problem(null, "no scene holds a GameManager: nothing would load the levels" + (before.Length > 0 ? $" (the scenes before the levels: {before})" : ""));
+        }
         if (!anyLevel) report.Problem(null, "no scene holds a LevelManager: the build has no level to play");
         if (managerAt < 0 || !anyLevel) return;
 
