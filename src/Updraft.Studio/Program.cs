@@ -11,6 +11,7 @@ try
         ["export", .. var rest] => ExportCommand.Run(rest),
         ["bench-ingest", .. var rest] => await IngestBench.Run(rest),
         ["simulate", .. var rest] => await SimulateCommand.Run(rest),
+        ["bench-dashboard", .. var rest] => await DashboardBench.Run(rest),
         [var command, ..] when !command.StartsWith('-') => Usage($"unknown command: {command}"),
         _ => Serve(args),
     };
@@ -36,6 +37,7 @@ static int Usage(string problem)
     Console.Error.WriteLine("usage: Updraft.Studio [--data-dir DIR] [--urls URL] [--experiments FILE]");
     Console.Error.WriteLine("       Updraft.Studio export --parquet DIR [--data-dir DIR]");
     Console.Error.WriteLine("       Updraft.Studio bench-ingest [--events N] [--batch N] [--clients N] [--runs N]");
+    Console.Error.WriteLine("       Updraft.Studio bench-dashboard [--events N] [--data-dir DIR] [--runs N]");
     Console.Error.WriteLine("       Updraft.Studio simulate --studio URL --players N --days D [--seed S] [--effect e:v:metric:size]... [--skew e:v:share]...");
     return 2;
 }

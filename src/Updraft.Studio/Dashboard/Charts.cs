@@ -33,14 +33,19 @@ public static class Charts
         }
         if (xs.Length > 0)
         {
+            // The date axis replaces the bottom one, label and all: name it again.
             var axis = plot.Axes.DateTimeTicksBottom();
+            plot.XLabel("day (UTC)", 13);
+            axis.TickLabelStyle.FontSize = 12;
             if (axis.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic ticks)
                 ticks.LabelFormatter = day => day.ToString("MMM d", System.Globalization.CultureInfo.InvariantCulture);
             var top = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
             plot.Axes.SetLimitsX(xs[0] - 0.5, xs[^1] + 0.5);
             plot.Axes.SetLimitsY(0, top > 0 ? top * 1.12 : 1);
         }
-        if (series.Length > 1) plot.ShowLegend(Alignment.LowerRight);
+        // Beside the plot, never over a line; one series is named by the title alone.
+        if (series.Length > 1) plot.ShowLegend(Edge.Right);
+        else plot.HideLegend();
         return Finish(plot);
     }
 
@@ -63,6 +68,7 @@ public static class Charts
                 plot.Legend.ManualItems.Add(new LegendItem { LabelText = series[i].Name, FillColor = Palette[i % Palette.Length] });
             plot.ShowLegend(Alignment.UpperRight);
         }
+        else plot.HideLegend();
         plot.Axes.Margins(bottom: 0);
         return Finish(plot);
     }
@@ -169,6 +175,7 @@ public static class Charts
     {
         var svg = plot.GetSvgHtml(width, height);
         var open = svg.IndexOf("<svg", StringComparison.Ordinal);
-        return open < 0 ? svg : svg.Insert(open + 4, $" viewBox=\"0 0 {width} {height}\" preserveAspectRatio=\"xMidYMid meet\" role=\"img\"");
+        // The XML declaration before it has no place inside an HTML page.
+        return open < 0 ? svg : svg[open..].Insert(4, $" viewBox=\"0 0 {width} {height}\" preserveAspectRatio=\"xMidYMid meet\" role=\"img\"");
     }
 }

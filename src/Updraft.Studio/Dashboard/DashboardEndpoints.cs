@@ -63,8 +63,15 @@ public static class DashboardEndpoints
                        Func<DashboardQueries, Filter, IReadOnlyList<Experiment>, IResult> answer)
     {
         var filter = Filter.Parse(name => http.Request.Query[name].FirstOrDefault());
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = open();
-        return answer(new DashboardQueries(connection), filter, experiments());
+        var opened = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var queries = new DashboardQueries(connection, open);
+        var result = answer(queries, filter, experiments());
+        // What each statement cost, for a browser's developer tools and the bench.
+        http.Response.Headers["Server-Timing"] = string.Join(", ",
+            queries.Timings.Prepend(("open", opened)).Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Item1};dur={t.Item2:0.0}")));
+        return result;
     }
 
     static IResult Csv(HttpContext http, string page, Table[] tables)

@@ -62,6 +62,40 @@ public sealed record Filter(DateOnly? From, DateOnly? To, string? Platform, stri
         return sql.ToString();
     }
 
+    /// <summary>The day range on another time column of ours (a table kept beside the events), as SQL text.</summary>
+    public string Range(DbCommand command, string column)
+    {
+        var parts = new List<string>();
+        if (From is { } from)
+        {
+            parts.Add(column + " >= $from_time");
+            Bind(command, "from_time", new DateTimeOffset(from.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+        }
+        if (To is { } to)
+        {
+            parts.Add(column + " < $to_time");
+            Bind(command, "to_time", new DateTimeOffset(to.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+        }
+        return parts.Count == 0 ? "true" : string.Join(" AND ", parts);
+    }
+
+    /// <summary>The day range on a DATE column of ours, as SQL text.</summary>
+    public string DayRange(DbCommand command, string column)
+    {
+        var parts = new List<string>();
+        if (From is { } from)
+        {
+            parts.Add(column + " >= CAST($from_day AS DATE)");
+            Bind(command, "from_day", from.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        }
+        if (To is { } to)
+        {
+            parts.Add(column + " <= CAST($to_day AS DATE)");
+            Bind(command, "to_day", to.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        }
+        return parts.Count == 0 ? "true" : string.Join(" AND ", parts);
+    }
+
     /// <summary>Binds a named value once (a second filter on the same command reuses it).</summary>
     public static void Bind(DbCommand command, string name, object value)
     {

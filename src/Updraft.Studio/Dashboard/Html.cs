@@ -32,9 +32,10 @@ public sealed class Html
         .cards { display: grid; grid-template-columns: repeat(auto-fill, minmax(160px, 1fr)); gap: 10px; margin: 14px 0; }
         .card { background: #fff; border: 1px solid #dde1e7; border-radius: 6px; padding: 10px 12px; }
         .card .v { font-size: 1.45rem; font-weight: 650; }
+        .card .v.long { font-size: 1.05rem; overflow-wrap: normal; }
         .card .l { font-size: .85rem; color: #555; }
         .chart { background: #fff; border: 1px solid #dde1e7; border-radius: 6px; padding: 6px; margin: 10px 0; overflow-x: auto; }
-        .chart svg { width: 100%; min-width: 520px; height: auto; display: block; }
+        .chart svg { width: 100%; min-width: 600px; height: auto; display: block; }
         .scroll { overflow-x: auto; background: #fff; border: 1px solid #dde1e7; border-radius: 6px; }
         table { border-collapse: collapse; width: 100%; font-size: .9rem; }
         th, td { padding: 5px 9px; border-bottom: 1px solid #eceef2; text-align: left; white-space: nowrap; }
@@ -103,7 +104,7 @@ public sealed class Html
     {
         html.Append("<div class=\"cards\">");
         foreach (var (value, label) in cards)
-            html.Append("<div class=\"card\"><div class=\"v\">").Append(Encode(value)).Append("</div><div class=\"l\">").Append(Encode(label)).Append("</div></div>");
+            html.Append(value.Length > 12 ? "<div class=\"card\"><div class=\"v long\">" : "<div class=\"card\"><div class=\"v\">").Append(Encode(value)).Append("</div><div class=\"l\">").Append(Encode(label)).Append("</div></div>");
         html.Append("</div>");
         return this;
     }

@@ -12,8 +12,8 @@ public static class Views
             (Html.Number(page.Players), "players (distinct installs)"),
             (Html.Number(page.Sessions), "sessions"),
             (Html.Number(page.Events), "events"),
-            (Html.Percent(page.D1.Rate), $"D1 retention ({Html.Number(page.D1.Eligible)} players could return)"),
-            (Html.Percent(page.D7.Rate), $"D7 retention ({Html.Number(page.D7.Eligible)} players could return)"),
+            (Html.Percent(page.D1.Rate), Retained("D1", page.D1, 2)),
+            (Html.Percent(page.D7.Rate), Retained("D7", page.D7, 8)),
             (page.EventsPerMinute.ToString(page.EventsPerMinute >= 100 ? "N0" : "0.#", CultureInfo.InvariantCulture), "events per minute now (received in the last 5 min)"),
             (page.LastReceived is { } last ? last.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC" : "none yet", "last event received"));
         var days = page.Days.Rows.Select(r => (DateOnly)r[0]!).ToList();
@@ -24,15 +24,21 @@ public static class Views
             ("events", page.Days.Rows.Select(r => (double)(long)r[3]!).ToArray())));
         html.Heading("Per day").Table(page.Days);
         html.Heading("Retention by first day")
-            .Note("A player's first day is the day of their first event in the range. D1 is the share of them active on the next day, D7 on the seventh day after; only players whose day 1 (day 7) is inside the range count.")
+            .Note("A player is active on a day when they started a session on it. Their first day is the day of their first session ever; the cohorts are the first days inside the range. D1 is the share of a cohort active on the next day, D7 on the seventh day after; only players whose day 1 (day 7) is inside the range count.")
             .Table(page.Cohorts, (column, cell) => column.EndsWith("_rate", StringComparison.Ordinal) ? Html.Percent((double?)cell) : Html.Number(cell));
         return html.ToString();
     }
 
+    static string Retained(string name, Retention retention, int days) => retention.Eligible > 0
+        ? $"{name} retention ({Html.Number(retention.Eligible)} players could return)"
+        : $"{name} retention (needs {days} days in the range)";
+
     public static string Funnel(FunnelPage page, FilterChoices choices, IReadOnlyList<string> experiments)
     {
         var html = new Html("Level funnel", "/funnel", page.Filter, choices, experiments);
-        var rows = page.Levels.Rows;
+        // The chart stops where fewer than 0.5% of the first level's players got (the table goes on).
+        var first = page.Levels.Rows.Count > 0 ? (long)page.Levels.Rows[0][1]! : 0;
+        var rows = page.Levels.Rows.Where(r => (long)r[1]! * 200 >= first).Take(80).ToList();
         var levels = rows.Select(r => (double)(int)r[0]!).ToList();
         html.Note("Levels cannot be failed: a player who started a level and did not complete it, or completed it and never started the next, has left the game there.");
         html.Chart("funnel", Charts.Bars("Players per level", "level", "players", levels,

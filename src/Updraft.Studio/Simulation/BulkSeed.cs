@@ -56,6 +56,21 @@ public static class BulkSeed
                     progress.WriteLine($"seed: {made:N0} players, {events:N0} events, {watch.Elapsed.TotalSeconds:0.0} s");
             }
         }
+        // The service keeps every install's first exposure per experiment beside the events; so does this.
+        foreach (var experiment in experiments)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                INSERT INTO exposures
+                SELECT $1, $2, install_id, arg_min((params->>'variant'), client_time), min(client_time), $3
+                FROM events WHERE name = 'exposure' AND (params->>'experiment') = $1 GROUP BY install_id
+                ON CONFLICT DO NOTHING
+                """;
+            command.Parameters.Add(new DuckDBParameter(experiment.Key));
+            command.Parameters.Add(new DuckDBParameter(experiment.Seed));
+            command.Parameters.Add(new DuckDBParameter(received));
+            command.ExecuteNonQuery();
+        }
         return new Result(made, events, watch.Elapsed);
     }
 }

@@ -17,7 +17,7 @@ public sealed class LevelOutcomes
     public const string Header = "variant,level,run,seconds,balls_at_pit,multiplier";
 
     /// <summary>The command that measures the plays again and rewrites the file.</summary>
-    public const string RebuildCommand = "dotnet run --project src/Updraft.Desktop -c Release -- balance --outcomes src/Updraft.Studio/data/level-outcomes.csv";
+    public const string RebuildCommand = "dotnet run --project src/Updraft.Desktop -c Release -- balance outcomes";
 
     readonly Dictionary<(string Variant, int Level), LevelOutcome[]> plays;
     readonly Dictionary<int, double> levelMultiplier = [];
@@ -61,9 +61,9 @@ public sealed class LevelOutcomes
     }
 
     /// <summary>The repository's file, looked for from the working folder up (the root or any folder in it).</summary>
-    public static string? Find()
+    public static string? Find(string? from = null)
     {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(from ?? Environment.CurrentDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, DefaultPath);
             if (File.Exists(candidate)) return candidate;

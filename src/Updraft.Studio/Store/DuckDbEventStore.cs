@@ -12,7 +12,7 @@ namespace Updraft.Studio.Store;
 /// transaction is rolled back and the group goes through a staging table and INSERT ... ON CONFLICT
 /// DO NOTHING, which tells the new events from the stored ones. Reads take connections of their own.
 /// </summary>
-public sealed class DuckDbEventStore : IEventStore
+public sealed partial class DuckDbEventStore : IEventStore
 {
     public const string FileName = "studio.duckdb";
 
@@ -59,6 +59,7 @@ public sealed class DuckDbEventStore : IEventStore
         Execute(_writer, "SET TimeZone = 'UTC'");
         Execute(_writer, Schema);
         Execute(_writer, "CREATE TEMP TABLE stage AS SELECT * FROM events LIMIT 0");
+        PreparePlayerLevels();
         _writeThread = new Thread(WriteLoop) { IsBackground = true, Name = "studio store writer" };
         _writeThread.Start();
     }
@@ -131,6 +132,7 @@ public sealed class DuckDbEventStore : IEventStore
             try
             {
                 Append(_writer.CreateAppender("events"), rows);
+                WritePlayerLevels(rows, null);
                 WriteSideTables(group, null);
                 transaction.Commit();
                 return null;
@@ -153,6 +155,7 @@ public sealed class DuckDbEventStore : IEventStore
                 while (reader.Read()) fresh.Add(reader.GetGuid(0));
             }
             Execute(_writer, "DELETE FROM stage");
+            WritePlayerLevels(rows, fresh);
             WriteSideTables(group, fresh);
             transaction.Commit();
             return fresh;

@@ -51,7 +51,7 @@ public sealed class SeededStudio : IAsyncLifetime
 
         var options = new SimulateCommand.Options(new Uri(Url), Players, Days, Seed: 7, Effects: [],
             Skews: [new Skew("interstitial_gap", "long", 0.4)], OutcomesPath: Fixtures.LevelOutcomes, Parallel: 8, StudioKeys.DevelopmentIngestKey);
-        Seeded = await SimulateCommand.Simulate(options, Simulation.LevelOutcomes.Load(Fixtures.LevelOutcomes), progress: null);
+        Seeded = await SimulateCommand.Simulate(options, Updraft.Studio.Simulation.LevelOutcomes.Load(Fixtures.LevelOutcomes), progress: null);
         Assert.Equal(0, Seeded.Remaining);
 
         (playwright, Browser) = await Chromium.LaunchAsync();
@@ -84,7 +84,7 @@ public sealed class SeededStudio : IAsyncLifetime
 
 static class Fixtures
 {
-    // A stand-in with the columns the game's balancing command writes, until the measured file is in
-    // the repository: the browser tests need plays, not these particular ones.
-    public static string LevelOutcomes => Path.Combine(AppContext.BaseDirectory, "fixtures", "level-outcomes.temporary.csv");
+    /// <summary>The plays the game measured, as the repository keeps them.</summary>
+    public static string LevelOutcomes => Updraft.Studio.Simulation.LevelOutcomes.Find(AppContext.BaseDirectory)
+        ?? throw new FileNotFoundException($"no {Updraft.Studio.Simulation.LevelOutcomes.DefaultPath} above {AppContext.BaseDirectory}");
 }
