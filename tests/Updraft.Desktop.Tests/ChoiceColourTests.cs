@@ -1,3 +1,4 @@
+using Updraft.Tests;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 
@@ -94,7 +95,7 @@ public class ChoiceColourTests
     static string Content(string root, string name, (string Left, string Right) operations, bool mask)
     {
         var content = Path.Combine(root, "content-" + name);
-        Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        Folders.Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
         var path = Path.Combine(content, "scenes", "level01.json");
         var scene = JsonNode.Parse(File.ReadAllText(path))!;
         var objects = scene["objects"]!.AsArray();
@@ -179,14 +180,5 @@ public class ChoiceColourTests
         var z = (0.0193f * c.X + 0.1192f * c.Y + 0.9505f * c.Z) / 1.08883f;
         static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
         return new Vector3(116f * F(y) - 16f, 500f * (F(x) - F(y)), 200f * (F(y) - F(z)));
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 }

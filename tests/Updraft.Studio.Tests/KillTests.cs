@@ -1,3 +1,4 @@
+using Updraft.Tests;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -77,7 +78,7 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IDi
         // Three installs at once: three games, each with its own data folder, killed one at a time.
         var games = Enumerable.Range(0, 3).Select(i => Path.Combine(root, $"game{i}")).ToArray();
         var content = Path.Combine(root, "content");
-        CopyDirectory(Path.Combine(Repo, "content"), content);
+        Folders.Copy(Path.Combine(Repo, "content"), content);
         // Load: both test analytics streams on, beside the built-in player's level events.
         var sdk = Path.Combine(content, "resources", "QuilloSDK.json");
         File.WriteAllText(sdk, File.ReadAllText(sdk).Replace("\"enableTestAnalytics\": false", "\"enableTestAnalytics\": true"));
@@ -182,13 +183,5 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IDi
             var last = expected[i].LastSeq;
             Assert.True(installs[i] == (last, last, 1L, last), summary);
         }
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 }

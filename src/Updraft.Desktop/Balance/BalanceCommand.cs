@@ -54,20 +54,24 @@ public static class BalanceCommand
         return cmd;
     }
 
-    static int Run(string? levelText, int runs, int lookRuns, string outDir, string? contentRoot)
+    /// <summary>The levels of the content to play (its problems said, and null, when it does not validate).</summary>
+    internal static int? CountLevels(string? contentRoot, out string root)
     {
-        var root = Path.GetFullPath(contentRoot ?? ContentSet.Locate());
-        ContentSet content;
+        root = Path.GetFullPath(contentRoot ?? ContentSet.Locate());
         try
         {
-            content = ContentSet.Load(root, Updraft.Game.GameBoot.Assemblies);
+            return LevelCount.Of(ContentSet.Load(root, Updraft.Game.GameBoot.Assemblies)).Levels;
         }
         catch (ContentException e)
         {
             foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return ExitCode.BadContent;
+            return null;
         }
-        var count = LevelCount.Of(content).Levels;
+    }
+
+    static int Run(string? levelText, int runs, int lookRuns, string outDir, string? contentRoot)
+    {
+        if (CountLevels(contentRoot, out var root) is not { } count) return ExitCode.BadContent;
         if (ParseRange(levelText, count) is not var (first, last) || runs < 0 || lookRuns < 0)
         {
             Console.Error.WriteLine(runs < 0 || lookRuns < 0 ? $"error: {(runs < 0 ? "--runs" : "--look-runs")} must not be negative (see --help)"

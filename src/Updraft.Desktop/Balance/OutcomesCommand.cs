@@ -28,18 +28,7 @@ public static class OutcomesCommand
 
     internal static int Run(string? levelText, int runs, string outFile, string? contentRoot)
     {
-        var root = Path.GetFullPath(contentRoot ?? ContentSet.Locate());
-        ContentSet content;
-        try
-        {
-            content = ContentSet.Load(root, Updraft.Game.GameBoot.Assemblies);
-        }
-        catch (ContentException e)
-        {
-            foreach (var p in e.Problems) Console.Error.WriteLine($"error: {p}");
-            return ExitCode.BadContent;
-        }
-        var count = LevelCount.Of(content).Levels;
+        if (BalanceCommand.CountLevels(contentRoot, out var root) is not { } count) return ExitCode.BadContent;
         if (BalanceCommand.ParseRange(levelText, count) is not var (first, last) || runs < 1)
         {
             Console.Error.WriteLine(runs < 1 ? "error: --runs must be 1 or more (see --help)"

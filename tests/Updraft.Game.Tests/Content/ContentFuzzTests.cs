@@ -1,3 +1,4 @@
+using Updraft.Tests;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -25,7 +26,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         var random = new System.Random(Seed);
         var root = Path.Combine(Path.GetTempPath(), "updraft-fuzz-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
-        CopyDirectory(Shipped, content);
+        Folders.Copy(Shipped, content);
         var files = Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal).ToList();
         var crashes = new List<string>();
@@ -155,7 +156,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         }
         var doc = JsonNode.Parse(Encoding.UTF8.GetString(original), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var nodes = new List<(JsonNode parent, object key)>();
-        Walk(doc, nodes);
+        ContentMutationTests.Walk(doc, nodes);
         string what;
         if (nodes.Count == 0 || kind == 3)
         {
@@ -261,31 +262,5 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
     {
         if (parent is JsonObject o) o[(string)key] = value;
         else ((JsonArray)parent)[(int)key] = value;
-    }
-
-    static void Walk(JsonNode? node, List<(JsonNode, object)> into)
-    {
-        if (node is JsonObject o)
-            foreach (var (k, v) in o.ToList())
-            {
-                into.Add((o, k));
-                Walk(v, into);
-            }
-        else if (node is JsonArray a)
-            for (var i = 0; i < a.Count; i++)
-            {
-                into.Add((a, i));
-                Walk(a[i], into);
-            }
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Updraft.Tests;
 using System.Text.Json.Nodes;
 
 namespace Updraft.Game.Tests.Content;
@@ -32,7 +33,7 @@ public class ContentMutationTests
             for (var i = 0; i < Count; i++)
             {
                 var content = Path.Combine(root, i.ToString(), "content");
-                Copy(Shipped, content);
+                Folders.Copy(Shipped, content);
                 var what = Mutate(content, files[random.Next(files.Count)], random);
                 Exception? failure = null;
                 var load = new Thread(() =>
@@ -82,7 +83,7 @@ public class ContentMutationTests
     public void Content_found_to_break_the_loader_or_the_game_is_refused_naming_its_file(string file, string text, string named)
     {
         var root = Path.Combine(Path.GetTempPath(), "updraft-fault-" + Guid.NewGuid().ToString("N"), "content");
-        Copy(Shipped, root);
+        Folders.Copy(Shipped, root);
         var path = Path.Combine(root, file);
         try
         {
@@ -230,7 +231,8 @@ public class ContentMutationTests
         }
     }
 
-    static void Walk(JsonNode? node, List<(JsonNode, object)> into)
+    /// <summary>Every field and list entry of a document, as (parent, key or index), depth first.</summary>
+    internal static void Walk(JsonNode? node, List<(JsonNode, object)> into)
     {
         if (node is JsonObject o)
             foreach (var (k, v) in o.ToList())
@@ -244,15 +246,5 @@ public class ContentMutationTests
                 into.Add((a, i));
                 Walk(a[i], into);
             }
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
     }
 }

@@ -16,7 +16,7 @@ public class ConsentTests
     }
 
     /// <summary>Answers through the screens as a user would: the options page, the toggles, then Accept (and "I understand").</summary>
-    static void Answer(bool analytics, bool ads)
+    internal static void Answer(bool analytics, bool ads)
     {
         GDPRMan.RequestGDPRFlow();
         var screens = GDPRMan.Screens!;

@@ -131,17 +131,6 @@ public class GameStudioTests
         Assert.All(studio.Stored.Values, e => Assert.Equal(install, e.InstallId));
     }
 
-    /// <summary>Answers the consent screens as a user would.</summary>
-    static void Answer(bool analytics, bool ads)
-    {
-        GDPRMan.RequestGDPRFlow();
-        var screens = GDPRMan.Screens!;
-        screens.analyticsToggle!.SetIsOn(analytics);
-        screens.adsToggle!.SetIsOn(ads);
-        screens.proceedButton!.Click();
-        if (!(analytics && ads)) screens.paranoiaButton!.Click();
-    }
-
     [Fact]
     public async Task Before_the_analytics_consent_no_event_nor_the_install_id_leaves_and_after_it_only_what_follows()
     {
@@ -154,14 +143,14 @@ public class GameStudioTests
         Assert.Null((await StudioLink.Session!.FlushAsync()).Failure);
         Assert.Empty(studio.Batches);
 
-        Answer(analytics: true, ads: false);
+        Sdk.ConsentTests.Answer(analytics: true, ads: false);
         host.Run(3);
         await StudioLink.Session!.FlushAsync();
         Assert.Equal(["session_start", "consent"], studio.Stored.Values.OrderBy(e => e.Seq).Select(e => e.Name));
         Assert.Equal("{\"analytics\":true,\"ads\":false}", studio.Stored.Values.Single(e => e.Name == "consent").Params!.ToJsonString());
 
         // Refused again: the refusal itself does not leave either, nor anything after it.
-        Answer(analytics: false, ads: false);
+        Sdk.ConsentTests.Answer(analytics: false, ads: false);
         ABManager.Instance!.Gameplay_Version.ToString();
         StudioLink.Events!.LevelStart(99);
         host.Run(3);

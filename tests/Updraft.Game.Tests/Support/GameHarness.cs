@@ -1,3 +1,4 @@
+using Updraft.Tests;
 using System.Reflection;
 
 namespace Updraft.Game.Tests;
@@ -20,7 +21,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>A copy of the shipped content, or of another content folder.</summary>
     public GameHarness(string? source = null)
     {
-        CopyDirectory(source ?? SourceContent, ContentRoot);
+        Folders.Copy(source ?? SourceContent, ContentRoot);
     }
 
     public GameHarness Write(string relative, string json)
@@ -76,14 +77,5 @@ public sealed class GameHarness : IDisposable
     {
         Shutdown();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 }
