@@ -7,7 +7,7 @@ public static class Distributions
     public static double StudentTCdf(double t, double df)
     {
         if (double.IsPositiveInfinity(df)) return NormalCdf(t);
-        var tail = 0.5 * SpecialFunctions.BetaRegularized(df / 2, 0.5, df / (df + t * t));
+        var tail = 0.5 * GammaBeta.BetaRegularized(df / 2, 0.5, df / (df + t * t));
         return t > 0 ? 1 - tail : tail;
     }
 
@@ -15,7 +15,7 @@ public static class Distributions
     public static double StudentTTwoSided(double t, double df)
     {
         if (double.IsPositiveInfinity(df)) return 2 * NormalUpper(Math.Abs(t));
-        return Math.Min(1, SpecialFunctions.BetaRegularized(df / 2, 0.5, df / (df + t * t)));
+        return Math.Min(1, GammaBeta.BetaRegularized(df / 2, 0.5, df / (df + t * t)));
     }
 
     /// <summary>The t with P(T ≤ t) = p, by bisection on the distribution (monotone, so it cannot miss).</summary>
@@ -36,10 +36,10 @@ public static class Distributions
     }
 
     /// <summary>P(X ≥ x) for chi-square with k degrees of freedom.</summary>
-    public static double ChiSquareUpper(double x, double k) => SpecialFunctions.GammaQ(k / 2, x / 2);
+    public static double ChiSquareUpper(double x, double k) => GammaBeta.GammaQ(k / 2, x / 2);
 
     public static double NormalCdf(double z) => z >= 0 ? 1 - NormalUpper(z) : NormalUpper(-z);
 
     // erfc(z/√2)/2 through the incomplete gamma function: erfc(y) = Q(1/2, y²).
-    static double NormalUpper(double z) => z >= 0 ? 0.5 * SpecialFunctions.GammaQ(0.5, z * z / 2) : 1 - NormalUpper(-z);
+    static double NormalUpper(double z) => z >= 0 ? 0.5 * GammaBeta.GammaQ(0.5, z * z / 2) : 1 - NormalUpper(-z);
 }

@@ -5,7 +5,7 @@ namespace Updraft.Studio.Statistics;
 /// tails of the chi-square, Student t and normal distributions. Continued fractions by the modified
 /// Lentz method; accurate to about 1e-12 where the tests look.
 /// </summary>
-static class SpecialFunctions
+static class GammaBeta
 {
     const double Epsilon = 1e-15;
     const double Tiny = 1e-300;
