@@ -73,7 +73,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>The whole folder through the loader, on a thread of its own so a hang fails instead of stalling.</summary>
-    static List<ContentProblem> Load(string content, string what)
+    internal static List<ContentProblem> Load(string content, string what)
     {
         Exception? failure = null;
         var load = new Thread(() =>

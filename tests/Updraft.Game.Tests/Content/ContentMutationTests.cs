@@ -35,22 +35,11 @@ public class ContentMutationTests
                 var content = Path.Combine(root, i.ToString(), "content");
                 Folders.Copy(Shipped, content);
                 var what = Mutate(content, files[random.Next(files.Count)], random);
-                Exception? failure = null;
-                var load = new Thread(() =>
-                {
-                    try { ContentSet.Load(content, Assemblies); }
-                    catch (Exception e) { failure = e; }
-                })
-                { IsBackground = true };
-                load.Start();
-                Assert.True(load.Join(TimeSpan.FromSeconds(20)), $"hung: {what}");
-                if (failure is ContentException refused)
-                {
-                    var lines = string.Join(" | ", refused.Problems);
-                    Assert.True(refused.Problems.All(p => p.File.StartsWith("content/") && !p.ToString().Contains('\n')), $"{what}: {lines}");
-                }
-                else if (failure != null) Assert.Fail($"{what}: {failure}");
-                else played.Add(content);
+                // A fault other than a refusal is thrown by the load, and fails the test as it is.
+                var problems = ContentFuzzTests.Load(content, what);
+                var lines = string.Join(" | ", problems);
+                Assert.True(problems.All(p => p.File.StartsWith("content/") && !p.ToString().Contains('\n')), $"{what}: {lines}");
+                if (problems.Count == 0) played.Add(content);
             }
             // The ones that load must also run: boot a few of them and play a while.
             foreach (var content in played.Take(12)) Plays(content);

@@ -18,6 +18,9 @@ public class PauseTests
         return (level.fan.Transform.Position, ball, Time.GameTime);
     }
 
+    // An ad network that always has an interstitial ready, at once.
+    const string ReadyAds = "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 0, \"loadLatency\": 0.1}";
+
     static HeadlessHost PlayingLevel(GameHarness game, string? adNetwork = null)
     {
         if (adNetwork != null) game.Write("services/ad-network.json", adNetwork);
@@ -34,6 +37,42 @@ public class PauseTests
         Assert.True(host.RunUntil(() => LevelManager.Instance?.fan != null && GDPRMan.isGDPR_flowActive, 2000));
         host.Run(3);
         return host;
+    }
+
+    /// <summary>
+    /// Puts a screen over the level (a first run's consent screens are up already) and gives back how a user
+    /// closes it.
+    /// </summary>
+    static Action Cover(GameHarness game, HeadlessHost host, string cover)
+    {
+        switch (cover)
+        {
+            case "consent screens":
+                return () => GDPRMan.Screens!.proceedButton!.Click();   // "Awesome! I support that :)"
+            case "pause menu":
+                Press(host, Key.Escape);
+                return () => Press(host, Key.Escape);
+            case "data settings":
+                GDPRMan.RequestGDPRFlow();
+                return () =>
+                {
+                    GDPRMan.Screens!.proceedButton!.Click();   // options not all on: the warning page
+                    GDPRMan.Screens.paranoiaButton!.Click();   // "I understand"
+                };
+            default:
+                var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
+                var unit = sdk.Units.First(u => u.Kind == AdKind.Interstitial);
+                Assert.True(host.RunUntil(() => unit.State == AdUnitState.Ready, 600));
+                sdk.ShowInterstitial(unit.Id);
+                return () =>
+                {
+                    // The ad's countdown runs on real time, which goes on while the level is held.
+                    var view = game.App!.Runtime.Find<InterstitialAdView>()!;
+                    Assert.True(host.RunUntil(() => view.SecondsLeft == 0, 600));
+                    host.Step();
+                    view.closeButton!.Click();
+                };
+        }
     }
 
     static void Press(HeadlessHost host, Key key) =>
@@ -105,36 +144,8 @@ public class PauseTests
     {
         using var game = new GameHarness();
         var host = cover == "consent screens" ? FirstRunLevel(game)
-            : PlayingLevel(game, "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 0, \"loadLatency\": 0.1}");
-        Action close;
-        switch (cover)
-        {
-            case "consent screens":
-                close = () => GDPRMan.Screens!.proceedButton!.Click();   // "Awesome! I support that :)"
-                break;
-            case "data settings":
-                GDPRMan.RequestGDPRFlow();
-                close = () =>
-                {
-                    GDPRMan.Screens!.proceedButton!.Click();   // options not all on: the warning page
-                    GDPRMan.Screens.paranoiaButton!.Click();   // "I understand"
-                };
-                break;
-            default:
-                var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
-                var unit = sdk.Units.First(u => u.Kind == AdKind.Interstitial);
-                Assert.True(host.RunUntil(() => unit.State == AdUnitState.Ready, 600));
-                sdk.ShowInterstitial(unit.Id);
-                close = () =>
-                {
-                    // The ad's countdown runs on real time, which goes on while the level is held.
-                    var view = game.App!.Runtime.Find<InterstitialAdView>()!;
-                    Assert.True(host.RunUntil(() => view.SecondsLeft == 0, 600));
-                    host.Step();
-                    view.closeButton!.Click();
-                };
-                break;
-        }
+            : PlayingLevel(game, ReadyAds);
+        var close = Cover(game, host, cover);
         host.Step();
         var held = Snapshot();
         Press(host, Key.Escape);
@@ -160,46 +171,9 @@ public class PauseTests
     public void A_held_steering_key_behind_a_screen_does_not_start_the_level_and_the_start_panel_still_takes_its_tap(string cover)
     {
         using var game = new GameHarness();
-        HeadlessHost host;
-        Action close;
-        if (cover == "consent screens")
-        {
-            host = FirstRunLevel(game);
-            close = () => GDPRMan.Screens!.proceedButton!.Click();
-        }
-        else
-        {
-            game.Write("services/ad-network.json", "{\"fillRate\": 1, \"loadFailureRate\": 0, \"displayFailureRate\": 0, \"loadLatency\": 0.1}");
-            host = game.StartLevel();
-            switch (cover)
-            {
-                case "pause menu":
-                    Press(host, Key.Escape);
-                    close = () => Press(host, Key.Escape);
-                    break;
-                case "data settings":
-                    GDPRMan.RequestGDPRFlow();
-                    close = () =>
-                    {
-                        GDPRMan.Screens!.proceedButton!.Click();
-                        GDPRMan.Screens.paranoiaButton!.Click();
-                    };
-                    break;
-                default:
-                    var sdk = (LocalAdMediation)ServiceRegistry.AdMediation;
-                    var unit = sdk.Units.First(u => u.Kind == AdKind.Interstitial);
-                    Assert.True(host.RunUntil(() => unit.State == AdUnitState.Ready, 600));
-                    sdk.ShowInterstitial(unit.Id);
-                    close = () =>
-                    {
-                        var view = game.App!.Runtime.Find<InterstitialAdView>()!;
-                        Assert.True(host.RunUntil(() => view.SecondsLeft == 0, 600));
-                        host.Step();
-                        view.closeButton!.Click();
-                    };
-                    break;
-            }
-        }
+        if (cover != "consent screens") game.Write("services/ad-network.json", ReadyAds);
+        var host = cover == "consent screens" ? FirstRunLevel(game) : game.StartLevel();
+        var close = Cover(game, host, cover);
         host.Step();
         Assert.True(LevelPause.MenuOpen || LevelPause.Covered);
         // Left held (the gamepad's stick is the same key) and, for good measure, a tap on the screen's backdrop.
