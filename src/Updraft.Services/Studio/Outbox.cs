@@ -240,6 +240,16 @@ public sealed class Outbox : IDisposable
         }
     }
 
+    /// <summary>How long a statement waits for a store another connection holds (5 s unless told).</summary>
+    public void WaitAtMost(TimeSpan wait)
+    {
+        lock (gate)
+        {
+            connection.DefaultTimeout = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            Execute($"PRAGMA busy_timeout = {(int)wait.TotalMilliseconds}");
+        }
+    }
+
     T Locked<T>(Func<T> read)
     {
         lock (gate) return read();

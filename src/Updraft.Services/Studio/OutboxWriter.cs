@@ -164,14 +164,21 @@ public sealed class OutboxWriter : IDisposable
         }
     }
 
+    /// <summary>Whether the thread has ended: false while a round is still waiting on a store another program holds.</summary>
+    public bool Stopped { get; private set; }
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref running, 0) == 0) return;
         stop.Set();
-        if (!thread.ThreadState.HasFlag(ThreadState.Unstarted)) thread.Join(TimeSpan.FromSeconds(5));
+        Stopped = thread.ThreadState.HasFlag(ThreadState.Unstarted) || thread.Join(TimeSpan.FromSeconds(1));
+        // A round still going waits on a store held by another program: the run does not end behind it, and
+        // what the ring holds is lost as a kill would lose it; what went in before waits in the outbox.
+        if (!Stopped) return;
         try
         {
-            // What the last frames recorded goes in before the run ends.
+            // What the last frames recorded goes in before the run ends, with a short wait on the store.
+            outbox.WaitAtMost(ExitWait);
             WriteWaiting();
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
@@ -179,4 +186,6 @@ public sealed class OutboxWriter : IDisposable
         }
         stop.Dispose();
     }
+
+    static readonly TimeSpan ExitWait = TimeSpan.FromMilliseconds(250);
 }

@@ -197,6 +197,9 @@ public sealed class StudioSession : IDisposable
         catch (AggregateException)
         {
         }
+        // A thread still inside a statement on a store another program holds keeps what it uses; the
+        // process's end closes it (the file is safe however a run ends).
+        if (!writer.Stopped || !Uploader.Stopped) return;
         Outbox.Dispose();
         Client.Dispose();
         stop.Dispose();

@@ -215,15 +215,19 @@ public sealed class StudioUploader : IAsyncDisposable, IDisposable
         stop.Dispose();
     }
 
+    /// <summary>Whether the loop has ended: false while it still waits on the outbox's store.</summary>
+    public bool Stopped { get; private set; }
+
     public void Dispose()
     {
         stop.Cancel();
         try
         {
-            loop?.Wait(TimeSpan.FromSeconds(2));
+            Stopped = loop == null || loop.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
         {
+            Stopped = true;
         }
     }
 }

@@ -59,6 +59,23 @@ public sealed class StudioClientTests : IDisposable
     }
 
     [Fact]
+    public void A_run_ends_within_a_few_seconds_while_another_program_holds_the_outbox_s_store()
+    {
+        // The game's own store, as the game opens it: another program holding it must not hold the quit.
+        var session = Session("updraft");
+        session.SetConsent(true);
+        session.Start();
+        using (Updraft.Tests.SecondProgram.Hold(folder))
+        {
+            session.Recorder.LevelStart(1);
+            Thread.Sleep(300);   // the writer's round is now waiting on the store
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            session.Dispose();
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0, 4);
+        }
+    }
+
+    [Fact]
     public async Task While_the_studio_is_away_events_wait_with_one_notice_and_all_go_when_it_is_back()
     {
         using var session = Session();
